@@ -1,0 +1,1 @@
+Console.WriteLine("engine frame: not measured yet");

@@ -1,0 +1,11 @@
+namespace Seram.Engine;
+
+/// <summary>Animation controller with named boolean parameters (the renderer reads them to pose figures).</summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+
+    public void SetBool(string name, bool value) => bools[name] = value;
+
+    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+}

@@ -1,0 +1,60 @@
+namespace Seram.Engine;
+
+/// <summary>
+/// Owns a world and runs its frames: the window and headless runs share it, so both play
+/// the same frame loop. Per frame: the input back-end fills <see cref="World.Input"/>,
+/// then <see cref="Frame"/> maps keys to axes, runs UI clicks and hotkeys, and steps the world.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public GameHost(World world, Log log, KeyBindings? bindings = null)
+    {
+        World = world;
+        Log = log;
+        Bindings = bindings ?? new KeyBindings();
+    }
+
+    public World World { get; }
+    public Log Log { get; }
+    public KeyBindings Bindings { get; }
+    /// <summary>Set by the window host: writes a PNG of the last drawn frame to the path.</summary>
+    public Func<string, bool>? Screenshot { get; set; }
+    /// <summary>Set by the window host: draws the current frame after each step.</summary>
+    public Action? Draw { get; set; }
+    /// <summary>Called before each step so a back-end can read devices into the input state.</summary>
+    public Action? PollInput { get; set; }
+    /// <summary>Called before each step after input: window-side UI (pointer clicks, menus).</summary>
+    public Action? BeforeStep { get; set; }
+
+    /// <summary>Builds a world over content files, with the settings store and log in the data folders.</summary>
+    public static GameHost Create(HostOptions options, ISceneSource source, ISoundBackend? sound = null, IUrlOpener? opener = null, bool echoLog = true)
+    {
+        var log = new Log(Path.Combine(options.StateDir ?? options.DataDir ?? ".", "seram.log"), echoLog);
+        var prefs = SettingsStore.Open(options.DataDir ?? ".", log);
+        var world = new World(new WorldOptions
+        {
+            Scenes = source,
+            Log = log,
+            Prefs = prefs,
+            RandomSeed = options.RandomSeed,
+            DeterministicLoads = options.Headless || options.ScriptPath != null,
+            Sound = sound,
+            UrlOpener = opener,
+        });
+        return new GameHost(world, log);
+    }
+
+    /// <summary>One frame of the given length.</summary>
+    public void Frame(float dt)
+    {
+        PollInput?.Invoke();
+        Bindings.Apply(World.Input);
+        BeforeStep?.Invoke();
+        World.Ui.ProcessHotkeys(World.Input);
+        World.Step(dt);
+        World.Input.EndFrame();
+        Draw?.Invoke();
+    }
+
+    public void Dispose() => Log.Dispose();
+}

@@ -1,0 +1,86 @@
+namespace Seram.Engine;
+
+/// <summary>Command-line options shared by the window and headless runs.</summary>
+public sealed class HostOptions
+{
+    public string ContentDir { get; set; } = DefaultContentDir();
+    public string? DataDir { get; set; }
+    public string? StateDir { get; set; }
+    public string FirstScene { get; set; } = "Intro";
+    public bool Headless { get; set; }
+    public string? ScriptPath { get; set; }
+    public bool CheckContent { get; set; }
+    /// <summary>Frame length of headless runs and scripts, seconds.</summary>
+    public float FixedStep { get; set; } = 1f / 60f;
+    public int? RandomSeed { get; set; }
+    public bool Benchmark { get; set; }
+    public List<string> Errors { get; } = new();
+
+    public const string Usage =
+        "usage: seram [--headless] [--scene NAME] [--script FILE] [--data-dir DIR] [--content DIR] [--check-content] [--step SECONDS] [--seed N]";
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                o.Errors.Add($"{a} needs a value");
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--check-content": o.CheckContent = true; break;
+                case "--benchmark": o.Benchmark = true; break;
+                case "--scene": o.FirstScene = Next() ?? o.FirstScene; break;
+                case "--script": o.ScriptPath = Next(); break;
+                case "--data-dir": o.DataDir = Next(); o.StateDir = o.DataDir; break;
+                case "--content": o.ContentDir = Next() ?? o.ContentDir; break;
+                case "--step":
+                    if (float.TryParse(Next(), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) o.FixedStep = s;
+                    else o.Errors.Add("--step needs a positive number of seconds");
+                    break;
+                case "--seed":
+                    if (int.TryParse(Next(), out var seed)) o.RandomSeed = seed;
+                    else o.Errors.Add("--seed needs a whole number");
+                    break;
+                default: o.Errors.Add($"unknown option {a}"); break;
+            }
+        }
+        o.DataDir ??= DefaultDir("XDG_DATA_HOME", Path.Combine(".local", "share"));
+        o.StateDir ??= DefaultDir("XDG_STATE_HOME", Path.Combine(".local", "state"));
+        return o;
+    }
+
+    private static string DefaultDir(string xdgVariable, string homeRelative)
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "seram");
+        var xdg = Environment.GetEnvironmentVariable(xdgVariable);
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "seram");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, homeRelative, "seram");
+    }
+
+    /// <summary>The content folder beside the executable, else the repository's, found upwards from here.</summary>
+    public static string DefaultContentDir()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(Path.Combine(beside, "scenes"))) return beside;
+        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(Path.Combine(c, "scenes"))) return c;
+        }
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (Directory.Exists(Path.Combine(c, "scenes"))) return c;
+        }
+        return beside;
+    }
+}

@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Seram.Engine;
+
+/// <summary>
+/// Plays a scene from a script, one command a line; game time advances only through the
+/// waits, one fixed step at a time. A failed expectation or time-out stops the run with
+/// the line number, the line and what was seen instead.
+/// Commands: wait SECONDS · wait-scene NAME [TIMEOUT] · teleport OBJECT · walk-to OBJECT [TIMEOUT] ·
+/// click BUTTON · key KEY [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
+/// expect-text OBJECT TEXT · expect-log TEXT · expect-pref KEY VALUE · screenshot FILE · quit.
+/// </summary>
+public sealed class ScriptRunner
+{
+    public const float WalkSpeed = 4f;
+    private const float DefaultTimeout = 30f;
+
+    private readonly GameHost host;
+    private readonly float step;
+
+    public ScriptRunner(GameHost host, float step)
+    {
+        this.host = host;
+        this.step = step;
+    }
+
+    private World World => host.World;
+
+    /// <summary>What went wrong, as "line N: LINE: problem"; null when the script passed.</summary>
+    public string? Failure { get; private set; }
+    public bool Quit { get; private set; }
+
+    public static IEnumerable<(int Number, string Text)> Lines(string script)
+    {
+        int n = 0;
+        foreach (var raw in script.Split('\n'))
+        {
+            n++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            yield return (n, line);
+        }
+    }
+
+    /// <summary>Runs the whole script; returns 0 when every line passed, 1 otherwise.</summary>
+    public int Run(string script)
+    {
+        foreach (var (number, line) in Lines(script))
+        {
+            string? problem;
+            try
+            {
+                problem = Execute(line);
+            }
+            catch (Exception e)
+            {
+                problem = $"{e.GetType().Name}: {e.Message}";
+            }
+            if (problem != null)
+            {
+                Failure = $"line {number}: {line}: {problem}";
+                host.Log.Error("Script failed at " + Failure);
+                return 1;
+            }
+            if (Quit) break;
+        }
+        return 0;
+    }
+
+    private void Frame() => host.Frame(step);
+
+    private void Advance(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / step);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>Runs one command; returns null on success or what was seen instead.</summary>
+    public string? Execute(string line)
+    {
+        var (cmd, rest) = Split(line);
+        switch (cmd)
+        {
+            case "wait":
+                if (!TryFloat(rest, out var secs)) return $"wants a number of seconds, got \"{rest}\"";
+                Advance(secs);
+                return null;
+            case "wait-scene":
+            {
+                var (name, t) = Split(rest);
+                float timeout = t.Length > 0 && TryFloat(t, out var tt) ? tt : DefaultTimeout;
+                int frames = (int)MathF.Ceiling(timeout / step);
+                for (int i = 0; i < frames && World.Scenes.ActiveScene.Name != name; i++) Frame();
+                return World.Scenes.ActiveScene.Name == name ? null : $"scene is \"{World.Scenes.ActiveScene.Name}\" after {timeout} s";
+            }
+            case "teleport":
+            {
+                var player = World.Find("Player");
+                var target = World.Find(rest);
+                if (player == null) return "no active object \"Player\"";
+                if (target == null) return $"no active object \"{rest}\"";
+                player.Position = target.Position;
+                Frame();
+                return null;
+            }
+            case "walk-to":
+            {
+                var (name, t) = Split(rest);
+                float timeout = t.Length > 0 && TryFloat(t, out var tt) ? tt : DefaultTimeout;
+                return WalkTo(name, timeout);
+            }
+            case "click":
+            {
+                var b = World.Ui.FindButton(rest);
+                if (b == null) return $"no active button \"{rest}\"";
+                b.Click();
+                Frame();
+                return null;
+            }
+            case "key":
+            {
+                var (name, t) = Split(rest);
+                if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key)) return $"unknown key \"{name}\"";
+                float hold = t.Length > 0 && TryFloat(t, out var h) ? h : step;
+                int frames = Math.Max(1, (int)MathF.Round(hold / step));
+                var input = World.Input;
+                var previousPoll = host.PollInput;
+                host.PollInput = () => { previousPoll?.Invoke(); input.SetKey(key, true); };
+                for (int i = 0; i < frames; i++) Frame();
+                host.PollInput = previousPoll;
+                input.SetKey(key, false);
+                Frame();
+                return null;
+            }
+            case "expect-scene":
+                return World.Scenes.ActiveScene.Name == rest ? null : $"scene is \"{World.Scenes.ActiveScene.Name}\"";
+            case "expect-active":
+            {
+                var (name, v) = Split(rest);
+                if (!bool.TryParse(v, out var want)) return $"wants true or false, got \"{v}\"";
+                bool active = World.Find(name) != null;
+                return active == want ? null : $"\"{name}\" is {(active ? "active" : "not active")}";
+            }
+            case "expect-text":
+            {
+                var (name, text) = Split(rest);
+                var o = World.Find(name);
+                if (o == null) return $"no active object \"{name}\"";
+                var w = o.Get<TextWidget>() ?? o.GetInChildren<TextWidget>();
+                if (w == null) return $"\"{name}\" has no text";
+                return w.Text == text ? null : $"text is \"{w.Text}\"";
+            }
+            case "expect-log":
+                return host.Log.Contains(rest) ? null : "no log line contains it";
+            case "expect-pref":
+            {
+                var (key, value) = Split(rest);
+                if (!World.Prefs.Has(key)) return $"no setting \"{key}\"";
+                var got = World.Prefs.Get(key);
+                return got == value ? null : $"setting is \"{got}\"";
+            }
+            case "screenshot":
+                if (host.Screenshot == null)
+                {
+                    host.Log.Info($"Screenshot {rest} skipped: no window");
+                    return null;
+                }
+                return host.Screenshot(rest) ? null : $"could not write {rest}";
+            case "quit":
+                Quit = true;
+                return null;
+            default:
+                return "unknown command";
+        }
+    }
+
+    private string? WalkTo(string name, float timeout)
+    {
+        int frames = (int)MathF.Ceiling(timeout / step);
+        for (int i = 0; i < frames; i++)
+        {
+            var player = World.Find("Player");
+            if (player == null) return "no active object \"Player\"";
+            var target = World.Find(name);
+            if (target == null) return $"no active object \"{name}\"";
+            var d = target.Position - player.Position;
+            d.Y = 0;
+            if (d.Length() < 0.5f) return null;
+            var move = Vector3.Normalize(d) * MathF.Min(d.Length(), WalkSpeed * World.Clock.DeltaTime + 1e-4f);
+            var motor = player.Get<CharacterMotor>();
+            if (motor != null) motor.Move(move);
+            else player.Position += move;
+            Frame();
+        }
+        return $"did not reach \"{name}\" in {timeout} s";
+    }
+
+    private static (string, string) Split(string s)
+    {
+        s = s.Trim();
+        int sp = s.IndexOf(' ');
+        return sp < 0 ? (s, "") : (s[..sp], s[(sp + 1)..].Trim());
+    }
+
+    private static bool TryFloat(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace Seram.Engine;
+
+/// <summary>Keys the game knows by name; back-ends map their own codes onto these.</summary>
+public enum Key
+{
+    None, W, A, S, D, Up, Down, Left, Right, Space, E, Escape, Enter, LeftShift, F11, F12, Tab,
+    MouseLeft, GamepadA, GamepadStart,
+}
+
+/// <summary>Input for this frame, written by a back-end (window or script) before each step.</summary>
+public sealed class InputState
+{
+    private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] pressed = new bool[Enum.GetValues<Key>().Length];
+
+    public float Horizontal { get; set; }
+    public float Vertical { get; set; }
+    public float Jump { get; set; }
+    /// <summary>Left stick of a gamepad (x right, y forward), added to the key axes.</summary>
+    public Vector2 Stick { get; set; }
+    /// <summary>Look delta this frame, in degrees (yaw, pitch).</summary>
+    public Vector2 Look { get; set; }
+    /// <summary>Pointer position in window pixels, and whether it is over the window.</summary>
+    public Vector2 Pointer { get; set; }
+
+    /// <summary>A named axis; 0 when the device is untouched or the name is unknown.</summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Horizontal" => Horizontal,
+        "Vertical" => Vertical,
+        "Jump" => Jump,
+        _ => 0f,
+    };
+
+    public bool IsHeld(Key k) => held[(int)k];
+    /// <summary>True in the frame the key went down.</summary>
+    public bool WasPressed(Key k) => pressed[(int)k];
+
+    public void SetKey(Key k, bool down)
+    {
+        if (down && !held[(int)k]) pressed[(int)k] = true;
+        held[(int)k] = down;
+    }
+
+    /// <summary>Clears the one-frame presses; the host calls it after each step.</summary>
+    public void EndFrame()
+    {
+        Array.Clear(pressed);
+        Look = Vector2.Zero;
+    }
+}

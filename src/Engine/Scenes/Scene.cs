@@ -1,0 +1,56 @@
+namespace Seram.Engine;
+
+public enum LoadMode
+{
+    /// <summary>The loaded scene replaces the current one (the only mode the game uses).</summary>
+    Single,
+}
+
+/// <summary>A loaded scene: a name and its root objects in content order.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> Roots = new();
+
+    public Scene(string name) => Name = name;
+
+    public string Name { get; }
+    /// <summary>False once the scene has been replaced.</summary>
+    public bool IsLoaded { get; internal set; } = true;
+
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Where scenes and templates come from: content files, or code in tests.</summary>
+public interface ISceneSource
+{
+    bool HasScene(string name);
+
+    /// <summary>
+    /// Builds the detached root objects of a scene. Called off the main thread: it must not
+    /// touch the world. Throws <see cref="ContentException"/> when the scene is malformed.
+    /// </summary>
+    IReadOnlyList<SceneObject> BuildScene(string name);
+
+    bool HasTemplate(string name);
+
+    /// <summary>Builds a detached instance of a template at its own pose; null if there is none.</summary>
+    SceneObject? BuildTemplate(string name);
+}
+
+/// <summary>A content problem with its place: file, line and what is wrong.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, int line, string problem)
+        : base($"{file}:{line}: {problem}")
+    {
+        File = file;
+        Line = line;
+        Problem = problem;
+    }
+
+    public string File { get; }
+    public int Line { get; }
+    public string Problem { get; }
+}
