@@ -6,6 +6,8 @@ public sealed partial class PhysicsWorld
 {
     // Contacts pushing up at least this much (about 60 degrees from level) count as standing on ground.
     private const float GroundNormalY = 0.5f;
+    // While rising or falling, anything touched above or below more than this steeply holds the motor.
+    private const float SupportNormalY = 0.05f;
 
     private readonly List<Collider> solids = new();
 
@@ -24,6 +26,8 @@ public sealed partial class PhysicsWorld
         public bool Ground;
         public bool Ceiling;
         public bool Wall;
+        // Highest point of the ground that holds the probe up.
+        public float SupportY;
     }
 
     private void MoveBodies(float dt)
@@ -61,41 +65,82 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Moves in small sub-steps (never more than half the radius, so no wall is skipped) and pushes out of solids after each.</summary>
-    private Vector3 Slide(Vector3 pos, Vector3 delta, in Probe probe, ref Hits hits)
+    private enum Push { Along, Vertical, Sideways }
+
+    private Vector3 Slide(Vector3 pos, Vector3 delta, in Probe probe, ref Hits hits, Push push = Push.Along)
     {
         float len = delta.Length();
-        if (len <= 0f) return Resolve(pos, probe, ref hits);
+        if (len <= 0f) return Resolve(pos, probe, ref hits, push);
         float maxStep = MathF.Max(0.02f, probe.Radius * 0.5f);
         int n = Math.Clamp((int)MathF.Ceiling(len / maxStep), 1, 512);
         var part = delta / n;
-        for (int i = 0; i < n; i++) pos = Resolve(pos + part, probe, ref hits);
+        for (int i = 0; i < n; i++) pos = Resolve(pos + part, probe, ref hits, push);
         return pos;
     }
 
-    private Vector3 Resolve(Vector3 pos, in Probe probe, ref Hits hits)
+    /// <summary>
+    /// Pushes the probe out of every solid it sinks into, along the contact normal. Rising or
+    /// falling onto something (Vertical) is undone straight up or down, so landing on a ledge's
+    /// edge keeps the ground gained instead of sliding back off the corner; walking across at
+    /// step height (Sideways) is only held back, so a ledge's corner cannot lift it higher.
+    /// </summary>
+    private Vector3 Resolve(Vector3 pos, in Probe probe, ref Hits hits, Push push)
     {
         for (int iter = 0; iter < 4; iter++)
         {
             bool pushed = false;
             for (int i = 0; i < solids.Count; i++)
             {
-                if (!Geometry.Penetration(solids[i].Form, pos + probe.Low, pos + probe.High, probe.Radius, out var n, out float depth)) continue;
+                if (!Geometry.Penetration(solids[i].Form, pos + probe.Low, pos + probe.High, probe.Radius, out var n, out float depth, out float reach, out var touch)) continue;
                 if (depth <= 1e-6f) continue;
                 if (probe.Flat)
                 {
                     if (MathF.Abs(n.Y) > 0.9f) continue;
                     n.Y = 0f;
                     n = Vector3.Normalize(n);
+                    pos += n * depth;
+                    hits.Wall = true;
+                    pushed = true;
+                    continue;
+                }
+                if (push == Push.Sideways && MathF.Abs(n.Y) <= 0.9f)
+                {
+                    var flat = new Vector3(n.X, 0f, n.Z);
+                    if (flat.LengthSquared() > 1e-12f)
+                    {
+                        pos += Vector3.Normalize(flat) * depth;
+                        hits.Wall = true;
+                        pushed = true;
+                        continue;
+                    }
+                }
+                if (push == Push.Vertical && reach > 0f && MathF.Abs(n.Y) > SupportNormalY)
+                {
+                    // Separation from the touching point, then the height change that makes it exactly the reach.
+                    var d = n * (reach - depth);
+                    float side = d.X * d.X + d.Z * d.Z;
+                    float rise = MathF.Sign(n.Y) * MathF.Sqrt(MathF.Max(0f, reach * reach - side)) - d.Y;
+                    pos.Y += rise;
+                    if (n.Y > 0f) Support(ref hits, touch.Y);
+                    else hits.Ceiling = true;
+                    pushed = true;
+                    continue;
                 }
                 pos += n * depth;
                 pushed = true;
-                if (n.Y >= GroundNormalY) hits.Ground = true;
+                if (n.Y >= GroundNormalY) Support(ref hits, touch.Y);
                 else if (n.Y <= -GroundNormalY) hits.Ceiling = true;
                 else hits.Wall = true;
             }
             if (!pushed) break;
         }
         return pos;
+    }
+
+    private static void Support(ref Hits hits, float y)
+    {
+        hits.SupportY = hits.Ground ? MathF.Max(hits.SupportY, y) : y;
+        hits.Ground = true;
     }
 
     private void MoveMotor(CharacterMotor m, float dt)
@@ -117,22 +162,26 @@ public sealed partial class PhysicsWorld
         GatherSolids(self, start - new Vector3(reach), start + new Vector3(reach, h + reach, reach));
 
         var hits = new Hits();
-        Vector3 pos;
+        var pos = start;
+        bool stepped = false;
         if (m.IsGrounded && fall <= 0f && step > 0f && across != Vector3.Zero)
         {
             // Up by the step height, across, then down again: a ledge lower than the step is climbed.
             var up = new Hits();
             var raised = Slide(start, new Vector3(0f, step, 0f), probe, ref up);
             var side = new Hits();
-            pos = Slide(raised, across, probe, ref side);
-            pos = Slide(pos, new Vector3(0f, start.Y - raised.Y + fall, 0f), probe, ref hits);
+            pos = Slide(raised, across, probe, ref side, Push.Sideways);
+            pos = Slide(pos, new Vector3(0f, start.Y - pos.Y + fall, 0f), probe, ref hits, Push.Vertical);
             hits.Wall |= side.Wall;
+            // Held up by an edge higher than the step (the capsule's round bottom overhangs it): walk plainly instead.
+            stepped = !hits.Ground || hits.SupportY <= start.Y + step + 1e-3f;
         }
-        else
+        if (!stepped)
         {
+            hits = new Hits();
             var side = new Hits();
             pos = Slide(start, across, probe, ref side);
-            pos = Slide(pos, new Vector3(0f, fall, 0f), probe, ref hits);
+            pos = Slide(pos, new Vector3(0f, fall, 0f), probe, ref hits, Push.Vertical);
             hits.Wall |= side.Wall;
             hits.Ceiling |= side.Ceiling;
         }

@@ -250,14 +250,17 @@ internal static class Geometry
 
     /// <summary>
     /// How far a swept sphere (segment s0-s1, radius r) sinks into a solid, and the direction
-    /// that pushes it out (away from the solid). False when they do not touch.
+    /// that pushes it out (away from the solid). <paramref name="reach"/> is the separation
+    /// at which they just touch (0 when the segment is inside a box), <paramref name="touch"/> the
+    /// solid's point nearest the probe. False when they do not touch.
     /// </summary>
-    public static bool Penetration(in WorldShape solid, Vector3 s0, Vector3 s1, float r, out Vector3 normal, out float depth)
+    public static bool Penetration(in WorldShape solid, Vector3 s0, Vector3 s1, float r, out Vector3 normal, out float depth, out float reach, out Vector3 touch)
     {
+        touch = default;
         normal = Vector3.UnitY;
         depth = 0f;
+        reach = r;
         Vector3 onProbe, onSolid;
-        float reach;
         if (solid.Kind == ColliderShape.Box)
         {
             float dsq = SegmentBoxDistanceSq(solid, s0, s1, out float t);
@@ -268,7 +271,6 @@ internal static class Geometry
             if (dsq > 1e-12f)
             {
                 onSolid = solid.FromBox(clamped);
-                reach = r;
             }
             else
             {
@@ -279,6 +281,8 @@ internal static class Geometry
                 float c = axis == 0 ? l.X : axis == 1 ? l.Y : l.Z;
                 normal = c >= 0f ? ax : -ax;
                 depth = (axis == 0 ? pen.X : axis == 1 ? pen.Y : pen.Z) + r;
+                reach = 0f;
+                touch = onProbe;
                 return true;
             }
         }
@@ -290,6 +294,7 @@ internal static class Geometry
         var d = onProbe - onSolid;
         float dist = d.Length();
         if (dist >= reach) return false;
+        touch = onSolid;
         depth = reach - dist;
         normal = dist > 1e-6f ? d / dist : Vector3.UnitY;
         return true;
