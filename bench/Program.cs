@@ -1,1 +1,163 @@
-Console.WriteLine("engine frame: not measured yet");
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Seram.Engine;
+
+namespace Seram.Bench;
+
+/// <summary>
+/// Headless frame cost of a synthetic scene: behaviours, routines and moving triggers.
+/// Prints one line: median and 99th-percentile frame time, bytes allocated per frame, and
+/// how much dearer the frame gets with four times the colliders at the same density.
+/// </summary>
+public static class Program
+{
+    private const float Frame = 1f / 60f;
+    private const int Measured = 1000;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--scaling")
+        {
+            // Frame cost against collider count, for chasing anything worse than linear.
+            foreach (int k in new[] { 1, 2, 4, 8, 16 })
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} colliders: {1:0.000} ms median", 500 * k, Measure(k).Median));
+            return 0;
+        }
+        var baseRun = Measure(colliderScale: 1);
+        var bigRun = Measure(colliderScale: 4);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "engine frame: {0:0.000} ms median, {1:0.000} ms p99, {2} B/frame, 4x colliders: {3:0.00}x",
+            baseRun.Median, baseRun.P99, baseRun.BytesPerFrame, bigRun.Median / baseRun.Median));
+        if (baseRun.Collections > 0 || bigRun.Collections > 0)
+        {
+            Console.Error.WriteLine($"garbage collections during the measured frames: {baseRun.Collections} and {bigRun.Collections} (4x)");
+            return 1;
+        }
+        return 0;
+    }
+
+    private readonly record struct Result(double Median, double P99, long BytesPerFrame, int Collections);
+
+    private static Result Measure(int colliderScale)
+    {
+        var world = new World(new WorldOptions { Scenes = new CodeScenes().Scene("Bench", () => BuildScene(colliderScale)), RandomSeed = 7 });
+        world.Scenes.LoadNow("Bench");
+
+        // Warm up until the runtime has compiled the hot paths at full optimisation.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500) world.Step(Frame);
+        Thread.Sleep(300);
+        for (int i = 0; i < 600; i++) world.Step(Frame);
+
+        var times = new double[Measured];
+        int gcBefore = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Measured; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(Frame);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
+        Array.Sort(times);
+        return new Result(times[Measured / 2], times[(int)(Measured * 0.99)], bytes / Measured, gcs);
+    }
+
+    /// <summary>
+    /// 1,000 objects, each with a behaviour that has a per-frame step; 500 (x scale) carry trigger
+    /// colliders of all three shapes, 100 (x scale) of them move every frame; 50 run a looping
+    /// timed routine. Colliders are spread over an area that grows with their number.
+    /// </summary>
+    private static IEnumerable<SceneObject> BuildScene(int colliderScale)
+    {
+        var rng = new Random(42);
+        int colliders = 500 * colliderScale;
+        int movers = 100 * colliderScale;
+        int plain = 1000 - 500;
+        float side = MathF.Sqrt(colliders) * 2f;
+        var list = new List<SceneObject>(colliders + plain);
+        for (int i = 0; i < colliders; i++)
+        {
+            var o = new SceneObject($"Volume{i}")
+            {
+                LocalPosition = new Vector3((rng.NextSingle() - 0.5f) * side, rng.NextSingle() * 2f, (rng.NextSingle() - 0.5f) * side),
+                LocalRotation = MathUtil.Euler(0, rng.NextSingle() * 360f, 0),
+            };
+            o.Add((i % 3) switch
+            {
+                0 => new Collider { Shape = ColliderShape.Box, Size = new Vector3(0.5f + rng.NextSingle(), 1f, 0.5f + rng.NextSingle()), IsTrigger = true },
+                1 => new Collider { Shape = ColliderShape.Sphere, Radius = 0.3f + 0.5f * rng.NextSingle(), IsTrigger = true },
+                _ => new Collider { Shape = ColliderShape.Capsule, Radius = 0.3f, Height = 1.8f, IsTrigger = true },
+            });
+            if (i < movers) o.Add(new Wanderer { Phase = rng.NextSingle() * 6.28f });
+            else o.Add(new Counter());
+            list.Add(o);
+        }
+        for (int i = 0; i < plain; i++)
+        {
+            var o = new SceneObject($"Prop{i}") { LocalPosition = new Vector3(i, 0, -5) };
+            o.Add<Behaviour>(i < 50 ? new Ticker() : new Spinner());
+            list.Add(o);
+        }
+        return list;
+    }
+
+    /// <summary>Walks a circle around where it started, crossing the volumes near it.</summary>
+    private sealed class Wanderer : Behaviour
+    {
+        public float Phase;
+        public int Contacts;
+        private Vector3 home;
+
+        public override void OnCreate() => home = Owner.Position;
+
+        public override void OnFrame()
+        {
+            Phase += Time.DeltaTime;
+            Owner.Position = home + new Vector3(MathF.Cos(Phase) * 3f, 0f, MathF.Sin(Phase) * 3f);
+        }
+
+        public override void OnTriggerEnter(Collider other) => Contacts++;
+        public override void OnTriggerLeave(Collider other) => Contacts--;
+    }
+
+    /// <summary>A still volume that counts who is inside.</summary>
+    private sealed class Counter : Behaviour
+    {
+        public int Inside;
+        public float Seen;
+
+        public override void OnFrame() => Seen += Time.DeltaTime * Inside;
+        public override void OnTriggerEnter(Collider other) => Inside++;
+        public override void OnTriggerLeave(Collider other) => Inside--;
+    }
+
+    private sealed class Spinner : Behaviour
+    {
+        public float Angle;
+
+        public override void OnFrame() => Angle = (Angle + 90f * Time.DeltaTime) % 360f;
+    }
+
+    /// <summary>Runs a timed routine that waits and wakes forever.</summary>
+    private sealed class Ticker : Behaviour
+    {
+        public int Ticks;
+        public float Angle;
+
+        public override void OnCreate() => StartRoutine(Loop());
+        public override void OnFrame() => Angle += Time.DeltaTime;
+
+        private IEnumerator<Wait> Loop()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.1f);
+                Ticks++;
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+}

@@ -31,7 +31,7 @@ public sealed class Collider : Component
 
     // Broadphase bookkeeping, owned by PhysicsWorld.
     internal long Id;
-    internal int Index = -1;
+    internal int Slot = -1;
     internal bool Live;
     internal bool Dirty = true;
     internal int SeenVersion;
@@ -40,9 +40,12 @@ public sealed class Collider : Component
     internal bool InLarge;
     internal int LargeIndex = -1;
     internal int X0, Y0, Z0, X1, Y1, Z1;
+    // The grid cells it sits in, in the order of its cell range.
+    internal List<int>[] Cells = new List<int>[4];
+    internal int CellCount;
     internal int MovedStamp;
     internal int MoverOrder;
-    internal int QueryStamp;
+    internal int KeepStamp;
     internal readonly List<Collider> Touching = new();
 
     protected internal override void OnAttach() => World.Physics.Add(this);

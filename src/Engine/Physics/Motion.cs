@@ -48,17 +48,17 @@ public sealed partial class PhysicsWorld
         solids.Clear();
         candidates.Clear();
         int q = ++queryStamp;
-        if (!grid.Query(min, max, q, candidates))
+        if (!grid.Query(min, max, q, stamps, candidates))
         {
-            for (int i = 0; i < colliders.Count; i++)
-                if (colliders[i].Live && colliders[i].InGrid) candidates.Add(colliders[i]);
+            for (int i = 0; i < slotCount; i++)
+                if (slots[i] != null) candidates.Add(i);
         }
         for (int i = 0; i < candidates.Count; i++)
         {
-            var c = candidates[i];
-            if (c.IsTrigger || !c.InGrid || c.Owner == self || c.BodyOwner == self) continue;
-            if (c.Form.Max.X < min.X || c.Form.Min.X > max.X || c.Form.Max.Y < min.Y || c.Form.Min.Y > max.Y
-                || c.Form.Max.Z < min.Z || c.Form.Min.Z > max.Z) continue;
+            ref var b = ref bounds[candidates[i]];
+            if (b.Max.X < min.X || b.Min.X > max.X || b.Max.Y < min.Y || b.Min.Y > max.Y || b.Max.Z < min.Z || b.Min.Z > max.Z) continue;
+            var c = slots[candidates[i]]!;
+            if (c.IsTrigger || !c.InGrid || !c.Live || c.Owner == self || c.BodyOwner == self) continue;
             solids.Add(c);
         }
         candidates.Clear();
@@ -143,7 +143,8 @@ public sealed partial class PhysicsWorld
         hits.Ground = true;
     }
 
-    private void MoveMotor(CharacterMotor m, float dt)
+    /// <summary>True when the motor moved.</summary>
+    private bool MoveMotor(CharacterMotor m, float dt)
     {
         var self = m.Owner;
         var start = self.Position;
@@ -189,10 +190,13 @@ public sealed partial class PhysicsWorld
         m.IsGrounded = hits.Ground;
         if (hits.Ground && m.VerticalSpeed < 0f) m.VerticalSpeed = 0f;
         if (hits.Ceiling && m.VerticalSpeed > 0f) m.VerticalSpeed = 0f;
-        if (Vector3.DistanceSquared(pos, start) > 1e-14f) self.Position = pos;
+        if (Vector3.DistanceSquared(pos, start) <= 1e-14f) return false;
+        self.Position = pos;
+        return true;
     }
 
-    private void MoveVehicle(VehicleController v, float dt)
+    /// <summary>True when the car moved or turned.</summary>
+    private bool MoveVehicle(VehicleController v, float dt)
     {
         float speed = v.Speed;
         if (v.Throttle > 0f)
@@ -247,6 +251,7 @@ public sealed partial class PhysicsWorld
         v.Speed = speed;
         if (turned) self.Rotation = rotation;
         if (pos != start) self.Position = pos;
+        return turned || pos != start;
     }
 
     private static float Toward(float value, float amount) =>

@@ -17,17 +17,31 @@ public sealed partial class PhysicsWorld
     /// <summary>Edge of a broadphase cell in world units: about a room's width.</summary>
     public const float CellSize = 4f;
 
-    private readonly List<Collider> colliders = new();
+    // Registered colliders by slot (null where free), with their bounds and query marks side by
+    // side in flat arrays so that rejecting a far candidate never touches the collider itself.
+    private Collider?[] slots = new Collider?[64];
+    private Bounds[] bounds = new Bounds[64];
+    private int[] stamps = new int[64];
+    private readonly Stack<int> freeSlots = new();
+    private int slotCount;
+    private int colliderCount;
     private readonly List<RigidBody> bodies = new();
     private readonly List<CharacterMotor> motors = new();
     private readonly List<VehicleController> vehicles = new();
-    private readonly SpatialGrid grid = new(CellSize);
+    private readonly SpatialGrid grid;
     private readonly List<Collider> movers = new();
-    private readonly List<Collider> candidates = new();
+    private readonly List<int> candidates = new();
     private readonly List<PairChange> changes = new();
     private long nextId;
     private int stepStamp;
     private int queryStamp;
+
+    private struct Bounds
+    {
+        public Vector3 Min, Max;
+    }
+
+    public PhysicsWorld() => grid = new SpatialGrid(CellSize, slots);
 
     private readonly record struct PairChange(Collider A, Collider B, bool Enter);
 
@@ -41,7 +55,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Gravity for rigid bodies that use it.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    public int ColliderCount => colliders.Count;
+    public int ColliderCount => colliderCount;
 
     /// <summary>True when the two colliders overlap now (their current world poses), whatever their kinds.</summary>
     public static bool Overlaps(Collider a, Collider b)
@@ -59,10 +73,23 @@ public sealed partial class PhysicsWorld
 
     internal void Add(Collider c)
     {
-        if (c.Index >= 0) return;
+        if (c.Slot >= 0) return;
         c.Id = ++nextId;
-        c.Index = colliders.Count;
-        colliders.Add(c);
+        if (freeSlots.Count > 0) c.Slot = freeSlots.Pop();
+        else
+        {
+            if (slotCount == slots.Length)
+            {
+                Array.Resize(ref slots, slotCount * 2);
+                Array.Resize(ref bounds, slotCount * 2);
+                Array.Resize(ref stamps, slotCount * 2);
+                grid.Resized(slots);
+            }
+            c.Slot = slotCount++;
+        }
+        slots[c.Slot] = c;
+        stamps[c.Slot] = 0;
+        colliderCount++;
         c.BodyOwner = FindBody(c.Owner);
         c.Live = c.Owner.ActiveInHierarchy;
         c.Dirty = true;
@@ -70,20 +97,18 @@ public sealed partial class PhysicsWorld
 
     internal void Remove(Collider c)
     {
-        if (c.Index < 0) return;
+        if (c.Slot < 0) return;
         Drop(c);
-        int i = c.Index;
-        var last = colliders[^1];
-        colliders[i] = last;
-        last.Index = i;
-        colliders.RemoveAt(colliders.Count - 1);
-        c.Index = -1;
+        slots[c.Slot] = null;
+        freeSlots.Push(c.Slot);
+        c.Slot = -1;
         c.Live = false;
+        colliderCount--;
     }
 
     internal void SetActive(Collider c, bool active)
     {
-        if (c.Index < 0) return;
+        if (c.Slot < 0) return;
         if (active)
         {
             if (c.Live) return;
@@ -123,7 +148,7 @@ public sealed partial class PhysicsWorld
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not Collider c || c.Index < 0) continue;
+                if (comps[i] is not Collider c || c.Slot < 0) continue;
                 var body = FindBody(o);
                 if (body == c.BodyOwner) continue;
                 c.BodyOwner = body;
@@ -164,10 +189,15 @@ public sealed partial class PhysicsWorld
         // Motors and vehicles collide with solids where they are now.
         Refresh();
         for (int i = 0; i < motors.Count; i++)
-            if (motors[i].Owner.ActiveInHierarchy) MoveMotor(motors[i], dt);
+        {
+            var m = motors[i];
+            if (m.Owner.ActiveInHierarchy && MoveMotor(m, dt)) RefreshTree(m.Owner);
+        }
         for (int i = 0; i < vehicles.Count; i++)
-            if (vehicles[i].Owner.ActiveInHierarchy) MoveVehicle(vehicles[i], dt);
-        Refresh();
+        {
+            var v = vehicles[i];
+            if (v.Owner.ActiveInHierarchy && MoveVehicle(v, dt)) RefreshTree(v.Owner);
+        }
 
         for (int k = 0; k < movers.Count; k++) UpdatePairs(movers[k], k);
 
@@ -179,22 +209,38 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings moved colliders' world shapes and cells up to date and lists them as movers.</summary>
     private void Refresh()
     {
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < slotCount; i++)
         {
-            var c = colliders[i];
-            if (!c.Live) continue;
-            int v = c.Owner.TransformVersion;
-            if (!c.Dirty && v == c.SeenVersion && c.InGrid) continue;
-            c.Dirty = false;
-            c.SeenVersion = v;
-            c.Form = WorldShape.Of(c);
-            grid.Update(c);
-            if (c.MovedStamp != stepStamp)
-            {
-                c.MovedStamp = stepStamp;
-                c.MoverOrder = movers.Count;
-                movers.Add(c);
-            }
+            var c = slots[i];
+            if (c != null) RefreshOne(c);
+        }
+    }
+
+    /// <summary>Refreshes the colliders a motor or vehicle carries, after it moved.</summary>
+    private void RefreshTree(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c) RefreshOne(c);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) RefreshTree(ch[i]);
+    }
+
+    private void RefreshOne(Collider c)
+    {
+        if (!c.Live || c.Slot < 0) return;
+        int v = c.Owner.TransformVersion;
+        if (!c.Dirty && v == c.SeenVersion && c.InGrid) return;
+        c.Dirty = false;
+        c.SeenVersion = v;
+        c.Form = WorldShape.Of(c);
+        bounds[c.Slot] = new Bounds { Min = c.Form.Min, Max = c.Form.Max };
+        grid.Update(c);
+        if (c.MovedStamp != stepStamp)
+        {
+            c.MovedStamp = stepStamp;
+            c.MoverOrder = movers.Count;
+            movers.Add(c);
         }
     }
 
@@ -202,43 +248,39 @@ public sealed partial class PhysicsWorld
     {
         int q = ++queryStamp;
         candidates.Clear();
-        m.QueryStamp = q;
-        if (!grid.Query(m.Form.Min, m.Form.Max, q, candidates))
+        stamps[m.Slot] = q;
+        if (!grid.QueryAround(m, q, stamps, candidates))
         {
-            for (int i = 0; i < colliders.Count; i++)
+            for (int i = 0; i < slotCount; i++)
             {
-                var c = colliders[i];
-                if (!c.Live || c.QueryStamp == q) continue;
-                c.QueryStamp = q;
-                candidates.Add(c);
+                var c = slots[i];
+                if (c == null || !c.InGrid || stamps[i] == q) continue;
+                stamps[i] = q;
+                candidates.Add(i);
             }
         }
+        var min = m.Form.Min;
+        var max = m.Form.Max;
         for (int i = 0; i < candidates.Count; i++)
         {
-            var c = candidates[i];
+            ref var b = ref bounds[candidates[i]];
+            if (b.Min.X > max.X || b.Max.X < min.X || b.Min.Z > max.Z || b.Max.Z < min.Z || b.Min.Y > max.Y || b.Max.Y < min.Y) continue;
+            var c = slots[candidates[i]]!;
             // A mover looked at earlier this step has already settled its pair with this one.
             if (c.MovedStamp == stepStamp && c.MoverOrder < order) continue;
-            bool on = CanPair(m, c) && Geometry.Overlap(m.Form, c.Form);
-            bool was = m.Touching.Contains(c);
-            if (on == was) continue;
-            if (on)
-            {
-                m.Touching.Add(c);
-                c.Touching.Add(m);
-            }
-            else
-            {
-                Unlink(m, c);
-                Unlink(c, m);
-            }
-            Record(m, c, on);
+            if (!CanPair(m, c) || !Geometry.Overlap(m.Form, c.Form)) continue;
+            c.KeepStamp = q;
+            if (m.Touching.Contains(c)) continue;
+            m.Touching.Add(c);
+            c.Touching.Add(m);
+            Record(m, c, true);
         }
-        // Partners sharing no cell any more cannot overlap.
+        // Every partner not confirmed just now has stopped overlapping.
         var t = m.Touching;
         for (int i = t.Count - 1; i >= 0; i--)
         {
             var p = t[i];
-            if (p.QueryStamp == q) continue;
+            if (p.KeepStamp == q) continue;
             if (p.MovedStamp == stepStamp && p.MoverOrder < order) continue;
             t[i] = t[^1];
             t.RemoveAt(t.Count - 1);

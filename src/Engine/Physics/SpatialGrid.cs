@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Seram.Engine;
 
 /// <summary>
-/// Spatial hash of collider bounds in cubic cells. Colliders that would cover many cells
-/// (floors, big walls) live in a short list of their own that every query looks at.
+/// Spatial hash of collider bounds in cubic cells, holding the colliders' slot numbers.
+/// Colliders that would cover many cells (floors, big walls) live in a short list of their
+/// own that every query looks at.
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -12,11 +13,20 @@ internal sealed class SpatialGrid
     private const long MaxCells = 64;
 
     private readonly float inverseCell;
-    private readonly Dictionary<long, List<Collider>> cells = new();
-    private readonly Stack<List<Collider>> spare = new();
-    private readonly List<Collider> large = new();
+    private readonly Dictionary<long, List<int>> cells = new();
+    private readonly Stack<List<int>> spare = new();
+    private readonly List<int> large = new();
 
-    public SpatialGrid(float cellSize) => inverseCell = 1f / cellSize;
+    private Collider?[] slots;
+
+    public SpatialGrid(float cellSize, Collider?[] slots)
+    {
+        inverseCell = 1f / cellSize;
+        this.slots = slots;
+    }
+
+    /// <summary>The owner grew its slot table.</summary>
+    public void Resized(Collider?[] newSlots) => slots = newSlots;
 
     public int LargeCount => large.Count;
 
@@ -50,11 +60,14 @@ internal sealed class SpatialGrid
         {
             c.InLarge = true;
             c.LargeIndex = large.Count;
-            large.Add(c);
+            large.Add(c.Slot);
             return;
         }
         c.InLarge = false;
         c.X0 = x0; c.Y0 = y0; c.Z0 = z0; c.X1 = x1; c.Y1 = y1; c.Z1 = z1;
+        int n = (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (c.Cells.Length < n) c.Cells = new List<int>[Math.Max(n, 2 * c.Cells.Length)];
+        int at = 0;
         for (int x = x0; x <= x1; x++)
         for (int y = y0; y <= y1; y++)
         for (int z = z0; z <= z1; z++)
@@ -62,11 +75,13 @@ internal sealed class SpatialGrid
             long k = Key(x, y, z);
             if (!cells.TryGetValue(k, out var list))
             {
-                list = spare.Count > 0 ? spare.Pop() : new List<Collider>(8);
+                list = spare.Count > 0 ? spare.Pop() : new List<int>(8);
                 cells.Add(k, list);
             }
-            list.Add(c);
+            list.Add(c.Slot);
+            c.Cells[at++] = list;
         }
+        c.CellCount = at;
     }
 
     public void Remove(Collider c)
@@ -75,39 +90,75 @@ internal sealed class SpatialGrid
         c.InGrid = false;
         if (c.InLarge)
         {
-            int i = c.LargeIndex;
-            var last = large[^1];
-            large[i] = last;
-            last.LargeIndex = i;
+            int li = c.LargeIndex;
+            int last = large[^1];
+            large[li] = last;
+            slots[last]!.LargeIndex = li;
             large.RemoveAt(large.Count - 1);
             c.LargeIndex = -1;
             c.InLarge = false;
             return;
         }
+        int i = 0;
         for (int x = c.X0; x <= c.X1; x++)
         for (int y = c.Y0; y <= c.Y1; y++)
         for (int z = c.Z0; z <= c.Z1; z++)
         {
-            long k = Key(x, y, z);
-            if (!cells.TryGetValue(k, out var list)) continue;
-            int at = list.IndexOf(c);
+            var list = c.Cells[i];
+            c.Cells[i++] = null!;
+            int at = list.IndexOf(c.Slot);
             if (at < 0) continue;
             list[at] = list[^1];
             list.RemoveAt(list.Count - 1);
             if (list.Count == 0)
             {
-                cells.Remove(k);
+                cells.Remove(Key(x, y, z));
                 spare.Push(list);
             }
+        }
+        c.CellCount = 0;
+    }
+
+    /// <summary>
+    /// Like <see cref="Query(Vector3, Vector3, int, int[], List{int})"/> for the collider's own
+    /// bounds, through the cells it already sits in (no hash look-ups).
+    /// </summary>
+    public bool QueryAround(Collider c, int stamp, int[] stamps, List<int> found)
+    {
+        if (!c.InGrid || c.InLarge) return false;
+        for (int k = 0; k < c.CellCount; k++)
+        {
+            var list = c.Cells[k];
+            for (int i = 0; i < list.Count; i++)
+            {
+                int s = list[i];
+                if (stamps[s] == stamp) continue;
+                stamps[s] = stamp;
+                found.Add(s);
+            }
+        }
+        AddLarge(stamp, stamps, found);
+        return true;
+    }
+
+    private void AddLarge(int stamp, int[] stamps, List<int> found)
+    {
+        for (int i = 0; i < large.Count; i++)
+        {
+            int s = large[i];
+            if (stamps[s] == stamp) continue;
+            stamps[s] = stamp;
+            found.Add(s);
         }
     }
 
     /// <summary>
-    /// Adds to <paramref name="found"/> every collider sharing a cell with the bounds (each once,
-    /// marked with <paramref name="stamp"/>) and every large one. False when the bounds
-    /// themselves are too large for a cell walk: the caller then looks at everything.
+    /// Adds to <paramref name="found"/> the slot of every collider sharing a cell with the
+    /// bounds (each once, marked with <paramref name="stamp"/> in <paramref name="stamps"/>)
+    /// and of every large one. False when the bounds themselves are too large for a cell
+    /// walk: the caller then looks at everything.
     /// </summary>
-    public bool Query(Vector3 min, Vector3 max, int stamp, List<Collider> found)
+    public bool Query(Vector3 min, Vector3 max, int stamp, int[] stamps, List<int> found)
     {
         if (!Range(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)) return false;
         for (int x = x0; x <= x1; x++)
@@ -117,19 +168,13 @@ internal sealed class SpatialGrid
             if (!cells.TryGetValue(Key(x, y, z), out var list)) continue;
             for (int i = 0; i < list.Count; i++)
             {
-                var c = list[i];
-                if (c.QueryStamp == stamp) continue;
-                c.QueryStamp = stamp;
-                found.Add(c);
+                int s = list[i];
+                if (stamps[s] == stamp) continue;
+                stamps[s] = stamp;
+                found.Add(s);
             }
         }
-        for (int i = 0; i < large.Count; i++)
-        {
-            var c = large[i];
-            if (c.QueryStamp == stamp) continue;
-            c.QueryStamp = stamp;
-            found.Add(c);
-        }
+        AddLarge(stamp, stamps, found);
         return true;
     }
 }
