@@ -24,14 +24,33 @@ public static class Program
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} colliders: {1:0.000} ms median", 500 * k, Measure(k).Median));
             return 0;
         }
-        var baseRun = Measure(colliderScale: 1);
-        var bigRun = Measure(colliderScale: 4);
+        if (args.Length > 1 && args[0] == "--scale")
+        {
+            // One scene size only, for a profiler.
+            int k = int.Parse(args[1], CultureInfo.InvariantCulture);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} colliders: {1:0.000} ms median", 500 * k, Measure(k).Median));
+            return 0;
+        }
+        // Best of three alternating runs, so a busy neighbour on the machine does not decide the ratio;
+        // allocations and collections count from every run.
+        Result baseRun = default, bigRun = default;
+        long bytes = 0;
+        int collections = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            var a = Measure(colliderScale: 1);
+            var b = Measure(colliderScale: 4);
+            if (i == 0 || a.Median < baseRun.Median) baseRun = a;
+            if (i == 0 || b.Median < bigRun.Median) bigRun = b;
+            bytes = Math.Max(bytes, Math.Max(a.BytesPerFrame, b.BytesPerFrame));
+            collections += a.Collections + b.Collections;
+        }
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "engine frame: {0:0.000} ms median, {1:0.000} ms p99, {2} B/frame, 4x colliders: {3:0.00}x",
-            baseRun.Median, baseRun.P99, baseRun.BytesPerFrame, bigRun.Median / baseRun.Median));
-        if (baseRun.Collections > 0 || bigRun.Collections > 0)
+            baseRun.Median, baseRun.P99, bytes, bigRun.Median / baseRun.Median));
+        if (collections > 0)
         {
-            Console.Error.WriteLine($"garbage collections during the measured frames: {baseRun.Collections} and {bigRun.Collections} (4x)");
+            Console.Error.WriteLine($"{collections} garbage collections during the measured frames");
             return 1;
         }
         return 0;
@@ -46,8 +65,8 @@ public static class Program
 
         // Warm up until the runtime has compiled the hot paths at full optimisation.
         var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 1500) world.Step(Frame);
-        Thread.Sleep(300);
+        while (warm.ElapsedMilliseconds < 1000) world.Step(Frame);
+        Thread.Sleep(200);
         for (int i = 0; i < 600; i++) world.Step(Frame);
 
         var times = new double[Measured];
