@@ -461,6 +461,19 @@ internal sealed class Builder
             }
             set(list);
         }
+        else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
+        {
+            var element = type.GetGenericArguments()[1];
+            var dict = (IDictionary)Activator.CreateInstance(type, StringComparer.Ordinal)!;
+            if (node is YScalar { IsNull: true }) { set(dict); return; }
+            if (node is not YMap map) { Wrong(scope, node, what, "a mapping"); return; }
+            foreach (var (key, value) in map.Entries)
+            {
+                var k = key.Value;
+                Assign(element, value, $"{what}[{k}]", scope, v => dict[k] = v);
+            }
+            set(dict);
+        }
         else if (type.IsArray && type.GetArrayRank() == 1)
         {
             var element = type.GetElementType()!;

@@ -26,6 +26,8 @@ public sealed class Probe : Behaviour
     public List<float> numbers = new();
     public List<Template> prefabs = new();
     public List<SoundClip> clips = new();
+    public Dictionary<string, string> words = new();
+    public SceneObject[] pair = Array.Empty<SceneObject>();
 
     public readonly List<string> Calls = new();
 

@@ -87,6 +87,8 @@ public sealed class ContentSceneTests : IDisposable
                   numbers: [1, 2.5]
                   prefabs: [Door]
                   clips: [creak, wind]
+                  words: { Play: Main, Quit: Keluar }
+                  pair: [Box, Handle]
           - name: Box
           - name: Director
             timeline:
@@ -188,6 +190,8 @@ public sealed class ContentSceneTests : IDisposable
         Assert.Equal(new[] { 1f, 2.5f }, p.numbers);
         Assert.Equal(new[] { "Door" }, p.prefabs.Select(t => t.Name));
         Assert.Equal(new[] { "creak", "wind" }, p.clips.Select(c => c.Name));
+        Assert.Equal("Keluar", p.words["Quit"]);
+        Assert.Equal(new[] { "Box", "Handle" }, p.pair.Select(o => o.Name));
     }
 
     [Fact]
@@ -271,6 +275,36 @@ public sealed class ContentSceneTests : IDisposable
         Assert.True(MathUtil.AngleDegrees(MathUtil.Euler(0, 90, 0), box.LocalRotation) < 0.01f);
         Assert.False(timeline.IsPlaying);
         Assert.Equal(1f, timeline.Position);
+    }
+
+    [Fact]
+    public void A_playing_timeline_allocates_nothing_per_frame()
+    {
+        content.Scene("Swing", """
+            objects:
+              - name: Pendulum
+              - name: Clip
+                timeline:
+                  play: true
+                  loop: true
+                  tracks:
+                    - target: Pendulum
+                      keys:
+                        - { t: 0, position: [0, 0, 0], rotation: [0, 0, -30] }
+                        - { t: 1, position: [1, 0, 0], rotation: [0, 0, 30] }
+                        - { t: 2, position: [0, 0, 0], rotation: [0, 0, -30] }
+            """);
+        var w = new World(new WorldOptions { Scenes = content.Library() });
+        w.Scenes.LoadNow("Swing");
+        var timeline = Obj(w, "Clip").Get<Timeline>()!;
+        for (int i = 0; i < 10; i++) w.Step(0.02f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) timeline.OnFrame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(timeline.IsPlaying);
     }
 
     [Fact]
