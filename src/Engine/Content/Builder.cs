@@ -103,7 +103,11 @@ internal sealed class Builder
         var parsed = library.ParsedTemplate(name);
         problems.AddRange(parsed.Problems);
         var scope = new FileScope(parsed.File);
-        if (parsed.Root == null) return null;
+        if (parsed.Root == null)
+        {
+            if (parsed.Problems.Count == 0) problems.Add(new Problem(parsed.File, 1, "a template file is one object, and this one is empty"));
+            return null;
+        }
         if (parsed.Root is not YMap)
         {
             Report(scope, parsed.Root, "a template file is one object (a mapping)");
@@ -278,13 +282,13 @@ internal sealed class Builder
             }
             else
             {
-                Report(scope, item, "a behaviour is its class name, or its name with a mapping of fields");
+                Report(scope, item, "a behaviour is its class name, or its name with a mapping of fields (indent the fields under the name)");
                 continue;
             }
             var type = library.Behaviours.Find(nameNode.Value);
             if (type == null)
             {
-                Report(scope, nameNode, $"unknown behaviour '{nameNode.Value}'");
+                Report(scope, nameNode, UnknownBehaviour(nameNode.Value));
                 continue;
             }
             var info = BehaviourInfo.Of(type);
@@ -299,6 +303,12 @@ internal sealed class Builder
             if (fields != null) Fields(b, info, fields, scope);
             o.Add(b);
         }
+    }
+
+    private string UnknownBehaviour(string name)
+    {
+        var near = library.Behaviours.Names.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+        return $"unknown behaviour '{name}'" + (near != null ? $" (did you mean '{near}'?)" : "");
     }
 
     private void Fields(Behaviour b, BehaviourInfo info, YNode fields, FileScope scope)
@@ -335,7 +345,7 @@ internal sealed class Builder
             var type = library.Behaviours.Find(key.Value);
             if (type == null)
             {
-                Report(scope, key, $"unknown behaviour '{key.Value}'");
+                Report(scope, key, UnknownBehaviour(key.Value));
                 continue;
             }
             var b = FindBehaviour(inst, type);

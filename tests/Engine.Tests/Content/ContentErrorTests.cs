@@ -75,6 +75,19 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Equal("templates/Bad.yaml:3: Probe.flag expects true or false, not 'perhaps'", e.Message);
     }
 
+    [Theory]
+    [InlineData("", 1, "this one is empty")]
+    [InlineData("- name: Bad\n", 1, "a template file is one object (a mapping)")]
+    [InlineData("name: Bad\nchildren:\n  - template: Bad\n", 3, "template 'Bad' contains itself")]
+    [InlineData("template: Door\nset:\n  Probe: { label: [x] }\n", 3, "Probe.label expects text, not a list")]
+    public void A_broken_template_file_is_reported(string yaml, int line, string fragment)
+    {
+        content.Template("Bad", yaml);
+        var e = Assert.Throws<ContentException>(() => content.Library().BuildTemplate("Bad"));
+        Assert.Equal(("templates/Bad.yaml", line), (e.File, e.Line));
+        Assert.Contains(fragment, e.Problem);
+    }
+
     [Fact]
     public void Every_problem_of_a_file_is_reported_not_only_the_first()
     {
