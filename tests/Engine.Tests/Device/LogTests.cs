@@ -44,7 +44,7 @@ public class LogTests
 public class LogConsoleTests
 {
     [Fact]
-    public void Lines_reach_standard_output_and_errors_standard_error()
+    public void Both_levels_reach_standard_output_in_order()
     {
         var oldOut = Console.Out;
         var oldErr = Console.Error;
@@ -63,7 +63,7 @@ public class LogConsoleTests
             Console.SetOut(oldOut);
             Console.SetError(oldErr);
         }
-        Assert.Equal("plain line" + Environment.NewLine, stdout.ToString());
-        Assert.Equal("bad line" + Environment.NewLine, stderr.ToString());
+        Assert.Equal("plain line" + Environment.NewLine + "bad line" + Environment.NewLine, stdout.ToString());
+        Assert.Equal("", stderr.ToString());
     }
 }
