@@ -353,6 +353,20 @@ public sealed class ContentSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_built_off_the_main_thread_arrives_whole()
+    {
+        var w = new World(new WorldOptions { Scenes = content.Library(), DeterministicLoads = false });
+        w.Scenes.Load("House");
+        for (int i = 0; i < 500 && w.Scenes.ActiveScene.Name != "House"; i++)
+        {
+            Thread.Sleep(2);
+            w.Step(0.02f);
+        }
+        Assert.Equal("House", w.Scenes.ActiveScene.Name);
+        Assert.Same(Obj(w, "FrontDoor").FindChild("Handle"), Obj(w, "Brain").Get<Probe>()!.other);
+    }
+
+    [Fact]
     public void An_empty_scene_file_is_an_empty_scene()
     {
         content.Scene("Empty", "# nothing yet\n");
