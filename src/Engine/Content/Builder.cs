@@ -188,12 +188,12 @@ internal sealed class Builder
         // Drawn in this order: background, button, picture, then text on top.
         Widget?[] widgets = { panel, button, image, text };
         bool anyWidget = false;
-        var spec = rect != null ? Rect(rect, scope) : null;
+        var shared = rect != null ? Rect(rect, scope) : null;
         foreach (var w in widgets)
         {
             if (w == null) continue;
             anyWidget = true;
-            spec?.ApplyTo(w);
+            shared?.ApplyTo(w);
             o.Add(w);
         }
         if (rect != null && !anyWidget) Report(scope, rect, "rect needs a panel, text, image or button on the same object");
@@ -882,7 +882,7 @@ internal sealed class Builder
     private static readonly string[] RectKeys = { "anchorMin", "anchorMax", "offsetMin", "offsetMax", "order" };
 
     /// <summary>The rectangle the object's widgets share, read once.</summary>
-    private sealed class RectSpec
+    private sealed class RectValues
     {
         public Vector2 AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, OffsetMin, OffsetMax;
         public int Order;
@@ -897,9 +897,9 @@ internal sealed class Builder
         }
     }
 
-    private RectSpec Rect(YNode node, FileScope scope)
+    private RectValues Rect(YNode node, FileScope scope)
     {
-        var r = new RectSpec();
+        var r = new RectValues();
         Map(node, "rect", scope, RectKeys, (k, v) =>
         {
             switch (k)

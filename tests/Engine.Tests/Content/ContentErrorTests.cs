@@ -37,7 +37,7 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("  - name: A\n    behaviours:\n      - Probe: { many: [A, Ghost] }\n", 4, "Probe.many[1]: no object named 'Ghost'")]
     [InlineData("  - name: A\n    behaviours:\n      - Probe: { caption: A }\n", 4, "Probe.caption: 'A' has no TextWidget")]
     [InlineData("  - name: A\n  - template: Nowhere\n", 3, "no template named 'Nowhere' under templates/")]
-    [InlineData("  - name: A\n    behaviours:\n      - Probe: { prefab: Nowhere }\n", 4, "Probe.prefab: no template named 'Nowhere'")]
+    [InlineData("  - name: A\n    behaviours:\n      - Probe: { spawn: Nowhere }\n", 4, "Probe.spawn: no template named 'Nowhere'")]
     [InlineData("  - name: A\n    sound: { clip: scream }\n", 3, "no sound named 'scream' under sounds/")]
     [InlineData("  - name: A\n    behaviours:\n      - Probe: { clips: [creak, scream] }\n", 4, "no sound named 'scream'")]
     [InlineData("  - name: A\n    image: { sprite: missing.png }\n", 3, "no picture 'missing.png' under pictures/")]

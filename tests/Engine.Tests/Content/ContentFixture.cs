@@ -20,11 +20,11 @@ public sealed class Probe : Behaviour
     public SceneObject? other;
     public TextWidget? caption;
     public Probe? buddy;
-    public Template? prefab;
+    public Template? spawn;
     public SoundClip? clip;
     public List<SceneObject> many = new();
     public List<float> numbers = new();
-    public List<Template> prefabs = new();
+    public List<Template> spawns = new();
     public List<SoundClip> clips = new();
     public Dictionary<string, string> words = new();
     public SceneObject[] pair = Array.Empty<SceneObject>();

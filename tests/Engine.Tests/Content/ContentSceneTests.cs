@@ -81,11 +81,11 @@ public sealed class ContentSceneTests : IDisposable
                   other: Handle
                   caption: Caption
                   buddy: FrontDoor
-                  prefab: Door
+                  spawn: Door
                   clip: creak
                   many: [Player, Lamp, Eyes]
                   numbers: [1, 2.5]
-                  prefabs: [Door]
+                  spawns: [Door]
                   clips: [creak, wind]
                   words: { Play: Main, Quit: Keluar }
                   pair: [Box, Handle]
@@ -185,10 +185,10 @@ public sealed class ContentSceneTests : IDisposable
         Assert.Same(Obj(w, "FrontDoor").FindChild("Handle"), p.other);
         Assert.Same(Obj(w, "Caption").Get<TextWidget>(), p.caption);
         Assert.Same(Obj(w, "FrontDoor").Get<Probe>(), p.buddy);
-        Assert.Equal(("Door", "creak"), (p.prefab!.Name, p.clip!.Name));
+        Assert.Equal(("Door", "creak"), (p.spawn!.Name, p.clip!.Name));
         Assert.Equal(new[] { "Player", "Lamp", "Eyes" }, p.many.Select(o => o.Name));
         Assert.Equal(new[] { 1f, 2.5f }, p.numbers);
-        Assert.Equal(new[] { "Door" }, p.prefabs.Select(t => t.Name));
+        Assert.Equal(new[] { "Door" }, p.spawns.Select(t => t.Name));
         Assert.Equal(new[] { "creak", "wind" }, p.clips.Select(c => c.Name));
         Assert.Equal("Keluar", p.words["Quit"]);
         Assert.Equal(new[] { "Box", "Handle" }, p.pair.Select(o => o.Name));
