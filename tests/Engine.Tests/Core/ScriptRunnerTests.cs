@@ -32,7 +32,10 @@ public class ScriptRunnerTests
                 var button = new Button();
                 button.OnClick.Add(new ButtonBinding("Gate.Open", gate.Open));
                 var label = Obj("Label", new TextWidget { Text = "Hello" });
-                return new[] { player, volume, Obj("Go", button), label, Obj("Far", new ShapeRenderer()) };
+                // The motor falls under gravity, so the yard needs ground to walk on.
+                var ground = Obj("Ground", new Collider { Size = new Vector3(40, 1, 40) });
+                ground.LocalPosition = new Vector3(0, -0.5f, 0);
+                return new[] { ground, player, volume, Obj("Go", button), label, Obj("Far", new ShapeRenderer()) };
             })
             .Scene("Next", () => new[] { Obj("Elsewhere") });
         var world = new World(new WorldOptions { Scenes = src });
