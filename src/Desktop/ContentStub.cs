@@ -122,7 +122,7 @@ public sealed class ContentLibrary : ISceneSource
         var title = Rect(new TextWidget { Text = "Options", FontSize = 72, Color = C("#e8dcc8") }, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-400, 60), new Vector2(400, 160), 61);
         screen.title = title;
         var root = Obj(OptionsScreen.TemplateName, Vector3.Zero,
-            Rect(new Panel { Color = C("#07080bf0") }, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, 60), screen);
+            Rect(new Panel { Color = C("#07080bff") }, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, 60), screen);
         root.AddChild(Obj("OptionsTitle", Vector3.Zero, title));
         var back = Rect(new Button(), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(-200, -150), new Vector2(200, -66), 61);
         back.OnClick.Add(new ButtonBinding("OptionsScreen.Close", screen.Close));

@@ -109,7 +109,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Set(locAmbient, Ambient);
         Set(locMoonDir, moonDir);
         Set(locMoonColor, moonColor);
-        Set(locFogColor, FogColor);
+        Set(locFogColor, FogColor * FogColor);
         Raylib.SetShaderValue(shader, locFogDensity, FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locBrightness, options.Brightness, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locLightCount, ActiveLights, ShaderUniformDataType.Int);
@@ -198,7 +198,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         ActiveLights = count;
     }
 
-    private static Vector3 Linear(Rgba c) => new(MathF.Pow(c.R, 2.2f), MathF.Pow(c.G, 2.2f), MathF.Pow(c.B, 2.2f));
+    // The same gamma-2 curve as the shader's.
+    private static Vector3 Linear(Rgba c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
 
     private void DrawShape(ShapeRenderer s)
     {
@@ -208,7 +209,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
         map.Color = ToColor(s.Color);
         map.Texture = s.Texture != null && Texture(s.Texture) is { } t ? t : defaultTexture;
-        Set(locEmissive, new Vector3(s.Emissive.R, s.Emissive.G, s.Emissive.B));
+        Set(locEmissive, Linear(s.Emissive));
         var size = s.Size;
         switch (s.Kind)
         {

@@ -33,6 +33,7 @@ public static class Shaders
         in vec3 fragNormal;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        // Linear colours: the glow of the surface and the fog.
         uniform vec3 emissive;
         uniform vec3 viewPos;
         uniform vec3 ambient;
@@ -53,7 +54,8 @@ public static class Shaders
         uniform float brightness;
         out vec4 finalColor;
 
-        vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
+        // Gamma 2 stands in for the display curve: a square and a square root are cheap on a software rasteriser.
+        vec3 toLinear(vec3 c) { return c * c; }
 
         vec3 shade(vec3 n, vec3 lp, vec3 ld, vec3 col, vec4 p)
         {
@@ -84,9 +86,10 @@ public static class Shaders
             if (flashParams.x > 0.0) light += shade(n, flashPos, flashDir, flashColor, flashParams);
             float dist = length(viewPos - fragPos);
             float fog = clamp(1.0 - exp(-dist * fogDensity), 0.0, 1.0);
-            vec3 glow = toLinear(emissive);
-            vec3 c = mix(albedo * light, toLinear(fogColor), fog) + glow * (1.0 - 0.5 * fog);
-            c = pow(max(c, vec3(0.0)), vec3(1.0 / (2.2 * brightness)));
+            vec3 glow = emissive;
+            vec3 c = mix(albedo * light, fogColor, fog) + glow * (1.0 - 0.5 * fog);
+            c = sqrt(max(c, vec3(0.0)));
+            if (brightness != 1.0) c = pow(c, vec3(1.0 / brightness));
             finalColor = vec4(c, tex.a * colDiffuse.a);
         }
         """;
