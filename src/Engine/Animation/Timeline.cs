@@ -118,7 +118,8 @@ public sealed class Timeline : Behaviour
         if (World.Clock.Frame > startedFrame) position += Time.DeltaTime;
         double length = Duration;
         int gen = generation;
-        if (Loop && length > 0)
+        // A loop shorter than the tolerance would never leave the wrap-around below.
+        if (Loop && length > 10 * Epsilon)
         {
             while (position + Epsilon >= length)
             {

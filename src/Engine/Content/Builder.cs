@@ -103,7 +103,11 @@ internal sealed class Builder
         var parsed = library.ParsedTemplate(name);
         problems.AddRange(parsed.Problems);
         var scope = new FileScope(parsed.File);
-        if (parsed.Root == null) return null;
+        if (parsed.Root == null)
+        {
+            if (parsed.Problems.Count == 0) problems.Add(new Problem(parsed.File, 1, "a template file is one object, and this one is empty"));
+            return null;
+        }
         if (parsed.Root is not YMap)
         {
             Report(scope, parsed.Root, "a template file is one object (a mapping)");
@@ -184,12 +188,12 @@ internal sealed class Builder
         // Drawn in this order: background, button, picture, then text on top.
         Widget?[] widgets = { panel, button, image, text };
         bool anyWidget = false;
-        var spec = rect != null ? Rect(rect, scope) : null;
+        var shared = rect != null ? Rect(rect, scope) : null;
         foreach (var w in widgets)
         {
             if (w == null) continue;
             anyWidget = true;
-            spec?.ApplyTo(w);
+            shared?.ApplyTo(w);
             o.Add(w);
         }
         if (rect != null && !anyWidget) Report(scope, rect, "rect needs a panel, text, image or button on the same object");
@@ -278,13 +282,13 @@ internal sealed class Builder
             }
             else
             {
-                Report(scope, item, "a behaviour is its class name, or its name with a mapping of fields");
+                Report(scope, item, "a behaviour is its class name, or its name with a mapping of fields (indent the fields under the name)");
                 continue;
             }
             var type = library.Behaviours.Find(nameNode.Value);
             if (type == null)
             {
-                Report(scope, nameNode, $"unknown behaviour '{nameNode.Value}'");
+                Report(scope, nameNode, UnknownBehaviour(nameNode.Value));
                 continue;
             }
             var info = BehaviourInfo.Of(type);
@@ -299,6 +303,12 @@ internal sealed class Builder
             if (fields != null) Fields(b, info, fields, scope);
             o.Add(b);
         }
+    }
+
+    private string UnknownBehaviour(string name)
+    {
+        var near = library.Behaviours.Names.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+        return $"unknown behaviour '{name}'" + (near != null ? $" (did you mean '{near}'?)" : "");
     }
 
     private void Fields(Behaviour b, BehaviourInfo info, YNode fields, FileScope scope)
@@ -335,7 +345,7 @@ internal sealed class Builder
             var type = library.Behaviours.Find(key.Value);
             if (type == null)
             {
-                Report(scope, key, $"unknown behaviour '{key.Value}'");
+                Report(scope, key, UnknownBehaviour(key.Value));
                 continue;
             }
             var b = FindBehaviour(inst, type);
@@ -460,6 +470,19 @@ internal sealed class Builder
                 Assign(element, seq.Items[i], $"{what}[{i}]", scope, v => list[index] = v ?? empty);
             }
             set(list);
+        }
+        else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
+        {
+            var element = type.GetGenericArguments()[1];
+            var dict = (IDictionary)Activator.CreateInstance(type, StringComparer.Ordinal)!;
+            if (node is YScalar { IsNull: true }) { set(dict); return; }
+            if (node is not YMap map) { Wrong(scope, node, what, "a mapping"); return; }
+            foreach (var (key, value) in map.Entries)
+            {
+                var k = key.Value;
+                Assign(element, value, $"{what}[{k}]", scope, v => dict[k] = v);
+            }
+            set(dict);
         }
         else if (type.IsArray && type.GetArrayRank() == 1)
         {
@@ -859,7 +882,7 @@ internal sealed class Builder
     private static readonly string[] RectKeys = { "anchorMin", "anchorMax", "offsetMin", "offsetMax", "order" };
 
     /// <summary>The rectangle the object's widgets share, read once.</summary>
-    private sealed class RectSpec
+    private sealed class RectValues
     {
         public Vector2 AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, OffsetMin, OffsetMax;
         public int Order;
@@ -874,9 +897,9 @@ internal sealed class Builder
         }
     }
 
-    private RectSpec Rect(YNode node, FileScope scope)
+    private RectValues Rect(YNode node, FileScope scope)
     {
-        var r = new RectSpec();
+        var r = new RectValues();
         Map(node, "rect", scope, RectKeys, (k, v) =>
         {
             switch (k)

@@ -6,11 +6,13 @@ namespace Seram.Engine;
 
 /// <summary>
 /// Scenes and templates from the YAML files of a content folder (see content/FORMAT.md).
-/// A scene's file is read when the scene is asked for; a template's once, on first use.
+/// A file is read and parsed when its scene or template is first asked for, then kept;
+/// every build makes fresh objects from it.
 /// Safe to use from several threads: scenes are built off the main thread.
 /// </summary>
 public sealed class ContentLibrary : ISceneSource
 {
+    private readonly ConcurrentDictionary<string, Lazy<ParsedFile>> scenes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<ParsedFile>> templates = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> files = new(StringComparer.Ordinal);
 
@@ -46,8 +48,9 @@ public sealed class ContentLibrary : ISceneSource
             problems.Add(new Problem(file, 1, $"there is no scene named '{name}'"));
             return new List<SceneObject>();
         }
-        var root = Read(ScenePath(name), file, problems);
-        return new Builder(this, problems).Scene(root, file);
+        var parsed = Parsed(scenes, "scenes", name);
+        problems.AddRange(parsed.Problems);
+        return new Builder(this, problems).Scene(parsed.Root, file);
     }
 
     // ---- templates ------------------------------------------------------------------------
@@ -66,12 +69,15 @@ public sealed class ContentLibrary : ISceneSource
     internal sealed record ParsedFile(string File, YNode? Root, IReadOnlyList<Problem> Problems);
 
     /// <summary>The template's parsed file, read once and shared by every instance built from it.</summary>
-    internal ParsedFile ParsedTemplate(string name) =>
-        templates.GetOrAdd(name, n => new Lazy<ParsedFile>(() =>
+    internal ParsedFile ParsedTemplate(string name) => Parsed(templates, "templates", name);
+
+    // Parsing is most of a build's cost, so each file is parsed once; the nodes are never changed after.
+    private ParsedFile Parsed(ConcurrentDictionary<string, Lazy<ParsedFile>> cache, string folder, string name) =>
+        cache.GetOrAdd(name, n => new Lazy<ParsedFile>(() =>
         {
-            var file = $"templates/{n}.yaml";
+            var file = $"{folder}/{n}.yaml";
             var problems = new List<Problem>();
-            var root = Read(Path.Combine(ContentDir, "templates", n + ".yaml"), file, problems);
+            var root = Read(Path.Combine(ContentDir, folder, n + ".yaml"), file, problems);
             return new ParsedFile(file, root, problems);
         }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
@@ -88,8 +94,11 @@ public sealed class ContentLibrary : ISceneSource
 
     private string ScenePath(string name) => Path.Combine(ContentDir, "scenes", name + ".yaml");
 
+    private static readonly char[] PathCharacters = { '/', '\\', ':' };
+
+    // A name from content or code never reaches outside its folder.
     private static bool IsPlainName(string name) =>
-        !string.IsNullOrEmpty(name) && name.IndexOfAny(new[] { '/', '\\', ':' }) < 0 && name != "." && name != "..";
+        !string.IsNullOrEmpty(name) && name.IndexOfAny(PathCharacters) < 0 && name != "." && name != "..";
 
     private static YNode? Read(string path, string file, List<Problem> problems)
     {

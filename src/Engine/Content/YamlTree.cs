@@ -52,10 +52,13 @@ internal static partial class YamlTree
     [GeneratedRegex(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ")]
     private static partial Regex MarkPrefix();
 
+    [ThreadStatic] private static int lastLine;
+
     /// <summary>The file's single document, or null if it is empty or malformed.</summary>
     public static YNode? Read(string text, string file, List<Problem> problems)
     {
         var anchors = new Dictionary<string, YNode>(StringComparer.Ordinal);
+        lastLine = 1;
         try
         {
             var parser = new Parser(new StringReader(text));
@@ -75,12 +78,19 @@ internal static partial class YamlTree
             problems.Add(new Problem(file, Math.Max(1, (int)e.Start.Line), "malformed YAML: " + what));
             return null;
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // The scanner gives up on some broken flow lists without a position: blame the last line it read.
+            problems.Add(new Problem(file, lastLine, "malformed YAML: cannot read past here (an unclosed bracket or quote?)"));
+            return null;
+        }
     }
 
     private static YNode ReadNode(IParser parser, string file, Dictionary<string, YNode> anchors, List<Problem> problems)
     {
         var ev = parser.Current ?? throw new YamlException("unexpected end of file");
         int line = (int)ev.Start.Line;
+        lastLine = Math.Max(1, line);
         switch (ev)
         {
             case Scalar s:
