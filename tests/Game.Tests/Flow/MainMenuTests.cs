@@ -15,7 +15,7 @@ public class MainMenuTests
         var log = new Log(null, echo: false);
         var world = new World(new WorldOptions
         {
-            Scenes = new ContentLibrary(ContentCheckTests.ContentDir(), GameAssembly.Assembly),
+            Scenes = new ContentLibrary(Fixture.ContentDir(), GameAssembly.Assembly),
             Log = log,
             RandomSeed = 1,
             UrlOpener = Opened,

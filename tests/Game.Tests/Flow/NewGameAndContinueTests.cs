@@ -20,7 +20,7 @@ public sealed class NewGameAndContinueTests : IDisposable
         GameMain.gdt = null;
         GameLanguage.gl = null;
         var options = new HostOptions { DataDir = dataDir, StateDir = dataDir, Headless = true, RandomSeed = 1 };
-        var host = GameHost.Create(options, new ContentLibrary(ContentCheckTests.ContentDir(), GameAssembly.Assembly), echoLog: false);
+        var host = GameHost.Create(options, new ContentLibrary(Fixture.ContentDir(), GameAssembly.Assembly), echoLog: false);
         host.World.Scenes.LoadNow(options.FirstScene);
         return host;
     }
