@@ -1,4 +1,5 @@
 using Seram.Engine;
+using Seram.Game.Tests.Flow;
 using static Seram.Game.Tests.Flow.Fixture;
 
 namespace Seram.Game.Tests.Text;
@@ -59,5 +60,25 @@ public class TextWidgetTests
 
         var quiet = Screen("en", "Thought");
         Assert.DoesNotContain(quiet.AllObjects(), o => o.Name == "NgomongDewe(Clone)");
+    }
+}
+
+public class ShippedTextTests
+{
+    [Fact]
+    public void Every_label_of_the_shipped_screens_has_an_indonesian_row()
+    {
+        var library = new ContentLibrary(Fixture.ContentDir(), GameAssembly.Assembly);
+        var keys = GameLanguage.Words.Select(w => w.En).ToHashSet(StringComparer.Ordinal);
+        var roots = new[] { "Intro", "MainMenu", "Scene0", "Scene1", "Tamat" }.SelectMany(library.BuildScene)
+            .Concat(new[] { "LoadingSceneOverlay", "NgomongDewe", "Player" }.Select(t => library.BuildTemplate(t)!));
+        var missing = new List<string>();
+        foreach (var root in roots)
+            root.Walk(o =>
+            {
+                foreach (var c in o.Components)
+                    if (c is Say s && !keys.Contains(s.defaultText)) missing.Add($"{o.Name}: {s.defaultText}");
+            });
+        Assert.Empty(missing);
     }
 }
