@@ -98,7 +98,7 @@ public sealed class GameLanguage : Behaviour
 
         // Dialog2: the phone call by the cell tower.
         ("Dargo? Dargo, can you hear me?", "Dargo? Dargo, kamu dengar aku?"),
-        ("...the road... don't stop the car...", "...jalannya... jangan berhenti..."),
+        ("...the road... don't stop the car...", "...jalannya... jangan hentikan mobilnya..."),
         ("The car is already dead. Where are you?", "Mobilnya sudah mogok. Kamu di mana?"),
         ("By the old crossroads. Someone is lying in the grass.", "Di perempatan lama. Ada orang tergeletak di rumput."),
         ("Stay there. I'm coming.", "Tunggu di situ. Aku ke sana."),
