@@ -96,7 +96,7 @@ public sealed class HttpService
             content?.Dispose();
             // Even a refused address completes on a later step, like every other request.
             Interlocked.Increment(ref inFlight);
-            Finish(req, new Outcome(WebResult.ConnectionError, $"Cannot use the address \"{req.Url}\": only http and https addresses work", 0, Array.Empty<byte>(), null));
+            Finish(req, new Outcome(WebResult.ConnectionError, $"Cannot use the address \"{req.Url}\": only http and https addresses work", 0, Array.Empty<byte>(), null), asText: true);
             return req;
         }
         Interlocked.Increment(ref inFlight);
@@ -118,7 +118,7 @@ public sealed class HttpService
                 }
             }
             if (outcome.Result == WebResult.Success && picture) outcome = CheckPicture(outcome);
-            Finish(req, outcome);
+            Finish(req, outcome, asText: !(picture && outcome.Result == WebResult.Success));
         });
         return req;
     }
@@ -162,14 +162,15 @@ public sealed class HttpService
     }
 
     /// <summary>Hands the outcome to the main thread; it becomes visible during the next step.</summary>
-    private void Finish(WebRequest req, Outcome o)
+    private void Finish(WebRequest req, Outcome o, bool asText)
     {
         world.Post(() =>
         {
             if (req.IsReleased) return;
             req.StatusCode = o.Status;
             req.Bytes = o.Body;
-            req.Text = o.Body.Length == 0 ? "" : Decode(o.Body, o.Charset);
+            // A picture's bytes are no text; an error page that came instead of one is.
+            req.Text = !asText || o.Body.Length == 0 ? "" : Decode(o.Body, o.Charset);
             req.Error = o.Error;
             req.PictureWidth = o.Width;
             req.PictureHeight = o.Height;

@@ -93,6 +93,7 @@ public class HttpServiceTests : IDisposable
         Assert.Equal(WebResult.Success, req.Result);
         Assert.Equal(path.EndsWith(".png", StringComparison.Ordinal) ? Png : Jpeg, req.Bytes);
         Assert.Equal((width, height), (req.PictureWidth, req.PictureHeight));
+        Assert.Equal("", req.Text);
     }
 
     [Fact]
