@@ -4,13 +4,24 @@ namespace Seram.Game.Tests.Story;
 
 public class StoryContentTests
 {
-    internal static string ContentDir => HostOptions.DefaultContentDir();
+    /// <summary>The repository's own content folder, found upwards from the test's folder.</summary>
+    internal static string ContentDir => Path.Combine(RepoRoot, "content");
+
+    internal static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Seram.slnx"))) return d.FullName;
+            throw new DirectoryNotFoundException("no Seram.slnx above " + AppContext.BaseDirectory);
+        }
+    }
 
     internal static readonly string[] Templates =
     {
         "Audio24", "Audio25", "Audio30", "Audio31", "Audio32", "Audio33", "Audio37", "Audio38",
         "NenekMbrangkang", "Kunti2", "NenekPlayon", "Uyang", "TriggerNelpDargo", "MbahPlayonTrigger",
-        "Linggis", "KunciPenjara", "BoatFinal", "PlayerHud",
+        "Linggis", "KunciPenjara", "BoatFinal", "PlayerHud", "TestTimersLine2", "TestTimersLine3",
     };
 
     [Fact]
@@ -26,6 +37,6 @@ public class StoryContentTests
         }
         var mine = names.Select(n => $"templates/{n}.yaml:").ToArray();
         var problems = lib.CheckAll().Where(p => mine.Any(p.StartsWith) || p.StartsWith("scenes/Test", StringComparison.Ordinal)).ToArray();
-        Assert.Empty(problems);
+        Assert.True(problems.Length == 0, string.Join("\n", problems));
     }
 }
