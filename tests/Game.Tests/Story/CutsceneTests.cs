@@ -60,6 +60,25 @@ public class CutsceneTests
         Assert.Equal("TakutNenekBangun", w.Scenes.ActiveScene.Name);
     }
 
+    [Fact]
+    public void Asking_for_the_scare_every_frame_while_it_builds_loads_it_once()
+    {
+        var scenes = new CodeScenes()
+            .Scene("Scene17", () => new[] { Owner("Nenek", new TimerNenekBangun { bangunDalam = 0.1f }) })
+            .Scene("TakutNenekBangun", () => { Thread.Sleep(100); return new[] { Obj("Scare") }; });
+        var w = new World(new WorldOptions { Scenes = scenes, DeterministicLoads = false });
+        w.Scenes.LoadNow("Scene17");
+        int loads = w.Scenes.LoadCount;
+        for (int i = 0; i < 2000 && w.Scenes.ActiveScene.Name == "Scene17"; i++)
+        {
+            w.Step(Step);
+            Assert.True(w.Scenes.Pending.Count() <= 1);
+            if (w.Scenes.Pending.Any()) Thread.Sleep(1);
+        }
+        Assert.Equal("TakutNenekBangun", w.Scenes.ActiveScene.Name);
+        Assert.Equal(loads + 1, w.Scenes.LoadCount);
+    }
+
     [Theory]
     [InlineData("dargotarget", false)]
     [InlineData("DargoTarget", true)]

@@ -20,6 +20,47 @@ internal static class StoryRig
         return w;
     }
 
+    public const string RecordKey = "xxx";
+
+    /// <summary>
+    /// A world that first runs an "Intro" with the progress and language owners (language as
+    /// stored under "GameLanguage"), then loads the scene and runs its first frame.
+    /// </summary>
+    public static World StartGame(CodeScenes scenes, string scene, string language = "en", SilentSound? sound = null)
+    {
+        GameMain.gdt = null;
+        GameLanguage.gl = null;
+        scenes.Scene("Intro", () => new[]
+        {
+            Owner("GameMain", new GameMain()),
+            Owner("GameLanguage", new GameLanguage()),
+        });
+        var w = NewWorld(scenes, sound);
+        w.Prefs.Set("GameLanguage", language);
+        w.Scenes.LoadNow("Intro");
+        w.Step(Step);
+        w.Scenes.LoadNow(scene);
+        w.Step(Step);
+        return w;
+    }
+
+    public static SceneObject Owner(string name, params Component[] components)
+    {
+        var o = new SceneObject(name);
+        foreach (var c in components) o.Add(c);
+        return o;
+    }
+
+    /// <summary>The monologue bubble: a child "Text" carrying the line.</summary>
+    public static SceneObject Bubble()
+    {
+        var text = new SceneObject("Text");
+        text.Add(new TextWidget());
+        var o = Owner("NgomongDewe", new NgomongDeweText());
+        o.AddChild(text);
+        return o;
+    }
+
     /// <summary>Steps whole frames covering the given seconds.</summary>
     public static void Run(this World w, float seconds)
     {
