@@ -90,10 +90,10 @@ public sealed class Button : Widget
     public bool Interactable { get; set; } = true;
     /// <summary>A key that presses this button while it is shown.</summary>
     public Key Hotkey { get; set; } = Key.None;
-    public bool Hovered { get; internal set; }
-    public bool Pressed { get; internal set; }
+    public bool Hovered { get; set; }
+    public bool Pressed { get; set; }
     /// <summary>Has keyboard or gamepad focus.</summary>
-    public bool Focused { get; internal set; }
+    public bool Focused { get; set; }
 
     /// <summary>Runs the bindings, as a click does.</summary>
     public void Click()

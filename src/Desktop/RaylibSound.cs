@@ -1,0 +1,189 @@
+using System.Numerics;
+using Raylib_cs;
+using Seram.Engine;
+using Seram.Game;
+
+namespace Seram.Desktop;
+
+/// <summary>
+/// Plays sound sources through the audio device: clips from content/sounds (WAV or OGG),
+/// volume from the source, its channel and the master volume, falloff by distance to the
+/// camera. Without a device every call does nothing, after one log line.
+/// </summary>
+public sealed class RaylibSound : ISoundBackend, IDisposable
+{
+    private readonly string soundsDir;
+    private Log log;
+    private GameOptions options;
+    private readonly Dictionary<string, Sound?> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<SoundSource, Voice> voices = new();
+    private readonly List<Voice> oneShots = new();
+    private readonly List<SoundSource> ended = new();
+    private bool ready;
+    private bool paused;
+
+    private sealed class Voice
+    {
+        public required SoundSource Source;
+        public required Sound Alias;
+        public bool Loop;
+    }
+
+    public RaylibSound(string contentDir, Log log, GameOptions options)
+    {
+        soundsDir = Path.Combine(contentDir, "sounds");
+        this.log = log;
+        this.options = options;
+    }
+
+    public bool Ready => ready;
+
+    /// <summary>Points the back-end at the world's log and options once the world exists (the world takes the back-end first).</summary>
+    public void Bind(Log worldLog, GameOptions worldOptions)
+    {
+        log = worldLog;
+        options = worldOptions;
+    }
+
+    /// <summary>Opens the audio device; with none the game runs silent.</summary>
+    public void Open()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            ready = false;
+        }
+        if (!ready) log.Info("No audio device: the game runs silent");
+    }
+
+    public void Play(SoundSource source, SoundClip clip, bool loop, bool oneShot)
+    {
+        if (!ready) return;
+        try
+        {
+            if (Clip(clip.Name) is not { } sound) return;
+            var alias = Raylib.LoadSoundAlias(sound);
+            var voice = new Voice { Source = source, Alias = alias, Loop = loop && !oneShot };
+            if (oneShot) oneShots.Add(voice);
+            else
+            {
+                if (voices.Remove(source, out var old)) Release(old);
+                voices[source] = voice;
+            }
+            Raylib.SetSoundVolume(alias, Volume(source));
+            Raylib.PlaySound(alias);
+        }
+        catch (Exception e)
+        {
+            log.Info($"Sound {clip.Name} cannot play: {e.Message}");
+        }
+    }
+
+    public void Stop(SoundSource source)
+    {
+        if (!ready) return;
+        if (voices.Remove(source, out var voice)) Release(voice);
+    }
+
+    /// <summary>Pauses every sound while the game is frozen (pause menu), and picks them up after.</summary>
+    public void SetPaused(bool value)
+    {
+        if (!ready || paused == value) return;
+        paused = value;
+        foreach (var v in voices.Values) Guard(() => { if (value) Raylib.PauseSound(v.Alias); else Raylib.ResumeSound(v.Alias); });
+        foreach (var v in oneShots) Guard(() => { if (value) Raylib.PauseSound(v.Alias); else Raylib.ResumeSound(v.Alias); });
+    }
+
+    public void Update(Vector3 listenerPosition, IReadOnlyList<SoundSource> sources)
+    {
+        if (!ready) return;
+        try
+        {
+            ended.Clear();
+            foreach (var (source, voice) in voices)
+            {
+                Raylib.SetSoundVolume(voice.Alias, Volume(source, listenerPosition));
+                if (paused || Raylib.IsSoundPlaying(voice.Alias)) continue;
+                if (voice.Loop && source.IsPlaying) Raylib.PlaySound(voice.Alias);
+                else ended.Add(source);
+            }
+            for (int i = 0; i < ended.Count; i++)
+            {
+                if (voices.Remove(ended[i], out var v)) Release(v);
+                // The source hears that its clip ran out.
+                ended[i].Stop();
+            }
+            for (int i = oneShots.Count - 1; i >= 0; i--)
+            {
+                var v = oneShots[i];
+                if (paused) break;
+                if (Raylib.IsSoundPlaying(v.Alias) && !v.Source.Owner.IsRemoved)
+                {
+                    Raylib.SetSoundVolume(v.Alias, Volume(v.Source, listenerPosition));
+                    continue;
+                }
+                Release(v);
+                oneShots.RemoveAt(i);
+            }
+        }
+        catch (Exception e)
+        {
+            log.Info($"Sound update failed: {e.Message}");
+        }
+    }
+
+    private Vector3 lastListener;
+
+    private float Volume(SoundSource s) => Volume(s, lastListener);
+
+    private float Volume(SoundSource s, Vector3 at)
+    {
+        lastListener = at;
+        return Math.Clamp(s.Volume * options.ChannelVolume(s.Channel) * SoundSystem.Falloff(s, at), 0f, 1f);
+    }
+
+    private Sound? Clip(string name)
+    {
+        if (clips.TryGetValue(name, out var s)) return s;
+        Sound? loaded = null;
+        foreach (var ext in new[] { ".wav", ".ogg" })
+        {
+            var path = Path.Combine(soundsDir, name + ext);
+            if (!File.Exists(path)) continue;
+            var sound = Raylib.LoadSound(path);
+            if (Raylib.IsSoundValid(sound)) { loaded = sound; break; }
+        }
+        if (loaded == null) log.Info($"Sound {name} cannot be loaded");
+        clips[name] = loaded;
+        return loaded;
+    }
+
+    private void Release(Voice v) => Guard(() =>
+    {
+        Raylib.StopSound(v.Alias);
+        Raylib.UnloadSoundAlias(v.Alias);
+    });
+
+    private void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { log.Info($"Sound call failed: {e.Message}"); }
+    }
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        foreach (var v in voices.Values) Release(v);
+        foreach (var v in oneShots) Release(v);
+        voices.Clear();
+        oneShots.Clear();
+        foreach (var c in clips.Values) if (c is { } s) Guard(() => Raylib.UnloadSound(s));
+        clips.Clear();
+        Guard(Raylib.CloseAudioDevice);
+        ready = false;
+    }
+}

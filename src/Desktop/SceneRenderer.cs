@@ -1,0 +1,282 @@
+using System.Numerics;
+using Raylib_cs;
+using Seram.Engine;
+using Seram.Game;
+using Camera = Seram.Engine.Camera;
+
+namespace Seram.Desktop;
+
+/// <summary>
+/// Draws every active shape through the current camera with the lighting shader: the scene's
+/// lights (a light on an inactive object gives none), a dim moon unless the scene has its own
+/// directional light, the player's flashlight, and fog that swallows the distance.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    // Night defaults: faint blue moon, almost no ambient, fog the colour of the sky.
+    public static readonly Vector3 DefaultMoonDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.5f));
+    public static readonly Vector3 DefaultMoonColor = new(0.05f, 0.065f, 0.11f);
+    public static readonly Vector3 Ambient = new(0.006f, 0.007f, 0.011f);
+    public static readonly Vector3 FogColor = new(0.03f, 0.036f, 0.056f);
+    public const float FogDensity = 0.055f;
+
+    private readonly string contentDir;
+    private readonly Log log;
+    private Shader shader;
+    private Material material;
+    private Texture2D defaultTexture;
+    private Mesh cube, sphere, cylinder, plane;
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+
+    private int locEmissive, locViewPos, locAmbient, locMoonDir, locMoonColor, locLightCount;
+    private int locLightPos, locLightDir, locLightColor, locLightParams;
+    private int locFlashPos, locFlashDir, locFlashColor, locFlashParams, locFogColor, locFogDensity, locBrightness;
+
+    private readonly Vector3[] lightPos = new Vector3[Shaders.MaxLights];
+    private readonly Vector3[] lightDir = new Vector3[Shaders.MaxLights];
+    private readonly Vector3[] lightColor = new Vector3[Shaders.MaxLights];
+    private readonly Vector4[] lightParams = new Vector4[Shaders.MaxLights];
+    private readonly float[] lightDistance = new float[Shaders.MaxLights];
+    private readonly List<ShapeRenderer> transparent = new();
+
+    public SceneRenderer(string contentDir, Log log)
+    {
+        this.contentDir = contentDir;
+        this.log = log;
+    }
+
+    /// <summary>Objects drawn in the last frame.</summary>
+    public int DrawnShapes { get; private set; }
+    public int ActiveLights { get; private set; }
+
+    /// <summary>Loads the shader and the unit meshes; needs an open window.</summary>
+    public void Load()
+    {
+        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!Raylib.IsShaderValid(shader)) log.Error("The lighting shader did not compile; shapes are drawn unlit");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        defaultTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        cube = Raylib.GenMeshCube(1, 1, 1);
+        sphere = Raylib.GenMeshSphere(0.5f, 18, 24);
+        cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
+        plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        locEmissive = Loc("emissive");
+        locViewPos = Loc("viewPos");
+        locAmbient = Loc("ambient");
+        locMoonDir = Loc("moonDir");
+        locMoonColor = Loc("moonColor");
+        locLightCount = Loc("lightCount");
+        locLightPos = Loc("lightPos");
+        locLightDir = Loc("lightDir");
+        locLightColor = Loc("lightColor");
+        locLightParams = Loc("lightParams");
+        locFlashPos = Loc("flashPos");
+        locFlashDir = Loc("flashDir");
+        locFlashColor = Loc("flashColor");
+        locFlashParams = Loc("flashParams");
+        locFogColor = Loc("fogColor");
+        locFogDensity = Loc("fogDensity");
+        locBrightness = Loc("brightness");
+    }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(shader, name);
+
+    /// <summary>The camera pose the last frame was drawn from (the sound's listener).</summary>
+    public Vector3 ListenerPosition { get; private set; }
+
+    /// <summary>Draws the 3D scene into the current frame; returns false when no camera is active.</summary>
+    public bool Draw(World world, GameOptions options)
+    {
+        DrawnShapes = 0;
+        var cam = Camera.Current(world);
+        if (cam == null) return false;
+        var eye = cam.Owner;
+        var pos = eye.Position;
+        var forward = eye.Forward;
+        ListenerPosition = pos;
+        var view = new Camera3D
+        {
+            Position = pos,
+            Target = pos + forward,
+            Up = eye.Up,
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+
+        GatherLights(world, pos, out var moonDir, out var moonColor);
+        Set(locViewPos, pos);
+        Set(locAmbient, Ambient);
+        Set(locMoonDir, moonDir);
+        Set(locMoonColor, moonColor);
+        Set(locFogColor, FogColor * FogColor);
+        Raylib.SetShaderValue(shader, locFogDensity, FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locBrightness, options.Brightness, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locLightCount, ActiveLights, ShaderUniformDataType.Int);
+        if (ActiveLights > 0)
+        {
+            Raylib.SetShaderValueV(shader, locLightPos, lightPos, ShaderUniformDataType.Vec3, ActiveLights);
+            Raylib.SetShaderValueV(shader, locLightDir, lightDir, ShaderUniformDataType.Vec3, ActiveLights);
+            Raylib.SetShaderValueV(shader, locLightColor, lightColor, ShaderUniformDataType.Vec3, ActiveLights);
+            Raylib.SetShaderValueV(shader, locLightParams, lightParams, ShaderUniformDataType.Vec4, ActiveLights);
+        }
+        // The flashlight sits a little below and right of the eye, as if held.
+        var player = eye.Parent?.Get<FirstPersonController>();
+        if (player != null && player.flashlight)
+        {
+            Set(locFlashPos, pos - eye.Up * 0.15f + eye.Right * 0.12f);
+            Set(locFlashDir, forward);
+            Set(locFlashColor, new Vector3(0.95f, 0.9f, 0.8f) * 0.8f);
+            Raylib.SetShaderValue(shader, locFlashParams, new Vector4(16f, MathF.Cos(24f * MathUtil.Deg2Rad), MathF.Cos(10f * MathUtil.Deg2Rad), 1f), ShaderUniformDataType.Vec4);
+        }
+        else
+        {
+            Raylib.SetShaderValue(shader, locFlashParams, Vector4.Zero, ShaderUniformDataType.Vec4);
+        }
+
+        Raylib.BeginMode3D(view);
+        transparent.Clear();
+        foreach (var o in world.AllActive())
+        {
+            var shape = o.Get<ShapeRenderer>();
+            if (shape == null) continue;
+            if (shape.Color.A < 0.999f) { transparent.Add(shape); continue; }
+            DrawShape(shape);
+        }
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++) DrawShape(transparent[i]);
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+        return true;
+    }
+
+    private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
+
+    /// <summary>Collects the nearest lights of active objects; a scene's directional light replaces the moon.</summary>
+    private void GatherLights(World world, Vector3 eye, out Vector3 moonDir, out Vector3 moonColor)
+    {
+        moonDir = DefaultMoonDirection;
+        moonColor = DefaultMoonColor;
+        bool ownMoon = false;
+        int count = 0;
+        foreach (var o in world.AllActive())
+        {
+            var l = o.Get<Light>();
+            if (l == null || l.Intensity <= 0) continue;
+            var colour = Linear(l.Color) * l.Intensity;
+            if (l.Kind == LightKind.Directional)
+            {
+                if (ownMoon) continue;
+                ownMoon = true;
+                moonDir = o.Forward;
+                moonColor = colour;
+                continue;
+            }
+            var p = o.Position;
+            float d = Vector3.DistanceSquared(p, eye) - l.Range * l.Range;
+            int slot = count;
+            if (count == Shaders.MaxLights)
+            {
+                // Full: replace the farthest if this one is nearer.
+                slot = 0;
+                for (int i = 1; i < count; i++) if (lightDistance[i] > lightDistance[slot]) slot = i;
+                if (lightDistance[slot] <= d) continue;
+            }
+            else count++;
+            lightDistance[slot] = d;
+            lightPos[slot] = p;
+            lightDir[slot] = o.Forward;
+            lightColor[slot] = colour;
+            float half = Math.Clamp(l.Angle * 0.5f, 1f, 89f) * MathUtil.Deg2Rad;
+            lightParams[slot] = l.Kind == LightKind.Spot
+                ? new Vector4(l.Range, MathF.Cos(half), MathF.Cos(half * 0.7f), 1f)
+                : new Vector4(l.Range, -1f, -1f, 0f);
+        }
+        ActiveLights = count;
+    }
+
+    // The same gamma-2 curve as the shader's.
+    private static Vector3 Linear(Rgba c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
+
+    private void DrawShape(ShapeRenderer s)
+    {
+        var o = s.Owner;
+        var world = Matrix4x4.CreateTranslation(s.Offset) * Matrix4x4.CreateScale(o.WorldScale)
+                    * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
+        ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
+        map.Color = ToColor(s.Color);
+        map.Texture = s.Texture != null && Texture(s.Texture) is { } t ? t : defaultTexture;
+        Set(locEmissive, Linear(s.Emissive));
+        var size = s.Size;
+        switch (s.Kind)
+        {
+            case ShapeKind.Box:
+                Mesh(cube, Matrix4x4.CreateScale(size) * world);
+                break;
+            case ShapeKind.Sphere:
+                Mesh(sphere, Matrix4x4.CreateScale(size) * world);
+                break;
+            case ShapeKind.Cylinder:
+                Mesh(cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size) * world);
+                break;
+            case ShapeKind.Plane:
+                Mesh(plane, Matrix4x4.CreateScale(size.X, 1, size.Z) * world);
+                break;
+            case ShapeKind.Capsule:
+            {
+                // A cylinder between two half-buried spheres.
+                float d = size.X, body = MathF.Max(0, size.Y - d);
+                Mesh(cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(d, body, size.Z) * world);
+                Mesh(sphere, Matrix4x4.CreateScale(d, d, size.Z) * Matrix4x4.CreateTranslation(0, body * 0.5f, 0) * world);
+                Mesh(sphere, Matrix4x4.CreateScale(d, d, size.Z) * Matrix4x4.CreateTranslation(0, -body * 0.5f, 0) * world);
+                break;
+            }
+        }
+        DrawnShapes++;
+    }
+
+    // The numerics matrices are row-vector; the native side wants the column-vector transpose.
+    private void Mesh(Mesh mesh, Matrix4x4 m) => Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m));
+
+    public static Color ToColor(Rgba c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    private Texture2D? Texture(string file)
+    {
+        if (textures.TryGetValue(file, out var t)) return t;
+        var path = Path.Combine(contentDir, "pictures", file);
+        Texture2D? loaded = null;
+        if (File.Exists(path))
+        {
+            var tex = Raylib.LoadTexture(path);
+            if (Raylib.IsTextureValid(tex))
+            {
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+                loaded = tex;
+            }
+        }
+        if (loaded == null) log.Info($"Picture {file} cannot be loaded");
+        textures[file] = loaded;
+        return loaded;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        textures.Clear();
+        Raylib.UnloadMesh(cube);
+        Raylib.UnloadMesh(sphere);
+        Raylib.UnloadMesh(cylinder);
+        Raylib.UnloadMesh(plane);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = defaultTexture;
+        Raylib.UnloadShader(shader);
+    }
+}

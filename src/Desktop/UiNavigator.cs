@@ -1,0 +1,122 @@
+using System.Numerics;
+using Seram.Engine;
+
+namespace Seram.Desktop;
+
+/// <summary>
+/// Turns the pointer and the menu keys into button states and clicks: hover and press under a
+/// free mouse, keyboard or gamepad focus in menus, and the check button pressed by E, the left
+/// button or gamepad A while the cursor is captured in play. Knows nothing of the window, so
+/// it runs the same in tests.
+/// </summary>
+public sealed class UiNavigator
+{
+    public const string CheckButtonName = "Check";
+
+    private readonly List<Button> buttons = new();
+    private Button? pressedOn;
+    private Button? focused;
+
+    public Button? Focused => focused;
+
+    /// <summary>
+    /// One frame of UI input, before the world's step. <paramref name="captured"/> is true while
+    /// the cursor is held for mouse look (no pointer, no focus); <paramref name="checkKey"/> is
+    /// the key bound to the check action.
+    /// </summary>
+    public void Update(World world, bool captured, Key checkKey)
+    {
+        var input = world.Input;
+        world.Ui.ActiveButtons(buttons);
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            buttons[i].Hovered = false;
+            buttons[i].Pressed = false;
+            buttons[i].Focused = false;
+        }
+        if (focused != null && !buttons.Contains(focused)) focused = null;
+        if (pressedOn != null && !buttons.Contains(pressedOn)) pressedOn = null;
+
+        if (captured)
+        {
+            pressedOn = null;
+            focused = null;
+            PressCheck(world, input, checkKey);
+            return;
+        }
+
+        Button? hovered = null;
+        var p = input.Pointer;
+        // Topmost first: the list is in draw order.
+        for (int i = buttons.Count - 1; i >= 0; i--)
+        {
+            if (!buttons[i].Rect.Contains(p)) continue;
+            hovered = buttons[i];
+            break;
+        }
+        if (hovered != null) hovered.Hovered = true;
+
+        if (input.WasPressed(Key.MouseLeft)) pressedOn = hovered;
+        if (pressedOn != null && input.IsHeld(Key.MouseLeft)) pressedOn.Pressed = pressedOn == hovered;
+        if (pressedOn != null && !input.IsHeld(Key.MouseLeft))
+        {
+            var clicked = pressedOn;
+            pressedOn = null;
+            if (clicked == hovered)
+            {
+                focused = clicked;
+                clicked.Click();
+            }
+        }
+
+        if (buttons.Count == 0) return;
+        int dir = 0;
+        if (input.WasPressed(Key.Down) || (input.WasPressed(Key.Tab) && !input.IsHeld(Key.LeftShift))) dir = 1;
+        if (input.WasPressed(Key.Up) || (input.WasPressed(Key.Tab) && input.IsHeld(Key.LeftShift))) dir = -1;
+        if (input.WasPressed(Key.Right)) dir = 1;
+        if (input.WasPressed(Key.Left)) dir = -1;
+        if (dir != 0) focused = Step(dir);
+        if (focused != null)
+        {
+            focused.Focused = true;
+            if (input.WasPressed(Key.Enter) || input.WasPressed(Key.GamepadA))
+            {
+                focused.Pressed = true;
+                focused.Click();
+            }
+        }
+    }
+
+    /// <summary>Moves the focus in reading order (top to bottom, left to right), wrapping round.</summary>
+    private Button Step(int dir)
+    {
+        buttons.Sort(static (a, b) =>
+        {
+            int byOrder = b.Order.CompareTo(a.Order);
+            if (byOrder != 0) return byOrder;
+            // Rows within a few pixels count as one line.
+            float dy = a.Rect.Y - b.Rect.Y;
+            if (MathF.Abs(dy) > 4f) return dy < 0 ? -1 : 1;
+            return a.Rect.X.CompareTo(b.Rect.X);
+        });
+        // Only the topmost layer (an open menu over the game's own buttons) takes focus.
+        int top = buttons[0].Order, count = 0;
+        while (count < buttons.Count && buttons[count].Order == top) count++;
+        int at = focused == null ? -1 : buttons.IndexOf(focused);
+        if (at < 0 || at >= count) return dir > 0 ? buttons[0] : buttons[count - 1];
+        return buttons[(at + dir + count) % count];
+    }
+
+    private static void PressCheck(World world, InputState input, Key checkKey)
+    {
+        bool key = input.WasPressed(checkKey) || input.WasPressed(Key.GamepadA);
+        bool mouse = input.WasPressed(Key.MouseLeft);
+        if (!key && !mouse) return;
+        var check = world.Ui.FindButton(CheckButtonName);
+        if (check == null || !check.Interactable) return;
+        // A hotkey of its own already pressed it this frame.
+        if (check.Hotkey != Key.None && input.WasPressed(check.Hotkey)) return;
+        check.Pressed = true;
+        check.Click();
+    }
+}

@@ -1,0 +1,200 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using Seram.Engine;
+using Seram.Game;
+
+namespace Seram.Desktop;
+
+/// <summary>
+/// The game in a window: opens it, runs the host's frames with the real frame time (or a
+/// script at the fixed step), and draws each frame: the scene, then the UI on top. Owns the
+/// window's keys: F11 and Alt+Enter for fullscreen, F12 for a screenshot in the data folder.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const string Title = "Seram";
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    private readonly HostOptions options;
+    private readonly GameHost host;
+    private readonly GameOptions gameOptions;
+    private readonly RaylibSound sound;
+    private readonly SceneRenderer scene;
+    private readonly UiRenderer ui;
+    private readonly RaylibInput input = new();
+    private readonly UiNavigator navigator = new();
+    private readonly bool scripted;
+    private bool captured;
+    private bool skipLook;
+    private string? pendingShot;
+    private bool shotWritten;
+
+    private WindowHost(HostOptions options, GameHost host, RaylibSound sound)
+    {
+        this.options = options;
+        this.host = host;
+        this.sound = sound;
+        scripted = options.ScriptPath != null;
+        gameOptions = GameOptions.For(host.World);
+        scene = new SceneRenderer(options.ContentDir, host.Log);
+        ui = new UiRenderer(options.ContentDir, host.Log);
+    }
+
+    public World World => host.World;
+
+    public static int Run(HostOptions options)
+    {
+        using var window = Open(options);
+        if (!window.Start()) return 1;
+        return window.Loop();
+    }
+
+    /// <summary>Builds the world and opens the window (shader, font, audio), without loading a scene.</summary>
+    public static WindowHost Open(HostOptions options, bool echoLog = true)
+    {
+        var sound = new RaylibSound(options.ContentDir, new Log(null, echo: false), GameOptions.For(SettingsStore.InMemory(new Log(null, false))));
+        var host = Program.CreateHost(options, sound, new DesktopUrlOpener(), echoLog);
+        sound.Bind(host.Log, GameOptions.For(host.World));
+        var window = new WindowHost(options, host, sound);
+        window.OpenWindow();
+        return window;
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        // Scripts and the benchmark run as fast as they can; play waits for the display.
+        if (!scripted && !options.Benchmark) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        var (w, h) = scripted ? (DefaultWidth, DefaultHeight) : gameOptions.WindowSize ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(w, h, Title);
+        // Esc opens the pause menu; only the window's close button or the menu's Quit ends the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(scripted || options.Benchmark ? 0 : 60);
+        scene.Load();
+        ui.Load();
+        sound.Open();
+        if (!scripted && gameOptions.Fullscreen) ApplyFullscreen();
+        gameOptions.Changed += key => { if (key == GameOptions.FullscreenKey) ApplyFullscreen(); };
+
+        if (!scripted) host.PollInput = Poll;
+        host.BeforeStep = BeforeStep;
+        host.Draw = DrawFrame;
+        host.Screenshot = Screenshot;
+    }
+
+    /// <summary>Loads the first scene and, on the very first launch in a window, offers the brightness screen.</summary>
+    public bool Start()
+    {
+        if (!Program.LoadFirstScene(host, options.FirstScene) && scripted) return false;
+        if (!scripted && !options.Benchmark && !gameOptions.BrightnessCalibrated) OptionsScreen.OpenCalibration(World);
+        return true;
+    }
+
+    /// <summary>One frame of the given length, drawn.</summary>
+    public void Frame(float dt) => host.Frame(dt);
+
+    private int Loop()
+    {
+        if (scripted) return Program.PlayScript(host, options);
+        while (!Raylib.WindowShouldClose() && !World.QuitRequested) host.Frame(Raylib.GetFrameTime());
+        return 0;
+    }
+
+    private void Poll()
+    {
+        bool want = Raylib.IsWindowFocused() && FirstPersonController.Active(World) != null && World.Clock.TimeScale > 0f
+                    && PauseMenu.Current(World) == null && OptionsScreen.Current(World) == null;
+        if (want != captured)
+        {
+            captured = want;
+            if (captured) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+            // The first delta after a capture is the jump to the window's centre.
+            skipLook = true;
+        }
+        input.Poll(World.Input, gameOptions, captured && !skipLook, Raylib.GetFrameTime());
+        skipLook = false;
+    }
+
+    private void BeforeStep()
+    {
+        var keys = World.Input;
+        bool alt = !scripted && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
+        if (keys.WasPressed(Key.F11) || (alt && keys.WasPressed(Key.Enter))) gameOptions.Fullscreen = !gameOptions.Fullscreen;
+        if (keys.WasPressed(Key.F12))
+        {
+            var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+            pendingShot = Path.Combine(options.DataDir ?? ".", name);
+        }
+        PauseMenu.Poll(World);
+        if (!alt) navigator.Update(World, captured, gameOptions.GetKey("Check"));
+        if (!scripted && Raylib.IsWindowResized() && !gameOptions.Fullscreen)
+            gameOptions.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void ApplyFullscreen()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != gameOptions.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Draws one frame: the scene through the current camera, the UI on top; takes a pending screenshot.</summary>
+    public void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        // The sky is the fog's colour through the same display gamma, so distance melts into it.
+        float g = 1f / gameOptions.Brightness;
+        var fog = SceneRenderer.FogColor;
+        Raylib.ClearBackground(SceneRenderer.ToColor(new Rgba(MathF.Pow(fog.X, g), MathF.Pow(fog.Y, g), MathF.Pow(fog.Z, g))));
+        scene.Draw(World, gameOptions);
+        ui.Draw(World, gameOptions, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (pendingShot != null)
+        {
+            shotWritten = Capture(pendingShot);
+            pendingShot = null;
+        }
+        Raylib.EndDrawing();
+        sound.SetPaused(World.Clock.TimeScale <= 0f);
+        sound.Update(scene.ListenerPosition, World.Sound.Sources);
+    }
+
+    /// <summary>Writes a PNG of a freshly drawn frame to exactly this path.</summary>
+    public bool Screenshot(string path)
+    {
+        pendingShot = Path.GetFullPath(path);
+        DrawFrame();
+        return shotWritten;
+    }
+
+    private bool Capture(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // The 2D drawing is batched: flush it so the picture holds the UI too.
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            host.Log.Info(ok ? $"Screenshot saved to {path}" : $"Screenshot {path} could not be written");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Info($"Screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        sound.Dispose();
+        ui.Dispose();
+        scene.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        host.Dispose();
+    }
+}

@@ -1,0 +1,177 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Seram.Engine;
+
+namespace Seram.Game;
+
+/// <summary>
+/// The player's options, kept in the settings store under "options.*" keys and applied at
+/// once: whoever shows or uses an option reads it here, and <see cref="Changed"/> tells the
+/// window, the sound and the key bindings to pick up a new value.
+/// </summary>
+public sealed class GameOptions
+{
+    public const string MasterVolumeKey = "options.masterVolume";
+    public const string MusicVolumeKey = "options.musicVolume";
+    public const string EffectsVolumeKey = "options.effectsVolume";
+    public const string VoiceVolumeKey = "options.voiceVolume";
+    public const string MouseSensitivityKey = "options.mouseSensitivity";
+    public const string InvertYKey = "options.invertY";
+    public const string FieldOfViewKey = "options.fieldOfView";
+    public const string HeadBobKey = "options.headBob";
+    public const string BrightnessKey = "options.brightness";
+    public const string BrightnessCalibratedKey = "options.brightnessCalibrated";
+    public const string SubtitleSizeKey = "options.subtitleSize";
+    public const string SubtitleBackgroundKey = "options.subtitleBackground";
+    public const string FullscreenKey = "options.fullscreen";
+    public const string WindowWidthKey = "options.windowWidth";
+    public const string WindowHeightKey = "options.windowHeight";
+    public const string KeyPrefix = "options.key.";
+
+    public const float MinFieldOfView = 50f, MaxFieldOfView = 110f;
+    public const float MinSensitivity = 0.1f, MaxSensitivity = 4f;
+    public const float MinBrightness = 0.5f, MaxBrightness = 2f;
+    public const float MinSubtitleSize = 0.75f, MaxSubtitleSize = 1.75f;
+
+    // One options object per settings store, so every screen and back-end sees the same values.
+    private static readonly ConditionalWeakTable<SettingsStore, GameOptions> ByStore = new();
+
+    private readonly SettingsStore prefs;
+    private float master, music, effects, voice, sensitivity, fov, brightness, subtitleSize;
+    private bool invertY, headBob, subtitleBackground, fullscreen;
+    private readonly Dictionary<string, Key> keys = new(StringComparer.Ordinal);
+
+    private GameOptions(SettingsStore prefs)
+    {
+        this.prefs = prefs;
+        master = ReadFloat(MasterVolumeKey, 1f, 0f, 1f);
+        music = ReadFloat(MusicVolumeKey, 0.8f, 0f, 1f);
+        effects = ReadFloat(EffectsVolumeKey, 1f, 0f, 1f);
+        voice = ReadFloat(VoiceVolumeKey, 1f, 0f, 1f);
+        sensitivity = ReadFloat(MouseSensitivityKey, 1f, MinSensitivity, MaxSensitivity);
+        fov = ReadFloat(FieldOfViewKey, 70f, MinFieldOfView, MaxFieldOfView);
+        brightness = ReadFloat(BrightnessKey, 1f, MinBrightness, MaxBrightness);
+        subtitleSize = ReadFloat(SubtitleSizeKey, 1f, MinSubtitleSize, MaxSubtitleSize);
+        invertY = ReadBool(InvertYKey, false);
+        headBob = ReadBool(HeadBobKey, true);
+        subtitleBackground = ReadBool(SubtitleBackgroundKey, true);
+        fullscreen = ReadBool(FullscreenKey, false);
+        var defaults = new KeyBindings();
+        foreach (var action in KeyBindings.Actions)
+        {
+            var stored = prefs.Get(KeyPrefix + action);
+            keys[action] = Enum.TryParse<Key>(stored, out var k) && k != Key.None ? k : defaults[action];
+        }
+    }
+
+    public static GameOptions For(SettingsStore prefs) => ByStore.GetValue(prefs, static p => new GameOptions(p));
+
+    public static GameOptions For(World world) => For(world.Prefs);
+
+    /// <summary>Raised after any option changed, with the settings key that changed.</summary>
+    public event Action<string>? Changed;
+
+    public float MasterVolume { get => master; set => SetFloat(MasterVolumeKey, ref master, value, 0f, 1f); }
+    public float MusicVolume { get => music; set => SetFloat(MusicVolumeKey, ref music, value, 0f, 1f); }
+    public float EffectsVolume { get => effects; set => SetFloat(EffectsVolumeKey, ref effects, value, 0f, 1f); }
+    public float VoiceVolume { get => voice; set => SetFloat(VoiceVolumeKey, ref voice, value, 0f, 1f); }
+    /// <summary>Multiplier of mouse and right-stick look speed.</summary>
+    public float MouseSensitivity { get => sensitivity; set => SetFloat(MouseSensitivityKey, ref sensitivity, value, MinSensitivity, MaxSensitivity); }
+    public bool InvertY { get => invertY; set => SetBool(InvertYKey, ref invertY, value); }
+    /// <summary>Vertical field of view of the player's camera, degrees.</summary>
+    public float FieldOfView { get => fov; set => SetFloat(FieldOfViewKey, ref fov, value, MinFieldOfView, MaxFieldOfView); }
+    public bool HeadBob { get => headBob; set => SetBool(HeadBobKey, ref headBob, value); }
+    /// <summary>Display gamma: 1 is neutral, higher lifts the shadows.</summary>
+    public float Brightness { get => brightness; set => SetFloat(BrightnessKey, ref brightness, value, MinBrightness, MaxBrightness); }
+    /// <summary>Whether the player has been through the brightness screen of the first launch.</summary>
+    public bool BrightnessCalibrated
+    {
+        get => prefs.Get(BrightnessCalibratedKey) == "true";
+        set { prefs.Set(BrightnessCalibratedKey, value ? "true" : "false"); Changed?.Invoke(BrightnessCalibratedKey); }
+    }
+    /// <summary>Scale of subtitle and monologue text over its readable minimum.</summary>
+    public float SubtitleSize { get => subtitleSize; set => SetFloat(SubtitleSizeKey, ref subtitleSize, value, MinSubtitleSize, MaxSubtitleSize); }
+    public bool SubtitleBackground { get => subtitleBackground; set => SetBool(SubtitleBackgroundKey, ref subtitleBackground, value); }
+    public bool Fullscreen { get => fullscreen; set => SetBool(FullscreenKey, ref fullscreen, value); }
+
+    /// <summary>The remembered windowed size, or null before the window was first resized.</summary>
+    public (int Width, int Height)? WindowSize
+    {
+        get
+        {
+            if (int.TryParse(prefs.Get(WindowWidthKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) &&
+                int.TryParse(prefs.Get(WindowHeightKey), NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) &&
+                w >= 320 && h >= 200)
+                return (w, h);
+            return null;
+        }
+        set
+        {
+            if (value is not var (w, h) || WindowSize == value) return;
+            prefs.Set(WindowWidthKey, w.ToString(CultureInfo.InvariantCulture));
+            prefs.Set(WindowHeightKey, h.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Volume of a channel with the master volume applied.</summary>
+    public float ChannelVolume(SoundChannel channel) => master * channel switch
+    {
+        SoundChannel.Music => music,
+        SoundChannel.Voice => voice,
+        _ => effects,
+    };
+
+    public Key GetKey(string action) => keys.TryGetValue(action, out var k) ? k : Key.None;
+
+    /// <summary>Binds a keyboard action to a key; a key already bound to another action swaps over to this one's old key.</summary>
+    public void SetKey(string action, Key key)
+    {
+        if (!keys.TryGetValue(action, out var old) || key == Key.None || old == key) return;
+        foreach (var other in KeyBindings.Actions)
+        {
+            if (other == action || keys[other] != key) continue;
+            keys[other] = old;
+            prefs.Set(KeyPrefix + other, old.ToString());
+        }
+        keys[action] = key;
+        prefs.Set(KeyPrefix + action, key.ToString());
+        Changed?.Invoke(KeyPrefix + action);
+    }
+
+    /// <summary>Copies the keyboard actions onto the host's bindings.</summary>
+    public void ApplyTo(KeyBindings bindings)
+    {
+        foreach (var action in KeyBindings.Actions) bindings[action] = keys[action];
+    }
+
+    private float ReadFloat(string key, float fallback, float min, float max) =>
+        float.TryParse(prefs.Get(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? Math.Clamp(v, min, max)
+            : fallback;
+
+    private bool ReadBool(string key, bool fallback) => prefs.Get(key) switch
+    {
+        "true" => true,
+        "false" => false,
+        _ => fallback,
+    };
+
+    private void SetFloat(string key, ref float field, float value, float min, float max)
+    {
+        if (!float.IsFinite(value)) return;
+        // Two decimals keep the file readable and stop slider steps drifting.
+        value = MathF.Round(Math.Clamp(value, min, max), 2);
+        if (field == value && prefs.Has(key)) return;
+        field = value;
+        prefs.Set(key, value.ToString("0.##", CultureInfo.InvariantCulture));
+        Changed?.Invoke(key);
+    }
+
+    private void SetBool(string key, ref bool field, bool value)
+    {
+        if (field == value && prefs.Has(key)) return;
+        field = value;
+        prefs.Set(key, value ? "true" : "false");
+        Changed?.Invoke(key);
+    }
+}

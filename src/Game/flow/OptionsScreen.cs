@@ -1,0 +1,274 @@
+using System.Globalization;
+using System.Numerics;
+using Seram.Engine;
+
+namespace Seram.Game;
+
+/// <summary>
+/// The options screen: volumes, look, brightness, subtitles, display and key bindings. Every
+/// change goes straight into <see cref="GameOptions"/> (stored and applied at once). It opens
+/// over the pause menu, from a main-menu button (an inactive instance whose <see cref="Show"/>
+/// a button calls), or as the brightness screen of the first launch.
+/// </summary>
+public sealed class OptionsScreen : Behaviour
+{
+    public const string TemplateName = "OptionsScreen";
+    public const string InstanceName = TemplateName + "(Clone)";
+    /// <summary>Tag of the brightness chart's panels: the window draws them through the game's gamma.</summary>
+    public const string ChartTag = "BrightnessChart";
+
+    /// <summary>Only the brightness setting with a chart, then "Done": the first launch's calibration.</summary>
+    public bool calibration;
+    /// <summary>Object under which the rows are built; the screen's own object when unset.</summary>
+    public SceneObject? rows;
+    /// <summary>Title text, changed to "Brightness" in calibration.</summary>
+    public TextWidget? title;
+
+    private const float RowHeight = 52f;
+    private const float RowGap = 6f;
+
+    private readonly List<(Row Row, TextWidget Value)> shown = new();
+    private readonly List<(string Action, TextWidget Value)> keyRows = new();
+    private bool built;
+    private bool spawned;
+    private bool froze;
+    private float foundTimeScale = 1f;
+    private string? listening;
+    private long listeningSince;
+
+    /// <summary>The object shown again when this screen closes (the pause menu it was opened from).</summary>
+    public SceneObject? ReturnTo { get; set; }
+
+    /// <summary>Which keyboard action waits for a new key, or null.</summary>
+    public string? Listening => listening;
+
+    private sealed record Row(string Key, string Label, Func<GameOptions, string> Value, Action<GameOptions, int> Change);
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+    private static string OnOff(bool v) => v ? "On" : "Off";
+    private static string Number(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+
+    private static readonly Row[] Rows =
+    {
+        new("masterVolume", "Master volume", o => Percent(o.MasterVolume), (o, d) => o.MasterVolume += d * 0.1f),
+        new("musicVolume", "Music volume", o => Percent(o.MusicVolume), (o, d) => o.MusicVolume += d * 0.1f),
+        new("effectsVolume", "Effects volume", o => Percent(o.EffectsVolume), (o, d) => o.EffectsVolume += d * 0.1f),
+        new("voiceVolume", "Voice volume", o => Percent(o.VoiceVolume), (o, d) => o.VoiceVolume += d * 0.1f),
+        new("mouseSensitivity", "Mouse sensitivity", o => Number(o.MouseSensitivity), (o, d) => o.MouseSensitivity += d * 0.1f),
+        new("invertY", "Invert Y", o => OnOff(o.InvertY), (o, _) => o.InvertY = !o.InvertY),
+        new("fieldOfView", "Field of view", o => ((int)o.FieldOfView).ToString(CultureInfo.InvariantCulture) + "°", (o, d) => o.FieldOfView += d * 5f),
+        new("headBob", "Head bob", o => OnOff(o.HeadBob), (o, _) => o.HeadBob = !o.HeadBob),
+        new("brightness", "Brightness", o => Number(o.Brightness), (o, d) => o.Brightness += d * 0.05f),
+        new("subtitleSize", "Subtitle size", o => Percent(o.SubtitleSize), (o, d) => o.SubtitleSize += d * 0.25f),
+        new("subtitleBackground", "Subtitle background", o => OnOff(o.SubtitleBackground), (o, _) => o.SubtitleBackground = !o.SubtitleBackground),
+        new("fullscreen", "Display", o => o.Fullscreen ? "Fullscreen" : "Windowed", (o, _) => o.Fullscreen = !o.Fullscreen),
+    };
+
+    // Keys a keyboard action may take; the pause, screenshot and fullscreen keys stay reserved.
+    private static readonly Key[] Bindable =
+    {
+        Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space, Key.E, Key.Enter, Key.LeftShift, Key.Tab,
+    };
+
+    private GameOptions Options => GameOptions.For(World);
+
+    /// <summary>The options screen open in the world, or null.</summary>
+    public static OptionsScreen? Current(World world) =>
+        (world.Find(InstanceName) ?? world.Find(TemplateName))?.Get<OptionsScreen>();
+
+    /// <summary>Shows a new options screen; null without its template.</summary>
+    public static OptionsScreen? Open(World world, bool calibration = false)
+    {
+        var screen = world.Instantiate(TemplateName)?.Get<OptionsScreen>();
+        if (screen == null) return null;
+        screen.spawned = true;
+        screen.calibration = calibration;
+        screen.Build();
+        return screen;
+    }
+
+    /// <summary>
+    /// The brightness screen of the first launch: it stays over scene changes and freezes the
+    /// game until "Done", so the first scene's timers wait for the player.
+    /// </summary>
+    public static OptionsScreen? OpenCalibration(World world)
+    {
+        var screen = Open(world, calibration: true);
+        if (screen == null) return null;
+        world.KeepAcrossScenes(screen.Owner);
+        screen.froze = true;
+        screen.foundTimeScale = world.Clock.TimeScale;
+        world.Clock.TimeScale = 0f;
+        return screen;
+    }
+
+    /// <summary>Shows this screen (a button of the main menu calls it on its inactive instance).</summary>
+    public void Show()
+    {
+        Owner.SetActive(true);
+        Build();
+        Refresh();
+    }
+
+    public override void OnCreate()
+    {
+        Build();
+        Refresh();
+    }
+
+    public override void OnFrame()
+    {
+        if (listening == null || World.Clock.Frame <= listeningSince) return;
+        var input = World.Input;
+        for (int i = 0; i < Bindable.Length; i++)
+        {
+            if (!input.WasPressed(Bindable[i])) continue;
+            Options.SetKey(listening, Bindable[i]);
+            listening = null;
+            Refresh();
+            return;
+        }
+    }
+
+    /// <summary>Starts waiting for the key of a keyboard action ("Forward", "Jump", ...).</summary>
+    public void Rebind(string action)
+    {
+        if (Array.IndexOf(KeyBindings.Actions, action) < 0) return;
+        listening = action;
+        listeningSince = World.Clock.Frame;
+        Refresh();
+    }
+
+    /// <summary>One step up or down of an option by its key ("masterVolume", "invertY", ...).</summary>
+    public void Change(string option, int direction)
+    {
+        foreach (var r in Rows)
+        {
+            if (r.Key != option) continue;
+            r.Change(Options, Math.Sign(direction));
+            Refresh();
+            return;
+        }
+    }
+
+    public void Increase(string option) => Change(option, 1);
+    public void Decrease(string option) => Change(option, -1);
+
+    /// <summary>Back: cancels a key that is being bound, else closes the screen.</summary>
+    public void Close()
+    {
+        if (listening != null)
+        {
+            listening = null;
+            Refresh();
+            return;
+        }
+        if (calibration) Options.BrightnessCalibrated = true;
+        if (ReturnTo != null && !ReturnTo.IsRemoved) ReturnTo.SetActive(true);
+        ReturnTo = null;
+        if (spawned) World.Remove(Owner);
+        else Owner.SetActive(false);
+        Unfreeze();
+    }
+
+    protected override void OnDetach() => Unfreeze();
+
+    private void Unfreeze()
+    {
+        if (!froze) return;
+        froze = false;
+        World.Clock.TimeScale = foundTimeScale;
+    }
+
+    /// <summary>Writes every shown value into its text.</summary>
+    public void Refresh()
+    {
+        var o = Options;
+        foreach (var (row, value) in shown) value.Text = row.Value(o);
+        foreach (var (action, value) in keyRows) value.Text = listening == action ? "press a key" : o.GetKey(action).ToString();
+    }
+
+    private void Build()
+    {
+        if (built) return;
+        built = true;
+        var parent = rows ?? Owner;
+        if (calibration)
+        {
+            if (title != null) title.Text = "Brightness";
+            BuildChart(parent);
+            AddRow(parent, Rows.First(r => r.Key == "brightness"), new Vector2(-450, 560), 0);
+            return;
+        }
+        int i = 0;
+        foreach (var row in Rows) AddRow(parent, row, new Vector2(-880, 200), i++);
+        i = 0;
+        foreach (var action in KeyBindings.Actions) AddKeyRow(parent, action, new Vector2(160, 200), i++);
+    }
+
+    private void BuildChart(SceneObject parent)
+    {
+        Add(parent, "CalibrationHint", new Vector2(-700, 250), new Vector2(700, 320),
+            new TextWidget { Text = "Adjust until the left square is barely visible.", FontSize = 40 });
+        // Near-black steps; the darkest should just disappear at the right setting.
+        float[] greys = { 0.02f, 0.06f, 0.14f };
+        for (int i = 0; i < greys.Length; i++)
+        {
+            var square = Add(parent, "Chart-" + i, new Vector2(-330 + i * 230, 360), new Vector2(-150 + i * 230, 540),
+                new Panel { Color = new Rgba(greys[i], greys[i], greys[i]) });
+            square.Tag = ChartTag;
+        }
+    }
+
+    private void AddRow(SceneObject parent, Row row, Vector2 origin, int index)
+    {
+        float y = origin.Y + index * (RowHeight + RowGap);
+        Add(parent, "OptionLabel-" + row.Key, new Vector2(origin.X, y), new Vector2(origin.X + 400, y + RowHeight),
+            new TextWidget { Text = row.Label, FontSize = 34, Align = TextAlign.Left });
+        AddButton(parent, $"Option-{row.Key}-Less", "<", new Vector2(origin.X + 410, y), new Vector2(origin.X + 470, y + RowHeight),
+            () => Change(row.Key, -1), "Decrease " + row.Key);
+        var value = new TextWidget { FontSize = 34 };
+        Add(parent, "OptionValue-" + row.Key, new Vector2(origin.X + 480, y), new Vector2(origin.X + 700, y + RowHeight), value);
+        AddButton(parent, $"Option-{row.Key}-More", ">", new Vector2(origin.X + 710, y), new Vector2(origin.X + 770, y + RowHeight),
+            () => Change(row.Key, 1), "Increase " + row.Key);
+        shown.Add((row, value));
+    }
+
+    private void AddKeyRow(SceneObject parent, string action, Vector2 origin, int index)
+    {
+        float y = origin.Y + index * (RowHeight + RowGap);
+        Add(parent, "OptionLabel-key-" + action, new Vector2(origin.X, y), new Vector2(origin.X + 300, y + RowHeight),
+            new TextWidget { Text = action, FontSize = 34, Align = TextAlign.Left });
+        var value = new TextWidget { FontSize = 34 };
+        AddButton(parent, "Option-key-" + action, value, new Vector2(origin.X + 310, y), new Vector2(origin.X + 700, y + RowHeight),
+            () => Rebind(action), "Rebind " + action);
+        keyRows.Add((action, value));
+    }
+
+    private void AddButton(SceneObject parent, string name, string text, Vector2 min, Vector2 max, Action click, string description) =>
+        AddButton(parent, name, new TextWidget { Text = text, FontSize = 34 }, min, max, click, description);
+
+    private void AddButton(SceneObject parent, string name, TextWidget label, Vector2 min, Vector2 max, Action click, string description)
+    {
+        var b = new Button();
+        b.OnClick.Add(new ButtonBinding(description, click));
+        Add(parent, name, min, max, b, label);
+    }
+
+    // A new child whose widgets share one rectangle of the 1920x1080 reference screen, relative to the top centre.
+    private SceneObject Add(SceneObject parent, string name, Vector2 min, Vector2 max, params Widget[] widgets)
+    {
+        var o = new SceneObject(name);
+        int order = (Owner.Get<Widget>()?.Order ?? 0) + 1;
+        foreach (var w in widgets)
+        {
+            w.AnchorMin = w.AnchorMax = new Vector2(0.5f, 0f);
+            w.OffsetMin = min;
+            w.OffsetMax = max;
+            w.Order = order;
+            o.Add(w);
+        }
+        World.AddChild(parent, o);
+        return o;
+    }
+}

@@ -1,0 +1,109 @@
+using Seram.Engine;
+
+namespace Seram.Game;
+
+/// <summary>
+/// The pause menu over a playable scene: resume, options, main menu, quit. Opening it
+/// freezes the game (time scale 0); closing it puts back the time scale it found, so it
+/// never unpauses what another part of the game paused.
+/// </summary>
+public sealed class PauseMenu : Behaviour
+{
+    public const string TemplateName = "PauseMenu";
+    public const string InstanceName = TemplateName + "(Clone)";
+
+    /// <summary>Scene loaded by the main-menu button.</summary>
+    public string mainMenuScene = "MainMenu";
+
+    private float foundTimeScale = 1f;
+
+    /// <summary>True between <see cref="Pause"/> and <see cref="Resume"/>.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>The open pause menu of the world, or null.</summary>
+    public static PauseMenu? Current(World world) => world.Find(InstanceName)?.Get<PauseMenu>();
+
+    /// <summary>
+    /// Reacts to the pause keys (Esc, gamepad Start) of this frame: closes the options screen
+    /// or the menu when one is open, else opens the menu over a scene the player walks in.
+    /// The host calls it once per frame, before the world's step.
+    /// </summary>
+    public static void Poll(World world)
+    {
+        var input = world.Input;
+        if (!input.WasPressed(Key.Escape) && !input.WasPressed(Key.GamepadStart)) return;
+        var options = OptionsScreen.Current(world);
+        if (options != null)
+        {
+            options.Close();
+            return;
+        }
+        var open = Current(world);
+        if (open != null)
+        {
+            open.Resume();
+            return;
+        }
+        if (FirstPersonController.Active(world) != null) Open(world);
+    }
+
+    /// <summary>Shows the pause menu and freezes the game; returns the menu (null without its template).</summary>
+    public static PauseMenu? Open(World world)
+    {
+        var existing = Current(world);
+        if (existing != null) return existing;
+        var menu = world.Instantiate(TemplateName)?.Get<PauseMenu>();
+        if (menu == null) return null;
+        menu.Pause();
+        return menu;
+    }
+
+    /// <summary>Freezes the game, remembering the time scale it found.</summary>
+    public void Pause()
+    {
+        if (IsPaused) return;
+        IsPaused = true;
+        foundTimeScale = World.Clock.TimeScale;
+        World.Clock.TimeScale = 0f;
+    }
+
+    /// <summary>Closes the menu and puts back the time scale it found.</summary>
+    public void Resume()
+    {
+        Unpause();
+        World.Remove(Owner);
+    }
+
+    /// <summary>Opens the options screen over the menu; closing it shows the menu again.</summary>
+    public void Options()
+    {
+        var screen = OptionsScreen.Open(World);
+        if (screen == null) return;
+        Owner.SetActive(false);
+        screen.ReturnTo = Owner;
+    }
+
+    /// <summary>Leaves the scene for the main menu.</summary>
+    public void MainMenu()
+    {
+        Unpause();
+        World.Remove(Owner);
+        World.Scenes.Load(mainMenuScene);
+    }
+
+    public void Quit()
+    {
+        Unpause();
+        World.Quit();
+    }
+
+    // The menu may leave with its scene, even while hidden behind the options screen.
+    protected override void OnDetach() => Unpause();
+
+    private void Unpause()
+    {
+        if (!IsPaused) return;
+        IsPaused = false;
+        World.Clock.TimeScale = foundTimeScale;
+    }
+}

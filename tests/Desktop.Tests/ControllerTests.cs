@@ -1,0 +1,77 @@
+using System.Numerics;
+using Seram.Engine;
+using Seram.Game;
+
+namespace Seram.Desktop.Tests;
+
+public sealed class ControllerTests
+{
+    private static void Hold(HeadlessGame game, int frames, Action<InputState> input)
+    {
+        game.Host.PollInput = () => input(game.World.Input);
+        game.Frame(frames);
+        game.Host.PollInput = null;
+    }
+
+    [Theory]
+    [InlineData(false, 2.2f)]
+    [InlineData(true, 4.5f)]
+    public void ForwardWalksOrRunsAtItsSpeed(bool run, float speed)
+    {
+        using var game = new HeadlessGame();
+        var player = game.World.Find("Player")!;
+        var start = player.Position;
+        // One second: 50 physics steps of 0.02 s.
+        Hold(game, 60, i => { i.SetKey(Key.W, true); i.SetKey(Key.LeftShift, run); });
+        var moved = player.Position - start;
+        Assert.Equal(speed, moved.Z, 1);
+        Assert.Equal(0f, moved.X, 3);
+    }
+
+    [Fact]
+    public void LookTurnsTheBodyAndPitchesTheCameraWithinItsLimit()
+    {
+        using var game = new HeadlessGame();
+        var player = game.World.Find("Player")!;
+        var fpc = player.Get<FirstPersonController>()!;
+        Hold(game, 1, i => i.Look = new Vector2(90, 0));
+        // Ninety degrees to the right: forward is now -X.
+        Assert.Equal(-1f, player.Forward.X, 3);
+        Hold(game, 10, i => i.Look = new Vector2(0, 50));
+        Assert.Equal(fpc.pitchLimit, fpc.Pitch);
+        Hold(game, 10, i => i.Look = new Vector2(0, -50));
+        Assert.Equal(-fpc.pitchLimit, fpc.Pitch);
+        // The camera looks up by the clamped pitch.
+        var camForward = game.World.Find("PlayerCamera")!.Forward;
+        Assert.Equal(MathF.Sin(fpc.pitchLimit * MathUtil.Deg2Rad), camForward.Y, 3);
+    }
+
+    [Fact]
+    public void AVibrationShakesTheCameraBriefly()
+    {
+        using var game = new HeadlessGame();
+        var fpc = game.World.Find("Player")!.Get<FirstPersonController>()!;
+        game.World.Device.Vibrate();
+        game.Frame();
+        Assert.True(fpc.IsShaking);
+        Assert.NotEqual(Vector3.Zero, fpc.CameraOffset);
+        game.Frame(30);
+        Assert.False(fpc.IsShaking);
+    }
+
+    [Fact]
+    public void HeadBobFollowsWalkingAndTheOptionTurnsItOff()
+    {
+        using var game = new HeadlessGame();
+        var fpc = game.World.Find("Player")!.Get<FirstPersonController>()!;
+        float most = 0;
+        game.Host.PollInput = () => game.World.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 90; i++) { game.Frame(); most = MathF.Max(most, MathF.Abs(fpc.CameraOffset.Y)); }
+        Assert.InRange(most, fpc.bobAmount * 0.5f, fpc.bobAmount * 1.01f);
+
+        GameOptions.For(game.World).HeadBob = false;
+        most = 0;
+        for (int i = 0; i < 90; i++) { game.Frame(); most = MathF.Max(most, MathF.Abs(fpc.CameraOffset.Y)); }
+        Assert.Equal(0f, most);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Seram.Engine;
+using Seram.Game;
+
+namespace Seram.Desktop.Tests;
+
+public sealed class InputTests
+{
+    public static TheoryData<Key[], float, float, float> Keys => new()
+    {
+        { Array.Empty<Key>(), 0, 0, 0 },
+        { new[] { Key.W }, 0, 1, 0 },
+        { new[] { Key.S }, 0, -1, 0 },
+        { new[] { Key.A }, -1, 0, 0 },
+        { new[] { Key.D }, 1, 0, 0 },
+        { new[] { Key.Up, Key.Right }, 1, 1, 0 },
+        { new[] { Key.Down, Key.Left }, -1, -1, 0 },
+        { new[] { Key.W, Key.S }, 0, 0, 0 },
+        { new[] { Key.W, Key.Up }, 0, 1, 0 },
+        { new[] { Key.Space }, 0, 0, 1 },
+        { new[] { Key.GamepadA }, 0, 0, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void HeldKeysFeedTheNamedAxes(Key[] held, float horizontal, float vertical, float jump)
+    {
+        var input = new InputState();
+        foreach (var k in held) input.SetKey(k, true);
+        new KeyBindings().Apply(input);
+        Assert.Equal((horizontal, vertical, jump), (input.GetAxis("Horizontal"), input.GetAxis("Vertical"), input.GetAxis("Jump")));
+    }
+
+    [Theory]
+    [InlineData(0.5f, -0.25f, false, 0.5f, -0.25f)]
+    [InlineData(0.8f, 0.6f, true, 1f, 1f)]
+    [InlineData(-0.7f, 0f, true, -1f, 1f)]
+    public void TheStickAddsToTheKeysWithinOneUnit(float x, float y, bool forwardHeld, float horizontal, float vertical)
+    {
+        var input = new InputState { Stick = new Vector2(x, y) };
+        if (forwardHeld) { input.SetKey(Key.W, true); input.SetKey(Key.D, x > 0); input.SetKey(Key.A, x < 0); }
+        new KeyBindings().Apply(input);
+        Assert.Equal(horizontal, input.Horizontal, 3);
+        Assert.Equal(vertical, input.Vertical, 3);
+    }
+
+    [Fact]
+    public void ARebindingInTheOptionsMovesTheAxisToTheNewKey()
+    {
+        using var game = new HeadlessGame();
+        var options = GameOptions.For(game.World);
+        options.SetKey("Forward", Key.Tab);
+        var input = game.World.Input;
+        input.SetKey(Key.W, true);
+        game.Host.Bindings.Apply(input);
+        // Tab was free, so W is bound to nothing now.
+        Assert.Equal(0f, input.Vertical);
+        input.SetKey(Key.W, false);
+        input.SetKey(Key.Tab, true);
+        game.Host.Bindings.Apply(input);
+        Assert.Equal(1f, input.Vertical);
+        Assert.Equal("Tab", game.World.Prefs.Get(GameOptions.KeyPrefix + "Forward"));
+    }
+
+    [Fact]
+    public void BindingAKeyTakenByAnotherActionSwapsTheTwo()
+    {
+        using var game = new HeadlessGame();
+        var options = GameOptions.For(game.World);
+        options.SetKey("Forward", Key.S);
+        Assert.Equal((Key.S, Key.W), (options.GetKey("Forward"), options.GetKey("Back")));
+        Assert.Equal((Key.S, Key.W), (game.Host.Bindings["Forward"], game.Host.Bindings["Back"]));
+    }
+}

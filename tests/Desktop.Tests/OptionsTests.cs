@@ -1,0 +1,114 @@
+using Seram.Engine;
+using Seram.Game;
+
+namespace Seram.Desktop.Tests;
+
+public sealed class OptionsTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("seram-options-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private GameOptions Fresh() => GameOptions.For(SettingsStore.Open(dir, new Log(null, echo: false)));
+
+    public static TheoryData<string, Action<GameOptions>, Func<GameOptions, object>, string> Settings => new()
+    {
+        { GameOptions.MasterVolumeKey, o => o.MasterVolume = 0.3f, o => o.MasterVolume, "0.3" },
+        { GameOptions.MusicVolumeKey, o => o.MusicVolume = 0f, o => o.MusicVolume, "0" },
+        { GameOptions.EffectsVolumeKey, o => o.EffectsVolume = 0.55f, o => o.EffectsVolume, "0.55" },
+        { GameOptions.VoiceVolumeKey, o => o.VoiceVolume = 2f, o => o.VoiceVolume, "1" },
+        { GameOptions.MouseSensitivityKey, o => o.MouseSensitivity = 1.7f, o => o.MouseSensitivity, "1.7" },
+        { GameOptions.InvertYKey, o => o.InvertY = true, o => o.InvertY, "true" },
+        { GameOptions.FieldOfViewKey, o => o.FieldOfView = 85f, o => o.FieldOfView, "85" },
+        { GameOptions.HeadBobKey, o => o.HeadBob = false, o => o.HeadBob, "false" },
+        { GameOptions.BrightnessKey, o => o.Brightness = 1.25f, o => o.Brightness, "1.25" },
+        { GameOptions.SubtitleSizeKey, o => o.SubtitleSize = 1.5f, o => o.SubtitleSize, "1.5" },
+        { GameOptions.SubtitleBackgroundKey, o => o.SubtitleBackground = false, o => o.SubtitleBackground, "false" },
+        { GameOptions.FullscreenKey, o => o.Fullscreen = true, o => o.Fullscreen, "true" },
+        { GameOptions.KeyPrefix + "Jump", o => o.SetKey("Jump", Key.Enter), o => o.GetKey("Jump"), "Enter" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Settings))]
+    public void AnOptionIsStoredUnderItsOwnKeyAndReadBackAfterARestart(string key, Action<GameOptions> set, Func<GameOptions, object> get, string stored)
+    {
+        var before = Fresh();
+        string? changed = null;
+        before.Changed += k => changed = k;
+        set(before);
+        Assert.Equal(key, changed);
+        var after = Fresh();
+        Assert.Equal(stored, SettingsStore.Open(dir, new Log(null, false)).Get(key));
+        Assert.Equal(get(before), get(after));
+    }
+
+    [Theory]
+    [InlineData("{\"options.fieldOfView\": \"wide\"}", 70f)]
+    [InlineData("{\"options.fieldOfView\": \"500\"}", GameOptions.MaxFieldOfView)]
+    [InlineData("{\"options.fieldOfView\": \"NaN\"}", 70f)]
+    public void AStoredValueOutOfRangeOrUnreadableFallsBack(string prefs, float fov)
+    {
+        File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), prefs);
+        Assert.Equal(fov, Fresh().FieldOfView);
+    }
+
+    [Fact]
+    public void TheOptionsScreenChangesAreAppliedAtOnce()
+    {
+        using var game = new HeadlessGame();
+        var screen = OptionsScreen.Open(game.World)!;
+        game.Frame();
+        game.World.Ui.FindButton("Option-masterVolume-Less")!.Click();
+        game.World.Ui.FindButton("Option-headBob-More")!.Click();
+        Assert.Equal("0.9", game.World.Prefs.Get(GameOptions.MasterVolumeKey));
+        Assert.Equal("false", game.World.Prefs.Get(GameOptions.HeadBobKey));
+        Assert.Equal("90%", game.World.Find("OptionValue-masterVolume")!.Get<TextWidget>()!.Text);
+        Assert.Equal(0.9f, GameOptions.For(game.World).ChannelVolume(SoundChannel.Effects), 3);
+
+        game.World.Ui.FindButton("Option-fieldOfView-More")!.Click();
+        game.Frame();
+        Assert.Equal(75f, game.World.Find("PlayerCamera")!.Get<Camera>()!.FieldOfView);
+        screen.Close();
+    }
+
+    [Fact]
+    public void RebindingWaitsForTheNextKeyAndEscapeCancelsIt()
+    {
+        using var game = new HeadlessGame();
+        var screen = OptionsScreen.Open(game.World)!;
+        game.Frame();
+        game.World.Ui.FindButton("Option-key-Jump")!.Click();
+        Assert.Equal("Jump", screen.Listening);
+        game.Press(Key.Enter);
+        Assert.Null(screen.Listening);
+        Assert.Equal(Key.Enter, game.Host.Bindings["Jump"]);
+
+        game.World.Ui.FindButton("Option-key-Run")!.Click();
+        game.Press(Key.Escape);
+        Assert.Null(screen.Listening);
+        Assert.Same(screen, OptionsScreen.Current(game.World));
+        Assert.Equal(Key.LeftShift, game.Host.Bindings["Run"]);
+    }
+
+    [Fact]
+    public void TheCalibrationScreenFreezesTheGameUntilDoneAndIsNotOfferedAgain()
+    {
+        using var game = new HeadlessGame();
+        var options = GameOptions.For(game.World);
+        Assert.False(options.BrightnessCalibrated);
+        var screen = OptionsScreen.OpenCalibration(game.World)!;
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+        Assert.NotNull(game.World.Find("Option-brightness-More"));
+        Assert.Null(game.World.Find("Option-masterVolume-More"));
+        game.World.Ui.FindButton("Option-brightness-More")!.Click();
+        screen.Close();
+        game.Frame();
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+        Assert.True(options.BrightnessCalibrated);
+        Assert.Equal("1.05", game.World.Prefs.Get(GameOptions.BrightnessKey));
+    }
+}

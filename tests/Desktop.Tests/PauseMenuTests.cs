@@ -1,0 +1,82 @@
+using Seram.Engine;
+using Seram.Game;
+
+namespace Seram.Desktop.Tests;
+
+public sealed class PauseMenuTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void ResumePutsBackTheTimeScaleTheMenuFound(float found)
+    {
+        using var game = new HeadlessGame();
+        game.World.Clock.TimeScale = found;
+        game.Press(Key.Escape);
+        var menu = PauseMenu.Current(game.World);
+        Assert.NotNull(menu);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+        game.Press(Key.Escape);
+        Assert.Null(PauseMenu.Current(game.World));
+        Assert.Equal(found, game.World.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void ThePausedGameStandsStillAndTheResumeButtonLetsItGo()
+    {
+        using var game = new HeadlessGame();
+        var player = game.World.Find("Player")!;
+        game.Press(Key.Escape);
+        var start = player.Position;
+        double time = game.World.Clock.Time;
+        game.Host.PollInput = () => game.World.Input.SetKey(Key.W, true);
+        game.Frame(30);
+        Assert.Equal(start, player.Position);
+        Assert.Equal(time, game.World.Clock.Time);
+
+        game.World.Ui.FindButton("PauseResume")!.Click();
+        game.Frame(30);
+        Assert.True(player.Position.Z > start.Z + 0.5f, $"the player did not walk on after resuming: {player.Position}");
+    }
+
+    [Fact]
+    public void LeavingTheSceneWhileInTheOptionsUnfreezesTheGame()
+    {
+        using var game = new HeadlessGame();
+        game.World.Clock.TimeScale = 0.75f;
+        var menu = PauseMenu.Open(game.World)!;
+        menu.Options();
+        game.Frame();
+        Assert.NotNull(OptionsScreen.Current(game.World));
+        game.World.Scenes.Load("TestYard");
+        game.Frame();
+        Assert.Null(PauseMenu.Current(game.World));
+        Assert.Equal(0.75f, game.World.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void EscapeInTheOptionsGoesBackToTheStillPausedMenu()
+    {
+        using var game = new HeadlessGame();
+        game.Press(Key.Escape);
+        game.World.Ui.FindButton("PauseOptions")!.Click();
+        game.Frame();
+        Assert.Null(PauseMenu.Current(game.World));
+        Assert.NotNull(OptionsScreen.Current(game.World));
+
+        game.Press(Key.Escape);
+        Assert.Null(OptionsScreen.Current(game.World));
+        Assert.NotNull(PauseMenu.Current(game.World));
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void QuitAsksTheHostToClose()
+    {
+        using var game = new HeadlessGame();
+        PauseMenu.Open(game.World)!.Quit();
+        Assert.True(game.World.QuitRequested);
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+    }
+}

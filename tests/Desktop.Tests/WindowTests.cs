@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Seram.Desktop.Tests;
+
+/// <summary>A test that needs an X display (the CI runs the tests under a virtual one).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: the window tests need an X display (./test.sh runs them under xvfb-run).";
+    }
+}
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("seram-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    /// <summary>Runs the built game in a window with a script; returns the exit code and everything it printed.</summary>
+    private (int Code, string Output) RunSeram(string script, params string[] extra)
+    {
+        var scriptPath = Path.Combine(dir, "run.script");
+        File.WriteAllText(scriptPath, script);
+        var exe = typeof(Program).Assembly.Location;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(exe);
+        foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--scene", "TestYard", "--script", scriptPath }) info.ArgumentList.Add(a);
+        foreach (var a in extra) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the window run did not finish in two minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [WindowFact]
+    public void TestYardScreenshotShowsNightWithAPoolOfLampLight()
+    {
+        var shot = Path.Combine(dir, "shots", "yard.png");
+        var (code, output) = RunSeram($"wait 1\nscreenshot {shot}\n");
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), "no screenshot at the exact path asked for:\n" + output);
+
+        var png = PngImage.Read(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        // Not blank: the frame holds more than one flat colour.
+        double min = double.MaxValue, max = 0;
+        for (int y = 0; y < png.Height; y += 8)
+        for (int x = 0; x < png.Width; x += 8)
+        {
+            double l = png.Luminance(x, y);
+            min = Math.Min(min, l);
+            max = Math.Max(max, l);
+        }
+        Assert.True(max - min > 40, $"the frame is nearly flat: luminance {min:0}..{max:0}");
+        // Night: most of the picture is dark.
+        Assert.True(png.MeanLuminance(0, 0, 1, 1) < 60, $"the frame is too bright for night: {png.MeanLuminance(0, 0, 1, 1):0}");
+        // The lamp stands right of the view; its pool must outshine the same patch of ground mirrored on the left,
+        // which the centred flashlight lights just as much.
+        double pool = png.MeanLuminance(0.62, 0.47, 0.82, 0.6);
+        double dark = png.MeanLuminance(0.18, 0.47, 0.38, 0.6);
+        Assert.True(pool > dark * 1.5 + 3, $"lamp pool {pool:0.0} is not clearly brighter than the dark ground {dark:0.0}");
+    }
+
+    [WindowFact]
+    public void AFailedScriptLineEndsTheWindowRunWithItsLine()
+    {
+        var (code, output) = RunSeram("wait 0.1\nexpect-active NoSuchThing true\n");
+        Assert.Equal(1, code);
+        Assert.Contains("line 2: expect-active NoSuchThing true", output);
+    }
+}
