@@ -53,7 +53,85 @@ public static class Program
             Console.Error.WriteLine($"{collections} garbage collections during the measured frames");
             return 1;
         }
+        var content = FindContent();
+        if (content == null)
+        {
+            Console.Error.WriteLine("no content/scenes folder found above the working directory");
+            return 1;
+        }
+        var (scene, cold, longest) = MeasureLoad(content);
+        Console.WriteLine(string.Format(inv, "scene load: {0:0.00} ms longest main-thread step ({1})", longest, scene));
+        Console.Error.WriteLine(string.Format(inv, "(the first load in the process, while its code is still being compiled: {0:0.0} ms)", cold));
         return 0;
+    }
+
+    private static string? FindContent()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+                if (Directory.Exists(Path.Combine(dir.FullName, "content", "scenes"))) return Path.Combine(dir.FullName, "content");
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Loads the largest shipped scene (most objects once its templates are in) as the window
+    /// does, parsed off the main thread, and returns the longest frame from the request until
+    /// the frame after the swap (the new objects' creation steps and first physics step).
+    /// A first load warms the code up; the measured one reads the files afresh.
+    /// </summary>
+    private static (string Scene, double ColdMs, double LongestMs) MeasureLoad(string content)
+    {
+        var counter = new ContentLibrary(content, Seram.Game.GameAssembly.Assembly);
+        string largest = "";
+        int most = -1;
+        foreach (var file in Directory.GetFiles(Path.Combine(content, "scenes"), "*.yaml").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            int objects;
+            try
+            {
+                objects = 0;
+                foreach (var root in counter.BuildScene(name)) root.Walk(_ => objects++);
+            }
+            catch (ContentException)
+            {
+                continue;
+            }
+            if (objects > most) { most = objects; largest = name; }
+        }
+
+        var log = new Log(null, echo: false);
+        double longest = 0, cold = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var world = new World(new WorldOptions
+            {
+                Scenes = new ContentLibrary(content, Seram.Game.GameAssembly.Assembly),
+                DeterministicLoads = false,
+                Log = log,
+                RandomSeed = 3,
+            });
+            for (int i = 0; i < 10; i++) world.Step(Frame);
+            world.Scenes.Load(largest);
+            longest = 0;
+            int after = -1;
+            var clock = Stopwatch.StartNew();
+            while (after < 2 && clock.Elapsed.TotalSeconds < 30)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                world.Step(Frame);
+                longest = Math.Max(longest, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (after >= 0) after++;
+                else if (world.Scenes.ActiveScene.Name == largest) after = 0;
+                // A window frame lasts about this long; the build runs meanwhile.
+                if (after < 0) Thread.Sleep(1);
+            }
+            if (pass == 0) cold = longest;
+        }
+        foreach (var line in log.Lines) Console.Error.WriteLine("scene log: " + line);
+        return (largest, cold, longest);
     }
 
     private readonly record struct Result(double Median, double P99, long BytesPerFrame, int Collections);
