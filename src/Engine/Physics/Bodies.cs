@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Seram.Engine;
 
-/// <summary>A body moved by its velocity every physics step (and by gravity if asked).</summary>
+/// <summary>
+/// A body moved by its velocity every physics step (and by gravity if asked). It carries the
+/// colliders of its object and children; it does not collide, so solids do not stop it.
+/// </summary>
 public sealed class RigidBody : Component
 {
     public Vector3 Velocity { get; set; }
