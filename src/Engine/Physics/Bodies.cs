@@ -48,7 +48,8 @@ public sealed class CharacterMotor : Component
 /// A simple wheeled vehicle (one front and one rear wheel in effect): the accelerator speeds it
 /// up to <see cref="MaxSpeed"/>, the foot brake slows it and, once stopped, reverses it up to
 /// <see cref="MaxReverseSpeed"/>, the hand brake slows it hard; it turns by speed / wheel base
-/// x tan(steering angle). Call <see cref="Drive"/> once per physics step; inputs stay as last set.
+/// x tan(steering angle). It keeps its height (no suspension or gravity) and is held back by
+/// solid colliders. Call <see cref="Drive"/> once per physics step; inputs stay as last set.
 /// </summary>
 public sealed class VehicleController : Component
 {

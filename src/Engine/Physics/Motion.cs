@@ -171,8 +171,15 @@ public sealed partial class PhysicsWorld
             var up = new Hits();
             var raised = Slide(start, new Vector3(0f, step, 0f), probe, ref up);
             var side = new Hits();
-            pos = Slide(raised, across, probe, ref side, Push.Sideways);
-            pos = Slide(pos, new Vector3(0f, start.Y - pos.Y + fall, 0f), probe, ref hits, Push.Vertical);
+            var moved = Slide(raised, across, probe, ref side, Push.Sideways);
+            // Down to the starting height and a step lower, so stairs and slopes downwards keep it on the ground.
+            pos = Slide(moved, new Vector3(0f, start.Y - moved.Y + fall - step, 0f), probe, ref hits, Push.Vertical);
+            if (!hits.Ground)
+            {
+                // Walked off an edge: no snapping down, it falls from where it was.
+                hits = new Hits();
+                pos = Slide(moved, new Vector3(0f, start.Y - moved.Y + fall, 0f), probe, ref hits, Push.Vertical);
+            }
             hits.Wall |= side.Wall;
             // Held up by an edge higher than the step (the capsule's round bottom overhangs it): walk plainly instead.
             stepped = !hits.Ground || hits.SupportY <= start.Y + step + 1e-3f;

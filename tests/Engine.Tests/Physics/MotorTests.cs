@@ -106,6 +106,27 @@ public class MotorTests
     }
 
     [Fact]
+    public void Walking_down_a_low_step_keeps_the_motor_on_the_ground()
+    {
+        var world = NewWorld();
+        // A raised platform up to x = 2 whose top is 0.3 above the floor beyond it.
+        world.Add(Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), false));
+        world.Add(Box("Platform", new Vector3(-3, 0.15f, 0), new Vector3(10, 0.3f, 4), false));
+        var walker = new SceneObject("Walker") { LocalPosition = new Vector3(0, 0.3f, 0) };
+        var motor = walker.Add(new CharacterMotor());
+        world.Add(walker);
+        for (int i = 0; i < 5; i++) world.Step(Dt);
+        Assert.True(motor.IsGrounded);
+        for (int i = 0; i < 60; i++)
+        {
+            motor.Move(new Vector3(0.06f, 0, 0));
+            world.Step(Dt);
+            Assert.True(motor.IsGrounded, $"in the air at x = {walker.Position.X}, y = {walker.Position.Y}");
+        }
+        Assert.Equal(0f, walker.Position.Y, 3);
+    }
+
+    [Fact]
     public void A_ceiling_stops_a_jump()
     {
         var (world, walker, motor) = Yard(Vector3.Zero);
