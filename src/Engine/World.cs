@@ -14,6 +14,8 @@ public sealed class WorldOptions
     public bool DeterministicLoads { get; init; } = true;
     public ISoundBackend? Sound { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
+    /// <summary>The ad network; by default a simulated one that answers at once, so headless runs repeat exactly.</summary>
+    public IAdNetwork? AdNetwork { get; init; }
     public string Version { get; init; } = AppVersion.Current;
 }
 
@@ -50,6 +52,7 @@ public sealed class World
         Input = new InputState();
         Device = new Device(Log, options.UrlOpener ?? new RecordingUrlOpener(), options.Version);
         Http = new HttpService(this);
+        Ads = new AdNetwork(this, options.AdNetwork ?? new SimulatedAdNetwork { RaiseOnCallerThread = true });
     }
 
     public Clock Clock { get; }
@@ -61,6 +64,8 @@ public sealed class World
     public InputState Input { get; }
     public Device Device { get; }
     public HttpService Http { get; }
+    /// <summary>Rewarded ads whose events reach the game on the main thread.</summary>
+    public AdNetwork Ads { get; }
     public Log Log { get; }
     public SettingsStore Prefs { get; }
     public Random Random { get; set; }

@@ -9,8 +9,8 @@ public sealed class AdRequest
 public readonly record struct AdReward(string Type, double Amount);
 
 /// <summary>
-/// A rewarded video ad for one ad unit. Events may be raised on any thread by the network;
-/// <see cref="AdNetwork"/> re-raises them on the main thread.
+/// A rewarded video ad for one ad unit. A network may raise the events on any thread;
+/// the ads <see cref="AdNetwork"/> hands out raise them on the main thread.
 /// </summary>
 public interface IRewardedAd
 {
@@ -25,4 +25,13 @@ public interface IRewardedAd
     event Action<string>? FailedToShow;
     event Action<AdReward>? UserEarnedReward;
     event Action? Closed;
+}
+
+/// <summary>An advertising network: started once, then makes rewarded ads for ad-unit ids.</summary>
+public interface IAdNetwork
+{
+    /// <summary>Starts the network; <paramref name="completed"/> is called when it is ready (on any thread).</summary>
+    void Initialize(Action? completed);
+
+    IRewardedAd CreateRewardedAd(string adUnitId);
 }

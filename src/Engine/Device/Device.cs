@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 
 namespace Seram.Engine;
@@ -13,6 +14,42 @@ public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<Uri> Opened { get; } = new();
     public void Open(Uri url) => Opened.Add(url);
+}
+
+/// <summary>
+/// Opens addresses with the desktop's own opener program (xdg-open, open, explorer.exe),
+/// started directly with the address as its one argument: no shell ever sees it.
+/// </summary>
+public sealed class SystemUrlOpener : IUrlOpener
+{
+    public SystemUrlOpener(string? program = null) => Program = program ?? DefaultProgram();
+
+    /// <summary>The program started for each address.</summary>
+    public string Program { get; }
+
+    public static string DefaultProgram() =>
+        OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    public ProcessStartInfo StartInfo(Uri url)
+    {
+        var psi = new ProcessStartInfo(Program) { UseShellExecute = false, CreateNoWindow = true };
+        psi.ArgumentList.Add(url.AbsoluteUri);
+        return psi;
+    }
+
+    public void Open(Uri url)
+    {
+        if (!url.IsAbsoluteUri || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"only http and https addresses open, not {url}", nameof(url));
+        var p = new Process { StartInfo = StartInfo(url), EnableRaisingEvents = true };
+        // Kept until the opener exits, so it is reaped and its handle freed.
+        p.Exited += (_, _) => p.Dispose();
+        if (!p.Start())
+        {
+            p.Dispose();
+            throw new InvalidOperationException($"{Program} did not start");
+        }
+    }
 }
 
 public static class AppVersion
@@ -47,10 +84,20 @@ public sealed class Device
         Vibrated?.Invoke();
     }
 
+    /// <summary>The address as an http or https address with a host, or null for anything else.</summary>
+    public static Uri? WebAddress(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return null;
+        return string.IsNullOrEmpty(uri.Host) ? null : uri;
+    }
+
     /// <summary>Opens an http or https address; anything else is logged and refused. Returns whether it was opened.</summary>
     public bool OpenUrl(string? url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        var uri = WebAddress(url);
+        if (uri == null)
         {
             log.Info($"Refused to open \"{url}\": only http and https addresses open");
             return false;

@@ -1,13 +1,16 @@
 namespace Seram.Engine;
 
 /// <summary>
-/// Plain log lines at ordinary and error level, to standard output and to a log file.
-/// The last lines are kept in memory so scripts and tests can look for them.
+/// Plain log lines at ordinary and error level: ordinary lines to standard output, error lines
+/// to standard error, both to the log file (error lines marked "error: " there, so the file
+/// keeps the level). The last lines are kept in memory so scripts and tests can look for them.
 /// </summary>
 public sealed class Log : IDisposable
 {
+    public const string FileName = "seram.log";
+
     private readonly object gate = new();
-    private readonly StreamWriter? file;
+    private StreamWriter? file;
     private readonly bool echo;
     private readonly List<string> recent = new();
     private const int RecentLimit = 5000;
@@ -47,13 +50,11 @@ public sealed class Log : IDisposable
         {
             if (recent.Count >= RecentLimit) recent.RemoveRange(0, RecentLimit / 2);
             recent.Add(line);
-            if (echo)
-            {
-                if (error) Console.Error.WriteLine(line);
-                else Console.Out.WriteLine(line);
-            }
+            // Both levels go to standard output, so the console shows one ordered story; the file keeps the level.
+            if (echo) Console.Out.WriteLine(line);
+            // A full disk or a closed log must never take the game down with it.
             try { file?.WriteLine(error ? "error: " + line : line); }
-            catch (IOException) { }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
         Written?.Invoke(line, error);
     }
@@ -65,6 +66,10 @@ public sealed class Log : IDisposable
 
     public void Dispose()
     {
-        lock (gate) file?.Dispose();
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
     }
 }

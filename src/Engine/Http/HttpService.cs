@@ -1,18 +1,24 @@
+using System.Net.Http.Headers;
+using System.Text;
+
 namespace Seram.Engine;
 
 public enum WebResult
 {
     InProgress,
     Success,
-    /// <summary>The host was unreachable, the connection broke, or the time-out passed.</summary>
+    /// <summary>The address was unusable, the host unreachable, the connection broke, or the time-out passed.</summary>
     ConnectionError,
     /// <summary>The server answered with an error status.</summary>
     ProtocolError,
-    /// <summary>The answer arrived but processing it failed (unreadable body, undecodable picture).</summary>
+    /// <summary>The answer arrived but processing it failed (a picture that does not decode).</summary>
     DataProcessingError,
 }
 
-/// <summary>One web request. It runs off the main thread; its result appears on the main thread, so a routine can wait on it.</summary>
+/// <summary>
+/// One web request. It runs off the main thread; its result appears on the main thread during
+/// <see cref="World.Step"/>, so a routine can wait on it with <see cref="Wait.For"/>.
+/// </summary>
 public sealed class WebRequest : IAwaitable, IDisposable
 {
     internal readonly CancellationTokenSource Cancel = new();
@@ -29,9 +35,14 @@ public sealed class WebRequest : IAwaitable, IDisposable
     public bool IsDone => Result != WebResult.InProgress;
     /// <summary>Error text for any result but success; empty otherwise.</summary>
     public string Error { get; internal set; } = "";
+    /// <summary>The answer's status code; 0 when no answer arrived.</summary>
     public int StatusCode { get; internal set; }
+    /// <summary>The body as text (error pages included).</summary>
     public string Text { get; internal set; } = "";
     public byte[] Bytes { get; internal set; } = Array.Empty<byte>();
+    /// <summary>Size of a downloaded picture in pixels; zero for other requests.</summary>
+    public int PictureWidth { get; internal set; }
+    public int PictureHeight { get; internal set; }
     public bool IsReleased { get; private set; }
 
     /// <summary>Releases the request; one still in flight is cancelled and never completes.</summary>
@@ -42,133 +53,185 @@ public sealed class WebRequest : IAwaitable, IDisposable
         try { Cancel.Cancel(); }
         catch (ObjectDisposedException) { }
     }
+
+    public override string ToString() => $"{Method} {Url}: {Result}";
 }
 
 /// <summary>GET, form POST and picture download over the platform's HTTP client.</summary>
 public sealed class HttpService
 {
-    private readonly World world;
-    private readonly HttpClient client;
-
-    internal HttpService(World world)
+    // One client for the process: it pools connections; each request carries its own time-out.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
-        this.world = world;
-        client = new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) })
-        {
-            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-        };
-    }
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
 
-    /// <summary>How long a request may take before it ends as a connection error.</summary>
-    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
-
-    public int InFlight => inFlight;
+    private readonly World world;
     private int inFlight;
 
-    public WebRequest Get(string url) => Send(new WebRequest("GET", url), () => new HttpRequestMessage(HttpMethod.Get, url), picture: false);
+    internal HttpService(World world) => this.world = world;
 
-    public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields)
-    {
-        var list = fields.ToList();
-        return Send(new WebRequest("POST", url), () => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(list) }, picture: false);
-    }
+    /// <summary>How long a request may take, answer included, before it ends as a connection error.</summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>Requests whose outcome has not yet been handed to the main thread.</summary>
+    public int InFlight => Volatile.Read(ref inFlight);
+
+    public WebRequest Get(string url) => Send(new WebRequest("GET", url), HttpMethod.Get, null, picture: false);
+
+    public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
+        Send(new WebRequest("POST", url), HttpMethod.Post, new FormUrlEncodedContent(fields.ToList()), picture: false);
 
     /// <summary>Downloads a picture; a body that is not a PNG or JPEG ends as a data-processing error.</summary>
-    public WebRequest GetPicture(string url) => Send(new WebRequest("GET", url), () => new HttpRequestMessage(HttpMethod.Get, url), picture: true);
+    public WebRequest GetPicture(string url) => Send(new WebRequest("GET", url), HttpMethod.Get, null, picture: true);
 
-    private WebRequest Send(WebRequest req, Func<HttpRequestMessage> make, bool picture)
+    private WebRequest Send(WebRequest req, HttpMethod method, HttpContent? content, bool picture)
     {
-        HttpRequestMessage message;
-        try
+        if (!Uri.TryCreate(req.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            message = make();
-        }
-        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException)
-        {
-            Complete(req, WebResult.ConnectionError, $"bad address: {e.Message}", 0, Array.Empty<byte>(), picture);
+            content?.Dispose();
+            // Even a refused address completes on a later step, like every other request.
+            Interlocked.Increment(ref inFlight);
+            Finish(req, new Outcome(WebResult.ConnectionError, $"Cannot use the address \"{req.Url}\": only http and https addresses work", 0, Array.Empty<byte>(), null), asText: true);
             return req;
         }
         Interlocked.Increment(ref inFlight);
         var timeout = Timeout;
         _ = Task.Run(async () =>
         {
-            using var timer = CancellationTokenSource.CreateLinkedTokenSource(req.Cancel.Token);
-            timer.CancelAfter(timeout);
-            WebResult result;
-            string error = "";
-            int status = 0;
-            byte[] body = Array.Empty<byte>();
-            try
+            Outcome outcome;
+            using (var message = new HttpRequestMessage(method, uri) { Content = content })
             {
-                using var resp = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
-                status = (int)resp.StatusCode;
                 try
                 {
-                    body = await resp.Content.ReadAsByteArrayAsync(timer.Token).ConfigureAwait(false);
-                    result = resp.IsSuccessStatusCode ? WebResult.Success : WebResult.ProtocolError;
-                    if (!resp.IsSuccessStatusCode) error = $"HTTP/1.1 {status} {resp.ReasonPhrase}";
+                    outcome = await Fetch(message, timeout, req.Cancel.Token).ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is HttpRequestException or IOException)
+                catch (OperationCanceledException) when (req.Cancel.IsCancellationRequested)
                 {
-                    result = WebResult.DataProcessingError;
-                    error = e.Message;
+                    // Released while in flight: nobody waits for it any more.
+                    Interlocked.Decrement(ref inFlight);
+                    return;
                 }
             }
-            catch (OperationCanceledException) when (req.Cancel.IsCancellationRequested)
-            {
-                // Released while in flight: nobody waits for it any more.
-                Interlocked.Decrement(ref inFlight);
-                message.Dispose();
-                return;
-            }
-            catch (OperationCanceledException)
-            {
-                result = WebResult.ConnectionError;
-                error = "Request timeout";
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException)
-            {
-                result = WebResult.ConnectionError;
-                error = e.InnerException?.Message ?? e.Message;
-            }
-            message.Dispose();
-            Interlocked.Decrement(ref inFlight);
-            world.Post(() => Complete(req, result, error, status, body, picture));
+            if (outcome.Result == WebResult.Success && picture) outcome = CheckPicture(outcome);
+            Finish(req, outcome, asText: !(picture && outcome.Result == WebResult.Success));
         });
         return req;
     }
 
-    private static void Complete(WebRequest req, WebResult result, string error, int status, byte[] body, bool picture)
+    private readonly record struct Outcome(WebResult Result, string Error, int Status, byte[] Body, string? Charset, int Width = 0, int Height = 0);
+
+    private static async Task<Outcome> Fetch(HttpRequestMessage message, TimeSpan timeout, CancellationToken released)
     {
-        if (req.IsReleased) return;
-        req.StatusCode = status;
-        req.Bytes = body;
-        if (result == WebResult.Success)
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(released);
+        timer.CancelAfter(timeout);
+        try
         {
-            try
-            {
-                req.Text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: !picture).GetString(body);
-            }
-            catch (System.Text.DecoderFallbackException e)
-            {
-                result = WebResult.DataProcessingError;
-                error = $"body is not UTF-8 text: {e.Message}";
-            }
-            if (picture && !LooksLikePicture(body))
-            {
-                result = WebResult.DataProcessingError;
-                error = "body is not a PNG or JPEG picture";
-            }
+            using var resp = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
+            var body = await resp.Content.ReadAsByteArrayAsync(timer.Token).ConfigureAwait(false);
+            int status = (int)resp.StatusCode;
+            var charset = resp.Content.Headers.ContentType?.CharSet;
+            return resp.IsSuccessStatusCode
+                ? new Outcome(WebResult.Success, "", status, body, charset)
+                : new Outcome(WebResult.ProtocolError, $"HTTP/{resp.Version} {status} {resp.ReasonPhrase}".TrimEnd(), status, body, charset);
         }
-        else
+        catch (OperationCanceledException) when (!released.IsCancellationRequested)
         {
-            req.Text = System.Text.Encoding.UTF8.GetString(body);
+            return new Outcome(WebResult.ConnectionError, $"Request timeout after {timeout.TotalSeconds:0.###} s", 0, Array.Empty<byte>(), null);
         }
-        req.Error = error;
-        req.Result = result;
+        catch (OperationCanceledException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            // Unreachable host, refused or broken connection, a malformed answer.
+            var inner = e.InnerException?.Message;
+            return new Outcome(WebResult.ConnectionError, inner != null && inner != e.Message ? $"{e.Message} ({inner})" : e.Message, 0, Array.Empty<byte>(), null);
+        }
     }
 
-    private static bool LooksLikePicture(byte[] b) =>
-        (b.Length > 8 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47) ||
-        (b.Length > 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF);
+    private static Outcome CheckPicture(Outcome o)
+    {
+        if (PictureHeader.TryReadSize(o.Body, out int w, out int h)) return o with { Width = w, Height = h };
+        return o with { Result = WebResult.DataProcessingError, Error = "The answer is not a PNG or JPEG picture" };
+    }
+
+    /// <summary>Hands the outcome to the main thread; it becomes visible during the next step.</summary>
+    private void Finish(WebRequest req, Outcome o, bool asText)
+    {
+        world.Post(() =>
+        {
+            if (req.IsReleased) return;
+            req.StatusCode = o.Status;
+            req.Bytes = o.Body;
+            // A picture's bytes are no text; an error page that came instead of one is.
+            req.Text = !asText || o.Body.Length == 0 ? "" : Decode(o.Body, o.Charset);
+            req.Error = o.Error;
+            req.PictureWidth = o.Width;
+            req.PictureHeight = o.Height;
+            req.Result = o.Result;
+        });
+        // After the post, so a caller that sees nothing in flight knows every outcome is queued.
+        Interlocked.Decrement(ref inFlight);
+    }
+
+    private static string Decode(byte[] body, string? charset)
+    {
+        Encoding enc = Encoding.UTF8;
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try { enc = Encoding.GetEncoding(charset.Trim('"', ' ')); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException) { }
+        }
+        // Invalid bytes become replacement characters; the raw bytes stay in Bytes.
+        return enc.GetString(body);
+    }
+}
+
+/// <summary>Reads the pixel size from the header of a PNG or JPEG file.</summary>
+public static class PictureHeader
+{
+    public static bool TryReadSize(ReadOnlySpan<byte> b, out int width, out int height)
+    {
+        width = height = 0;
+        if (b.Length >= 24 && b[..8].SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }))
+        {
+            // The first chunk of every PNG is IHDR: width and height, big-endian.
+            if (!b.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+            width = ReadInt32(b[16..]);
+            height = ReadInt32(b[20..]);
+            return width > 0 && height > 0;
+        }
+        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8)
+        {
+            // Walk the marker segments up to the first start-of-frame, which holds the size.
+            int i = 2;
+            while (i + 4 <= b.Length)
+            {
+                if (b[i] != 0xFF) return false;
+                byte marker = b[i + 1];
+                if (marker == 0xFF) { i++; continue; }
+                if (marker == 0xD8 || marker == 0x01 || (marker >= 0xD0 && marker <= 0xD7)) { i += 2; continue; }
+                int len = (b[i + 2] << 8) | b[i + 3];
+                if (len < 2) return false;
+                bool startOfFrame = marker >= 0xC0 && marker <= 0xCF && marker != 0xC4 && marker != 0xC8 && marker != 0xCC;
+                if (startOfFrame)
+                {
+                    if (i + 9 > b.Length) return false;
+                    height = (b[i + 5] << 8) | b[i + 6];
+                    width = (b[i + 7] << 8) | b[i + 8];
+                    return width > 0 && height > 0;
+                }
+                i += 2 + len;
+            }
+        }
+        return false;
+    }
+
+    private static int ReadInt32(ReadOnlySpan<byte> b) => (b[0] << 24) | (b[1] << 16) | (b[2] << 8) | b[3];
 }

@@ -15,7 +15,11 @@ public sealed class RigidBody : Component
     protected internal override void OnDetach() => World.Physics.Remove(this);
 }
 
-/// <summary>Moves a walking character: slides along solid colliders, falls, steps onto low ledges.</summary>
+/// <summary>
+/// Moves a walking character: slides along solid colliders, falls, steps onto low ledges.
+/// Its capsule stands on the object's position (the feet) and is <see cref="Height"/> tall;
+/// it blocks nothing itself and sees no triggers (give the object a collider for those).
+/// </summary>
 public sealed class CharacterMotor : Component
 {
     public float Radius { get; set; } = 0.35f;
@@ -37,7 +41,12 @@ public sealed class CharacterMotor : Component
     protected internal override void OnDetach() => World.Physics.Remove(this);
 }
 
-/// <summary>A simple wheeled vehicle. Call <see cref="Drive"/> once per physics step.</summary>
+/// <summary>
+/// A simple wheeled vehicle (one front and one rear wheel in effect): the accelerator speeds it
+/// up to <see cref="MaxSpeed"/>, the foot brake slows it and, once stopped, reverses it up to
+/// <see cref="MaxReverseSpeed"/>, the hand brake slows it hard; it turns by speed / wheel base
+/// x tan(steering angle). Call <see cref="Drive"/> once per physics step; inputs stay as last set.
+/// </summary>
 public sealed class VehicleController : Component
 {
     public float MaxSpeed { get; set; } = 16f;
@@ -46,6 +55,12 @@ public sealed class VehicleController : Component
     public float BrakeDeceleration { get; set; } = 12f;
     public float MaxSteerDegrees { get; set; } = 30f;
     public float WheelBase { get; set; } = 2.6f;
+    /// <summary>Slowing per second while neither pedal is pressed.</summary>
+    public float RollingDeceleration { get; set; } = 1f;
+    /// <summary>Radius of the sphere that keeps the car off solid colliders.</summary>
+    public float Radius { get; set; } = 1f;
+    /// <summary>Height of that sphere's bottom above the car's position, so the ground and kerbs below it do not block.</summary>
+    public float GroundClearance { get; set; } = 0.3f;
 
     /// <summary>Signed speed along the car's forward axis, units per second.</summary>
     public float Speed { get; set; }

@@ -4,22 +4,46 @@ namespace Seram.Engine;
 
 public enum ColliderShape { Box, Sphere, Capsule }
 
-/// <summary>A box, sphere or capsule volume; a trigger reports overlaps, a solid one also blocks motors.</summary>
+/// <summary>A box, sphere or capsule volume; a trigger reports overlaps, a solid one also blocks motors and vehicles.</summary>
 public sealed class Collider : Component
 {
-    public ColliderShape Shape { get; set; } = ColliderShape.Box;
+    private ColliderShape shape = ColliderShape.Box;
+    private Vector3 center;
+    private Vector3 size = Vector3.One;
+    private float radius = 0.5f;
+    private float height = 2f;
+    private bool isTrigger;
+
+    /// <summary>Box colliders are oriented with their object (world rotation and scale).</summary>
+    public ColliderShape Shape { get => shape; set { shape = value; Dirty = true; } }
     /// <summary>Centre in the owner's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => center; set { center = value; Dirty = true; } }
     /// <summary>Box size (full extents) in local units.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
-    /// <summary>Sphere and capsule radius.</summary>
-    public float Radius { get; set; } = 0.5f;
+    public Vector3 Size { get => size; set { size = value; Dirty = true; } }
+    /// <summary>Sphere and capsule radius (scaled by the largest of the object's scales across the capsule).</summary>
+    public float Radius { get => radius; set { radius = value; Dirty = true; } }
     /// <summary>Capsule height along local Y, caps included.</summary>
-    public float Height { get; set; } = 2f;
-    public bool IsTrigger { get; set; }
+    public float Height { get => height; set { height = value; Dirty = true; } }
+    public bool IsTrigger { get => isTrigger; set { isTrigger = value; Dirty = true; } }
 
     /// <summary>The object of the body (rigid body, motor or vehicle) this collider moves with, if any.</summary>
     public SceneObject? BodyOwner { get; internal set; }
+
+    // Broadphase bookkeeping, owned by PhysicsWorld.
+    internal long Id;
+    internal int Index = -1;
+    internal bool Live;
+    internal bool Dirty = true;
+    internal int SeenVersion;
+    internal WorldShape Form;
+    internal bool InGrid;
+    internal bool InLarge;
+    internal int LargeIndex = -1;
+    internal int X0, Y0, Z0, X1, Y1, Z1;
+    internal int MovedStamp;
+    internal int MoverOrder;
+    internal int QueryStamp;
+    internal readonly List<Collider> Touching = new();
 
     protected internal override void OnAttach() => World.Physics.Add(this);
     protected internal override void OnDetach() => World.Physics.Remove(this);

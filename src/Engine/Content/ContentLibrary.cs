@@ -1,0 +1,158 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Seram.Engine.Content;
+
+namespace Seram.Engine;
+
+/// <summary>
+/// Scenes and templates from the YAML files of a content folder (see content/FORMAT.md).
+/// A file is read and parsed when its scene or template is first asked for, then kept;
+/// every build makes fresh objects from it.
+/// Safe to use from several threads: scenes are built off the main thread.
+/// </summary>
+public sealed class ContentLibrary : ISceneSource
+{
+    private readonly ConcurrentDictionary<string, Lazy<ParsedFile>> scenes = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<ParsedFile>> templates = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> files = new(StringComparer.Ordinal);
+
+    /// <param name="contentDir">The folder holding scenes/, templates/, sounds/ and pictures/.</param>
+    /// <param name="behaviourAssemblies">Assemblies whose behaviours content may name; the engine's own are always included.</param>
+    public ContentLibrary(string contentDir, params Assembly[] behaviourAssemblies)
+    {
+        ContentDir = Path.GetFullPath(contentDir);
+        Behaviours = new BehaviourRegistry(behaviourAssemblies.Append(typeof(ContentLibrary).Assembly));
+    }
+
+    public string ContentDir { get; }
+
+    internal BehaviourRegistry Behaviours { get; }
+
+    // ---- scenes ---------------------------------------------------------------------------
+
+    public bool HasScene(string name) => IsPlainName(name) && File.Exists(ScenePath(name));
+
+    public IReadOnlyList<SceneObject> BuildScene(string name)
+    {
+        var problems = new List<Problem>();
+        var roots = BuildScene(name, problems);
+        if (problems.Count > 0) throw problems[0].ToException();
+        return roots;
+    }
+
+    private List<SceneObject> BuildScene(string name, List<Problem> problems)
+    {
+        var file = $"scenes/{name}.yaml";
+        if (!HasScene(name))
+        {
+            problems.Add(new Problem(file, 1, $"there is no scene named '{name}'"));
+            return new List<SceneObject>();
+        }
+        var parsed = Parsed(scenes, "scenes", name);
+        problems.AddRange(parsed.Problems);
+        return new Builder(this, problems).Scene(parsed.Root, file);
+    }
+
+    // ---- templates ------------------------------------------------------------------------
+
+    public bool HasTemplate(string name) => IsPlainName(name) && Exists(Path.Combine("templates", name + ".yaml"));
+
+    public SceneObject? BuildTemplate(string name)
+    {
+        if (!HasTemplate(name)) return null;
+        var problems = new List<Problem>();
+        var root = new Builder(this, problems).Template(name, null, null);
+        if (problems.Count > 0) throw problems[0].ToException();
+        return root;
+    }
+
+    internal sealed record ParsedFile(string File, YNode? Root, IReadOnlyList<Problem> Problems);
+
+    /// <summary>The template's parsed file, read once and shared by every instance built from it.</summary>
+    internal ParsedFile ParsedTemplate(string name) => Parsed(templates, "templates", name);
+
+    // Parsing is most of a build's cost, so each file is parsed once; the nodes are never changed after.
+    private ParsedFile Parsed(ConcurrentDictionary<string, Lazy<ParsedFile>> cache, string folder, string name) =>
+        cache.GetOrAdd(name, n => new Lazy<ParsedFile>(() =>
+        {
+            var file = $"{folder}/{n}.yaml";
+            var problems = new List<Problem>();
+            var root = Read(Path.Combine(ContentDir, folder, n + ".yaml"), file, problems);
+            return new ParsedFile(file, root, problems);
+        }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    // ---- other files ----------------------------------------------------------------------
+
+    internal bool HasSound(string name) =>
+        IsPlainName(name) && (Exists(Path.Combine("sounds", name + ".wav")) || Exists(Path.Combine("sounds", name + ".ogg")));
+
+    internal bool HasPicture(string file) => IsPlainName(file) && Exists(Path.Combine("pictures", file));
+
+    // Content does not change while the game runs, so each file is looked for once.
+    private bool Exists(string relative) =>
+        files.GetOrAdd(relative, r => File.Exists(Path.Combine(ContentDir, r)));
+
+    private string ScenePath(string name) => Path.Combine(ContentDir, "scenes", name + ".yaml");
+
+    private static readonly char[] PathCharacters = { '/', '\\', ':' };
+
+    // A name from content or code never reaches outside its folder.
+    private static bool IsPlainName(string name) =>
+        !string.IsNullOrEmpty(name) && name.IndexOfAny(PathCharacters) < 0 && name != "." && name != "..";
+
+    private static YNode? Read(string path, string file, List<Problem> problems)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(new Problem(file, 1, $"cannot be read: {e.Message}"));
+            return null;
+        }
+        return YamlTree.Read(text, file, problems);
+    }
+
+    // ---- checking -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Builds every scene and template and returns every problem found, each as
+    /// "FILE:LINE: what is wrong" with the file relative to the content folder.
+    /// </summary>
+    public IReadOnlyList<string> CheckAll()
+    {
+        var problems = new List<Problem>();
+        if (!Directory.Exists(ContentDir))
+            return new[] { $"{ContentDir}:1: there is no content folder here" };
+        foreach (var name in FileNames("scenes"))
+            Guard($"scenes/{name}.yaml", problems, () => BuildScene(name, problems));
+        foreach (var name in FileNames("templates"))
+            Guard($"templates/{name}.yaml", problems, () => new Builder(this, problems).Template(name, null, null));
+        // A broken template is reported once, not again for every scene that places it.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var result = new List<string>();
+        foreach (var p in problems)
+        {
+            var line = p.ToString();
+            if (seen.Add(line)) result.Add(line);
+        }
+        return result;
+    }
+
+    private IEnumerable<string> FileNames(string folder)
+    {
+        var dir = Path.Combine(ContentDir, folder);
+        if (!Directory.Exists(dir)) return Array.Empty<string>();
+        return Directory.GetFiles(dir, "*.yaml")
+            .Select(f => Path.GetFileNameWithoutExtension(f))
+            .OrderBy(n => n, StringComparer.Ordinal);
+    }
+
+    private static void Guard(string file, List<Problem> problems, Action check)
+    {
+        try { check(); }
+        catch (Exception e)
+        {
+            problems.Add(new Problem(file, 1, $"could not be built: {e.GetType().Name}: {e.Message}"));
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using Seram.Engine;
+
+namespace Seram.Game;
+
+/// <summary>Holds a loading cover that goes up while scenes are swapped and comes down 1 s after the new one has loaded.</summary>
+public sealed class DestroyOnSceneLoad : Behaviour
+{
+    public SceneObject? loadingoverlay;
+
+    private Action<Scene, LoadMode>? loaded;
+    private Action<Scene, Scene>? changed;
+    private Action<Scene>? unloaded;
+
+    public override void OnEnabled()
+    {
+        World.Log.Info("DestroyOnSceneLoad enabled");
+        // One delegate each, made once, so unsubscribing removes exactly what was added.
+        loaded ??= OnSceneLoaded;
+        changed ??= ChangedActiveScene;
+        unloaded ??= OnSceneUnloaded;
+        var scenes = World.Scenes;
+        scenes.Loaded += loaded;
+        scenes.ActiveChanged += changed;
+        scenes.Unloaded += unloaded;
+    }
+
+    public override void OnDisabled()
+    {
+        var scenes = World.Scenes;
+        scenes.Loaded -= loaded;
+        scenes.ActiveChanged -= changed;
+        scenes.Unloaded -= unloaded;
+    }
+
+    public void OnSceneLoaded(Scene scene, LoadMode mode)
+    {
+        World.Log.Info("OnSceneLoaded: " + scene.Name);
+        World.Log.Info(mode.ToString());
+        StartRoutine(HideLoadingOVerlay());
+    }
+
+    public IEnumerator<Wait> HideLoadingOVerlay()
+    {
+        yield return Wait.Seconds(1f);
+        loadingoverlay?.SetActive(false);
+    }
+
+    public void ChangedActiveScene(Scene current, Scene next)
+    {
+        loadingoverlay?.SetActive(true);
+        World.Log.Info("Scene Changed!");
+    }
+
+    public void OnSceneUnloaded(Scene scene) => loadingoverlay?.SetActive(true);
+}

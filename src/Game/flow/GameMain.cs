@@ -1,0 +1,50 @@
+using Seram.Engine;
+
+namespace Seram.Game;
+
+/// <summary>Owns the progress record for the whole run: loads it at start and writes it after every change.</summary>
+public sealed class GameMain : Behaviour
+{
+    public string appuniqueid = "xxx";
+
+    public static GameData? gdt;
+    public static string GameBundle = "xxx";
+
+    public override void OnCreate()
+    {
+        World.KeepAcrossScenes(Owner);
+        GameWorld.Current = World;
+        GameBundle = appuniqueid;
+        var prefs = World.Prefs;
+        if (!prefs.Has(GameBundle))
+        {
+            ResetGame();
+            return;
+        }
+        var text = prefs.Get(GameBundle);
+        var data = GameData.FromJson(text);
+        if (data == null)
+        {
+            // Keep the unreadable text for a look later, then start over rather than lose the run.
+            var aside = GameBundle + ".unreadable";
+            prefs.Set(aside, text);
+            World.Log.Info($"Saved progress under \"{GameBundle}\" is unreadable; kept it under \"{aside}\" and started a new game");
+            ResetGame();
+            return;
+        }
+        gdt = data;
+    }
+
+    public static void ResetGame()
+    {
+        gdt = new GameData { scene = "Scene0", collectedItems = new List<string>(), startpoint = "StartPoint-Warung" };
+        SaveData();
+    }
+
+    public static void SaveData()
+    {
+        var world = GameWorld.Current;
+        if (gdt == null || world == null) return;
+        world.Prefs.Set(GameBundle, gdt.ToJson());
+    }
+}

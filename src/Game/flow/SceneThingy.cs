@@ -1,0 +1,9 @@
+using Seram.Engine;
+
+namespace Seram.Game;
+
+/// <summary>Lets a control load a scene, with no cover.</summary>
+public sealed class SceneThingy : Behaviour
+{
+    public void OpenScene(string scene) => World.Scenes.Load(scene);
+}

@@ -1,0 +1,108 @@
+using Seram.Engine;
+
+namespace Seram.Game;
+
+/// <summary>
+/// On the player's object: offers the check button inside inspectable volumes, speaks the
+/// one-time lines with a subtitle, moves the story on at two triggers and ends the run at scares.
+/// </summary>
+public sealed class Player : Behaviour
+{
+    public SceneObject? checkButton;
+    public string currentCheckable = "";
+
+    /// <summary>The player's own remarks: audio object (volume and template) name, Indonesian, English.</summary>
+    public static readonly (string Name, string Id, string En)[] SpokenLines =
+    {
+        ("AudioObject3-LiatNunDirDiSumur", "Siapa itu yang berdiri di dekat sumur?", "Who's that standing by the well?"),
+        ("AudioObject4-LewatKuburanMalam", "Paling nggak suka lewat kuburan malam-malam begini.", "I hate walking past graves at night."),
+        ("AudioObject5-PintuSamping", "Pintu sampingnya kebuka... permisi?", "The side door's open... hello?"),
+        ("AudioObject6-PengenKeWC", "WC-nya pasti di belakang warung.", "The toilet must be behind the stall."),
+        ("AudioObject10-LiatNundirJualan", "Malam-malam begini masih ada yang jualan?", "Someone's still selling this late?"),
+        ("AudioObject11-NunDirBremo", "Itu bukan penjual... lari!", "That's no seller... run!"),
+        ("AudioObject14-YaudahKeMakam", "Ya udah, kita ke makam sekarang.", "Fine, we'll go to the cemetery now."),
+        ("AudioObject19-BTSJauh1", "Haduh jauh banget!", "It's sooooo far!"),
+        ("AudioObject20-BTSJauh2", "Masih belum ada sinyal, menaranya masih jauh.", "Still no signal, and the tower's still miles away."),
+        ("AudioObject21-BTSJauh3", "Dikit lagi... ayo dong, satu garis aja.", "Almost there... come on, just one bar."),
+        ("AudioObject22-LangsungDapetTelfon", "Dapat sinyal, langsung ada yang nelpon!", "Got signal, and someone's calling already!"),
+        ("AudioObject23-LiatPakPolurSekarat", "Pak Polur? Bapak kenapa?", "Mr Polur? What happened to you?"),
+        ("AudioObject26-DargoDateng", "Akhirnya Dargo datang juga.", "Finally, Dargo's here."),
+    };
+
+    public override void OnCreate()
+    {
+        checkButton?.SetActive(false);
+        StartRoutine(HideCheckButton(1.5f));
+    }
+
+    // Covers volumes the player passes through before being placed on the start point.
+    private IEnumerator<Wait> HideCheckButton(float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+        checkButton?.SetActive(false);
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        var entered = other.Owner;
+        if (entered.Tag == "Checkable")
+        {
+            checkButton?.SetActive(true);
+            currentCheckable = entered.Name;
+        }
+        if (entered.Tag == "AkuBremo") World.Scenes.Load("TakutHantu");
+        if (entered.Tag == "AudioTriggerV1") SpeakLine(entered.Name);
+        if (entered.Name == "TriggerNelpDargo(Clone)")
+        {
+            World.Remove(entered);
+            SetContinuePoint("Scene14", "StartPoint-nelponindargo");
+            GameMain.SaveData();
+            World.Scenes.Load("Dialog2");
+        }
+        if (entered.Name == "MbahPlayonTrigger(Clone)")
+        {
+            World.Remove(entered);
+            SetContinuePoint("Scene17", "StartPoint");
+            World.Instantiate("NenekPlayon");
+            GameMain.SaveData();
+        }
+        if (entered.Name == "Air") World.Scenes.Load("TakutAir");
+    }
+
+    public override void OnTriggerLeave(Collider other)
+    {
+        // Leaving any inspectable volume clears the choice, even while standing in another.
+        if (other.Owner.Tag == "Checkable") Release();
+    }
+
+    public void Release()
+    {
+        checkButton?.SetActive(false);
+        currentCheckable = "";
+    }
+
+    private void SpeakLine(string name)
+    {
+        CheckableManager.ShowAnObject(name);
+        // Recorded and removed, so the line never plays again, also on later visits.
+        CheckableManager.CollectObject(name);
+        string subtitle = "";
+        for (int i = 0; i < SpokenLines.Length; i++)
+        {
+            if (!string.Equals(SpokenLines[i].Name, name, StringComparison.Ordinal)) continue;
+            var (_, id, en) = SpokenLines[i];
+            subtitle = GameLanguage.gl?.SayIdEn(id, en) ?? en;
+            break;
+        }
+        // The bubble just made gets the line, even while an older bubble is still up.
+        World.Instantiate("NgomongDewe")?.Get<NgomongDeweText>()?.SetText(subtitle);
+    }
+
+    private static void SetContinuePoint(string scene, string startpoint)
+    {
+        var record = GameMain.gdt;
+        if (record == null) return;
+        record.scene = scene;
+        record.startpoint = startpoint;
+    }
+}

@@ -1,0 +1,18 @@
+using Seram.Engine;
+
+namespace Seram.Game;
+
+/// <summary>On the player's body: "KuyangTrigger" sends the flying head; "DeathJumpscare" volumes end the run.</summary>
+public sealed class UyangTrigger : Behaviour
+{
+    public override void OnTriggerEnter(Collider other)
+    {
+        var entered = other.Owner;
+        if (entered.Name == "KuyangTrigger")
+        {
+            World.Remove(entered);
+            World.Instantiate("Uyang");
+        }
+        if (entered.Tag == "DeathJumpscare") World.Scenes.Load("TakutHantu");
+    }
+}

@@ -1,0 +1,144 @@
+using Seram.Engine;
+
+namespace Seram.Game;
+
+/// <summary>Owns the current language ("en" or "id") and the English-to-Indonesian dictionary.</summary>
+public sealed class GameLanguage : Behaviour
+{
+    public const string PrefsKey = "GameLanguage";
+
+    public static GameLanguage? gl;
+
+    public string currentLanguage = "en";
+    public Dictionary<string, string> langID = new(StringComparer.Ordinal);
+
+    public override void OnCreate()
+    {
+        World.KeepAcrossScenes(Owner);
+        gl = this;
+        if (World.Prefs.Has(PrefsKey))
+        {
+            currentLanguage = World.Prefs.Get(PrefsKey);
+        }
+        else
+        {
+            World.Prefs.Set(PrefsKey, "en");
+            currentLanguage = "en";
+        }
+        World.Log.Info("Current language: " + currentLanguage);
+        WordDefine();
+    }
+
+    public void Setlanguage(string langCode)
+    {
+        World.Prefs.Set(PrefsKey, langCode);
+        currentLanguage = langCode;
+    }
+
+    public void ResetLanguage()
+    {
+        World.Prefs.Set(PrefsKey, "en");
+        currentLanguage = "en";
+    }
+
+    public string Say(string text) =>
+        string.Equals(currentLanguage, "id", StringComparison.Ordinal) ? FindInDict(langID, text) : text;
+
+    public string FindInDict(Dictionary<string, string> selectedLang, string text) =>
+        selectedLang.TryGetValue(text, out var v) ? v : "Untranslated";
+
+    public string SayIdEn(string idtext, string entext) =>
+        string.Equals(currentLanguage, "en", StringComparison.Ordinal) ? entext : idtext;
+
+    public void WordDefine()
+    {
+        var d = new Dictionary<string, string>(Words.Length, StringComparer.Ordinal);
+        for (int i = 0; i < Words.Length; i++) d.Add(Words[i].En, Words[i].Id);
+        langID = d;
+    }
+
+    /// <summary>Every row of the dictionary in order: the interface first, then the story lines.</summary>
+    public static readonly (string En, string Id)[] Words =
+    {
+        ("Play", "Mainkan"),
+        ("Rate it", "Beri ulasan"),
+        ("Reset", "Atur ulang"),
+        ("About", "Tentang"),
+        ("Loading...", "Memuat..."),
+        ("THE END", "TAMAT"),
+        ("Game Data has ben cleared.", "Game berhasil direset."),
+        ("Add More Coins", "Tambah Koin Lebih Banyak"),
+        ("Watch Ad to get 100 Coins", "Tonton Iklan Untuk 100 Koin"),
+        ("Watch Ad to get 200 Coins", "Tonton Iklan Untuk 200 Koin"),
+        ("Ad has been watched. Try again after later...", "Iklan sudah ditonton. Coba lagi nanti...."),
+        ("Visit " + BuildSettings.StudioSite + " for more info", "Kunjungi " + BuildSettings.StudioSite + " untuk info lebih lanjut"),
+        ("Next Game", "Game Berikutnya"),
+        ("Previous Game", "Game Sebelumnya"),
+
+        // Chapter 1: the village, the player's own thoughts on the way.
+        ("I really need the toilet.", "Aduh, kebelet ke WC."),
+        ("Is someone standing by the well?", "Itu ada orang berdiri di dekat sumur?"),
+        ("Why does the graveyard feel so close?", "Kenapa kuburannya kerasa dekat banget?"),
+        ("The side door is open.", "Pintu sampingnya kebuka."),
+        ("Who sells food this late?", "Siapa yang jualan jam segini?"),
+
+        // Dialog1: grandma on the porch.
+        ("Grandma, the village is so quiet tonight.", "Nek, desanya sepi banget malam ini."),
+        ("Hush. On nights like this, people stay inside.", "Ssst. Malam begini, orang-orang diam di rumah."),
+        ("Why? What happens on nights like this?", "Kenapa? Memangnya ada apa kalau malam begini?"),
+        ("Go and pray at your grandfather's grave. Take Dargo with you.", "Pergi doakan kakekmu di makam. Ajak Dargo sekalian."),
+        ("Now? It's almost midnight.", "Sekarang? Ini sudah hampir tengah malam."),
+        ("Now. And whatever calls your name, don't answer it.", "Sekarang. Dan apa pun yang memanggil namamu, jangan dijawab."),
+        ("Ooops. Sorry.", "Eh iya, sori sori."),
+
+        ("Grandma? Where is everybody?", "Nek? Semua orang pada ke mana?"),
+
+        // Chapter 2: the road.
+        ("No signal. I have to walk to the tower.", "Nggak ada sinyal. Harus jalan ke tower."),
+
+        // Dialog2: the phone call by the cell tower.
+        ("Dargo? Dargo, can you hear me?", "Dargo? Dargo, kamu dengar aku?"),
+        ("...the road... don't stop the car...", "...jalannya... jangan hentikan mobilnya..."),
+        ("The car is already dead. Where are you?", "Mobilnya sudah mogok. Kamu di mana?"),
+        ("By the old crossroads. Someone is lying in the grass.", "Di perempatan lama. Ada orang tergeletak di rumput."),
+        ("Stay there. I'm coming.", "Tunggu di situ. Aku ke sana."),
+        ("Hurry. It's getting colder.", "Cepat. Di sini makin dingin."),
+
+        ("Somebody help him...", "Tolong, siapa saja bantu dia..."),
+
+        // Dialog3: Dargo's phone in the grass.
+        ("This is Dargo's phone.", "Ini hapenya Dargo."),
+        ("The screen is cracked. Still warm.", "Layarnya retak. Masih hangat."),
+        ("The last photo... a door in the ground.", "Foto terakhirnya... pintu di dalam tanah."),
+        ("Hmmm...", "Hmmm..."),
+        ("He wouldn't go in there alone. Would he?", "Dia nggak mungkin masuk sendirian. Iya, kan?"),
+
+        // Chapter 3: underground. Dialog4: Dargo behind bars.
+        ("Dargo! What are you doing in there?", "Dargo! Kamu ngapain di situ?"),
+        ("She locked me in. The old woman. She took the key.", "Aku dikurung. Sama nenek itu. Kuncinya dia bawa."),
+        ("I'll break the lock.", "Aku dobrak gemboknya."),
+        ("Don't. She'll hear. Find the key first.", "Jangan. Nanti dia dengar. Cari kuncinya dulu."),
+        ("Where would she keep it?", "Di mana dia simpan kuncinya?"),
+
+        // Dialog5: the key.
+        ("The tunnel ends here. Nothing but roots.", "Terowongannya buntu. Cuma ada akar."),
+        ("Something is shining in the dirt.", "Ada yang berkilau di tanah."),
+        ("The key. Now get out before she wakes.", "Kuncinya. Sekarang keluar sebelum dia bangun."),
+
+        ("Stay close to me, Dargo.", "Jangan jauh-jauh dari aku, Dargo."),
+        ("The boat is waiting. Let's go home.", "Perahunya sudah menunggu. Ayo pulang."),
+
+        // The end.
+        ("The sun is coming up.", "Mataharinya mulai terbit."),
+        ("We never speak of this night again.", "Jangan pernah bahas malam ini lagi."),
+        ("Thank you for playing.", "Terima kasih sudah bermain."),
+
+        // The scares.
+        ("She found you.", "Dia menemukanmu."),
+        ("The water pulled you under.", "Airnya menarikmu ke dasar."),
+        ("Don't look back when she laughs.", "Jangan menoleh kalau dia tertawa."),
+        ("Grandma is awake.", "Nenek sudah bangun."),
+        ("Everything went dark.", "Semuanya jadi gelap."),
+        ("Try again?", "Coba lagi?"),
+    };
+}

@@ -1,0 +1,131 @@
+using Seram.Engine;
+using static Seram.Engine.Tests.Core.Fixtures;
+
+namespace Seram.Engine.Tests.Core;
+
+public class SceneTests
+{
+    /// <summary>Records the scene notices it hears, like an overlay holder would.</summary>
+    private sealed class Listener : Behaviour
+    {
+        public List<string> Journal = new();
+
+        public override void OnEnabled()
+        {
+            World.Scenes.Unloaded += s => Journal.Add($"unloaded:{s.Name}");
+            World.Scenes.ActiveChanged += (a, b) => Journal.Add($"changed:{a.Name}->{b.Name}");
+            World.Scenes.Loaded += (s, m) => Journal.Add($"loaded:{s.Name}:{m}");
+        }
+    }
+
+    [Fact]
+    public void Replacing_a_scene_keeps_marked_objects_and_raises_the_notices_in_order()
+    {
+        var journal = new List<string>();
+        var listener = new Listener { Journal = journal };
+        var world = WorldWith(
+            ("One", () => new[] { Obj("Keeper", listener), Obj("Gone", new Recorder { Journal = journal }) }),
+            ("Two", () => new[] { Obj("Fresh", new Recorder { Journal = journal }) }));
+        world.Scenes.LoadNow("One");
+        world.KeepAcrossScenes(world.Find("Keeper")!);
+        world.Step(0.02f);
+        journal.Clear();
+
+        world.Scenes.Load("Two");
+        Assert.NotNull(world.Find("Gone"));
+        world.Step(0.02f);
+
+        Assert.Equal(new[]
+        {
+            "Gone:disabled", "unloaded:One", "Fresh:enabled", "changed:One->Two", "loaded:Two:Single",
+        }, journal.Where(l => !l.Contains('@')));
+        Assert.Equal("Two", world.Scenes.ActiveScene.Name);
+        Assert.NotNull(world.Find("Keeper"));
+        Assert.Null(world.Find("Gone"));
+        // The new scene's creation steps come on the following frame.
+        Assert.DoesNotContain(journal, l => l.StartsWith("Fresh:create"));
+        world.Step(0.02f);
+        Assert.Contains(journal, l => l.StartsWith("Fresh:create"));
+    }
+
+    [Fact]
+    public void A_name_with_no_scene_logs_a_line_and_the_scene_stays()
+    {
+        var world = WorldWith(("One", () => new[] { Obj("A") }));
+        world.Scenes.LoadNow("One");
+        world.Scenes.Load("Nowhere");
+        world.Step(0.02f);
+        Assert.Equal("One", world.Scenes.ActiveScene.Name);
+        Assert.True(world.Log.Contains("\"Nowhere\""));
+    }
+
+    [Fact]
+    public void Repeated_requests_for_one_scene_collapse_and_different_ones_load_in_order()
+    {
+        int builds = 0;
+        var world = WorldWith(
+            ("One", () => new[] { Obj("A") }),
+            ("Two", () => { builds++; return new[] { Obj("B") }; }),
+            ("Three", () => new[] { Obj("C") }));
+        world.Scenes.LoadNow("One");
+        var loaded = new List<string>();
+        world.Scenes.Loaded += (s, _) => loaded.Add(s.Name);
+        world.Scenes.Load("Two");
+        world.Scenes.Load("Two");
+        world.Scenes.Load("Three");
+        world.Step(0.02f);
+        world.Step(0.02f);
+        world.Step(0.02f);
+        Assert.Equal(new[] { "Two", "Three" }, loaded);
+        Assert.Equal(1, builds);
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_build_is_logged_and_the_current_one_stays()
+    {
+        var world = WorldWith(
+            ("One", () => new[] { Obj("A") }),
+            ("Broken", () => throw new ContentException("scenes/Broken.yaml", 7, "unknown behaviour \"Nope\"")));
+        world.Scenes.LoadNow("One");
+        world.Scenes.Load("Broken");
+        world.Step(0.02f);
+        Assert.Equal("One", world.Scenes.ActiveScene.Name);
+        Assert.True(world.Log.Contains("scenes/Broken.yaml:7: unknown behaviour \"Nope\""));
+    }
+
+    [Fact]
+    public void Templates_are_instantiated_at_their_pose_and_named_clone()
+    {
+        var src = new CodeScenes()
+            .Scene("S", () => new[] { Obj("A") })
+            .Template("Lamp", () => new SceneObject { LocalPosition = new System.Numerics.Vector3(1, 2, 3) });
+        var world = new World(new WorldOptions { Scenes = src });
+        world.Scenes.LoadNow("S");
+        var lamp = world.Instantiate("Lamp");
+        Assert.NotNull(lamp);
+        Assert.Equal("Lamp(Clone)", lamp!.Name);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), lamp.Position);
+        Assert.Same(world.Scenes.ActiveScene, lamp.Scene);
+        Assert.Null(world.Instantiate("Missing"));
+        Assert.True(world.Log.Contains("\"Missing\""));
+    }
+
+    [Fact]
+    public void Find_is_exact_and_skips_inactive_objects_and_tags_come_in_scene_order()
+    {
+        var parent = Obj("Parent");
+        parent.AddChild(new SceneObject("Child") { Tag = "T" });
+        var hidden = new SceneObject("Hidden") { Tag = "T" };
+        hidden.SetActive(false);
+        var world = WorldWith(("S", () => new[] { new SceneObject("First") { Tag = "T" }, parent, hidden }));
+        world.Scenes.LoadNow("S");
+        Assert.NotNull(world.Find("Child"));
+        Assert.Null(world.Find("child"));
+        Assert.Null(world.Find("Hidden"));
+        var tagged = new List<SceneObject>();
+        world.FindAllWithTag("T", tagged);
+        Assert.Equal(new[] { "First", "Child" }, tagged.Select(o => o.Name));
+        parent.SetActive(false);
+        Assert.Null(world.Find("Child"));
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Seram.Engine;
+using static Seram.Engine.Tests.Core.Fixtures;
+
+namespace Seram.Engine.Tests.Core;
+
+public class ScriptRunnerTests
+{
+    /// <summary>Writes a setting and a log line when a body enters its trigger, and loads the next scene on a click.</summary>
+    private sealed class Gate : Behaviour
+    {
+        public override void OnTriggerEnter(Collider other)
+        {
+            World.Prefs.Set("entered", other.Owner.Name);
+            World.Log.Info("gate entered by " + other.Owner.Name);
+        }
+
+        public void Open() => World.Scenes.Load("Next");
+    }
+
+    private static GameHost Host()
+    {
+        var src = new CodeScenes()
+            .Scene("Yard", () =>
+            {
+                var player = Obj("Player", new Collider { Shape = ColliderShape.Capsule, Radius = 0.3f, Height = 1.8f, IsTrigger = true });
+                player.Add(new CharacterMotor());
+                player.LocalPosition = new Vector3(0, 1, 0);
+                var gate = new Gate();
+                var volume = Obj("Volume", new Collider { Size = new Vector3(2, 2, 2), IsTrigger = true }, gate);
+                volume.LocalPosition = new Vector3(0, 1, 10);
+                var button = new Button();
+                button.OnClick.Add(new ButtonBinding("Gate.Open", gate.Open));
+                var label = Obj("Label", new TextWidget { Text = "Hello" });
+                // The motor falls under gravity, so the yard needs ground to walk on.
+                var ground = Obj("Ground", new Collider { Size = new Vector3(40, 1, 40) });
+                ground.LocalPosition = new Vector3(0, -0.5f, 0);
+                return new[] { ground, player, volume, Obj("Go", button), label, Obj("Far", new ShapeRenderer()) };
+            })
+            .Scene("Next", () => new[] { Obj("Elsewhere") });
+        var world = new World(new WorldOptions { Scenes = src });
+        var host = new GameHost(world, world.Log);
+        world.Scenes.LoadNow("Yard");
+        world.Find("Far")!.Position = new Vector3(0, 0, 10);
+        return host;
+    }
+
+    [Fact]
+    public void A_script_walks_into_a_trigger_clicks_and_checks_what_happened()
+    {
+        using var host = Host();
+        var script = """
+            # walk the yard
+            expect-scene Yard
+            expect-text Label Hello
+            walk-to Far 10
+            expect-pref entered Player
+            expect-log gate entered by Player
+            click Go
+            wait 0.1
+            expect-scene Next
+            expect-active Elsewhere true
+            quit
+            wait 100
+            """;
+        var runner = new ScriptRunner(host, 1f / 60);
+        Assert.Equal(0, runner.Run(script));
+        Assert.Null(runner.Failure);
+        // quit stopped the script before the long wait.
+        Assert.True(host.World.Clock.Time < 10);
+    }
+
+    [Theory]
+    [InlineData("expect-scene Elsewhere", "line 2: expect-scene Elsewhere: scene is \"Yard\"")]
+    [InlineData("expect-text Label Bye", "line 2: expect-text Label Bye: text is \"Hello\"")]
+    [InlineData("expect-active Nobody true", "line 2: expect-active Nobody true: \"Nobody\" is not active")]
+    [InlineData("click Nothing", "line 2: click Nothing: no active button \"Nothing\"")]
+    [InlineData("wait-scene Next 0.5", "line 2: wait-scene Next 0.5: scene is \"Yard\" after 0.5 s")]
+    [InlineData("dance", "line 2: dance: unknown command")]
+    public void A_failed_line_reports_its_number_the_line_and_what_was_seen(string line, string failure)
+    {
+        using var host = Host();
+        var runner = new ScriptRunner(host, 1f / 60);
+        Assert.Equal(1, runner.Run("wait 0.1\n" + line + "\nquit"));
+        Assert.Equal(failure, runner.Failure);
+    }
+
+    [Fact]
+    public void Teleport_puts_the_player_on_the_object_so_triggers_fire()
+    {
+        using var host = Host();
+        var runner = new ScriptRunner(host, 1f / 60);
+        Assert.Equal(0, runner.Run("teleport Volume\nwait 0.05\nexpect-pref entered Player"));
+    }
+}

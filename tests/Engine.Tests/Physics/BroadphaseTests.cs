@@ -1,0 +1,179 @@
+using System.Numerics;
+using Seram.Engine;
+using static Seram.Engine.Tests.Physics.PhysicsFixtures;
+
+namespace Seram.Engine.Tests.Physics;
+
+public class BroadphaseTests
+{
+    /// <summary>All pairs, every step: the notices the broadphase must reproduce exactly.</summary>
+    private sealed class AllPairs(List<Collider> colliders)
+    {
+        private readonly HashSet<(int, int)> touching = new();
+
+        public List<string> Step()
+        {
+            var live = colliders.Select(c => c.Owner.ActiveInHierarchy && !c.Owner.IsRemoved).ToArray();
+            // Pairs with an inactive side are forgotten without a notice.
+            touching.RemoveWhere(p => !live[p.Item1] || !live[p.Item2]);
+            var now = new HashSet<(int, int)>();
+            for (int i = 0; i < colliders.Count; i++)
+            for (int j = i + 1; j < colliders.Count; j++)
+            {
+                if (!live[i] || !live[j] || !PhysicsWorld.CanPair(colliders[i], colliders[j])) continue;
+                if (PhysicsWorld.Overlaps(colliders[i], colliders[j])) now.Add((i, j));
+            }
+            var lines = new List<string>();
+            foreach (var (i, j) in touching.Where(p => !now.Contains(p)).Order()) Add(lines, i, j, false);
+            foreach (var (i, j) in now.Where(p => !touching.Contains(p)).Order()) Add(lines, i, j, true);
+            touching.Clear();
+            touching.UnionWith(now);
+            return lines;
+        }
+
+        private void Add(List<string> lines, int i, int j, bool enter)
+        {
+            string sign = enter ? ">" : "<";
+            lines.Add($"{colliders[i].Owner.Name}{sign}{colliders[j].Owner.Name}");
+            lines.Add($"{colliders[j].Owner.Name}{sign}{colliders[i].Owner.Name}");
+        }
+    }
+
+    private static Collider RandomCollider(Random rng, bool trigger)
+    {
+        return rng.Next(3) switch
+        {
+            0 => new Collider
+            {
+                Shape = ColliderShape.Box,
+                Size = new Vector3(0.3f + 2f * rng.NextSingle(), 0.3f + 2f * rng.NextSingle(), 0.3f + 2f * rng.NextSingle()),
+                Center = new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f),
+                IsTrigger = trigger,
+            },
+            1 => new Collider { Shape = ColliderShape.Sphere, Radius = 0.2f + rng.NextSingle(), IsTrigger = trigger },
+            _ => new Collider { Shape = ColliderShape.Capsule, Radius = 0.1f + 0.5f * rng.NextSingle(), Height = 0.5f + 3f * rng.NextSingle(), IsTrigger = trigger },
+        };
+    }
+
+    private static Vector3 RandomPoint(Random rng, float side) =>
+        new((rng.NextSingle() - 0.5f) * side, (rng.NextSingle() - 0.5f) * 4f, (rng.NextSingle() - 0.5f) * side);
+
+    private static Quaternion RandomTurn(Random rng) =>
+        MathUtil.Euler(rng.NextSingle() * 360f, rng.NextSingle() * 360f, rng.NextSingle() * 360f);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Broadphase_notices_equal_an_all_pairs_reference_on_a_random_scene(int seed)
+    {
+        var rng = new Random(seed);
+        var world = NewWorld();
+        var heard = new List<(SceneObject Self, Collider Other, bool Enter, long Frame)>();
+        var colliders = new List<Collider>();
+        var movers = new List<SceneObject>();
+        var carriers = new List<SceneObject>();
+        var bodies = new List<RigidBody>();
+        var sleepers = new List<SceneObject>();
+        int count = 0;
+        const float side = 24f;
+
+        SceneObject Make(bool trigger)
+        {
+            var o = new SceneObject($"O{count++}") { LocalPosition = RandomPoint(rng, side), LocalRotation = RandomTurn(rng) };
+            if (rng.Next(4) == 0) o.LocalScale = new Vector3(0.5f + rng.NextSingle(), 0.5f + rng.NextSingle(), 0.5f + rng.NextSingle());
+            colliders.Add(o.Add(RandomCollider(rng, trigger)));
+            o.Add(new Contacts { Seen = heard });
+            return o;
+        }
+
+        void AddRoot(SceneObject root) => world.Add(root);
+
+        for (int i = 0; i < 160; i++)
+        {
+            var o = Make(rng.Next(3) != 0);
+            AddRoot(o);
+            int role = rng.Next(10);
+            if (role < 3) movers.Add(o);
+            else if (role == 3) sleepers.Add(o);
+        }
+        // Carriers without colliders of their own move and turn their children.
+        for (int i = 0; i < 8; i++)
+        {
+            var carrier = new SceneObject($"Carrier{i}") { LocalPosition = RandomPoint(rng, side) };
+            for (int k = 0; k < 3; k++)
+            {
+                var child = Make(true);
+                child.LocalPosition = RandomPoint(rng, 4f);
+                carrier.AddChild(child);
+            }
+            AddRoot(carrier);
+            carriers.Add(carrier);
+        }
+        // Bodies moved by the physics step itself.
+        for (int i = 0; i < 10; i++)
+        {
+            var o = Make(rng.Next(2) == 0);
+            var body = o.Add(new RigidBody { Velocity = new Vector3(rng.NextSingle() * 6 - 3, 0, rng.NextSingle() * 6 - 3) });
+            AddRoot(o);
+            bodies.Add(body);
+        }
+        // A floor-sized trigger and a slowly sweeping wall-sized one exercise the oversized path.
+        var floor = new SceneObject($"O{count++}") { LocalPosition = new Vector3(0, -2, 0) };
+        colliders.Add(floor.Add(new Collider { Size = new Vector3(side, 0.5f, side), IsTrigger = true }));
+        floor.Add(new Contacts { Seen = heard });
+        AddRoot(floor);
+        var sweeper = new SceneObject($"O{count++}") { LocalPosition = new Vector3(-side / 2, 0, 0) };
+        colliders.Add(sweeper.Add(new Collider { Size = new Vector3(0.5f, 5f, side), IsTrigger = true }));
+        sweeper.Add(new Contacts { Seen = heard });
+        AddRoot(sweeper);
+
+        var reference = new AllPairs(colliders);
+        int notices = 0;
+        for (int step = 1; step <= 300; step++)
+        {
+            foreach (var m in movers)
+            {
+                var p = m.Position + new Vector3(rng.NextSingle() - 0.5f, (rng.NextSingle() - 0.5f) * 0.3f, rng.NextSingle() - 0.5f);
+                m.Position = Vector3.Clamp(p, new Vector3(-side / 2, -2, -side / 2), new Vector3(side / 2, 2, side / 2));
+                if (rng.Next(5) == 0) m.Rotate(0, rng.NextSingle() * 40f, 0);
+            }
+            foreach (var c in carriers)
+            {
+                c.Rotate(0, 7f, 0);
+                c.Position += new Vector3(MathF.Sin(step * 0.05f) * 0.2f, 0, MathF.Cos(step * 0.05f) * 0.2f);
+            }
+            foreach (var b in bodies)
+            {
+                var p = b.Owner.Position;
+                if (MathF.Abs(p.X) > side / 2 || MathF.Abs(p.Z) > side / 2) b.Velocity = -b.Velocity;
+            }
+            sweeper.Position += new Vector3(side / 150f, 0, 0);
+            if (step % 7 == 0)
+            {
+                var s = sleepers[rng.Next(sleepers.Count)];
+                s.SetActive(!s.ActiveSelf);
+            }
+            if (step % 25 == 0)
+            {
+                // An edit to a collider counts as a move.
+                var c = colliders[rng.Next(colliders.Count)];
+                c.IsTrigger = !c.IsTrigger;
+            }
+            if (step % 30 == 0)
+            {
+                var o = Make(true);
+                AddRoot(o);
+                movers.Add(o);
+            }
+
+            heard.Clear();
+            world.Step(Dt);
+            var expected = reference.Step();
+            var got = heard.Select(h => $"{h.Self.Name}{(h.Enter ? ">" : "<")}{h.Other.Owner.Name}").ToList();
+            Assert.True(expected.SequenceEqual(got), $"step {step}:\nexpected {string.Join(", ", expected)}\ngot      {string.Join(", ", got)}");
+            notices += got.Count;
+        }
+        Assert.True(notices > 500, $"only {notices} notices: the scene is too sparse to show anything");
+    }
+}
