@@ -19,6 +19,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public static readonly Vector3 Ambient = new(0.006f, 0.007f, 0.011f);
     public static readonly Vector3 FogColor = new(0.03f, 0.036f, 0.056f);
     public const float FogDensity = 0.055f;
+    public const string PlayerCameraName = "PlayerCamera";
 
     private readonly string contentDir;
     private readonly Log log;
@@ -121,13 +122,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValueV(shader, locLightParams, lightParams, ShaderUniformDataType.Vec4, ActiveLights);
         }
         // The flashlight sits a little below and right of the eye, as if held.
+        // The player's camera carries the flashlight, unless its controller switched it off.
         var player = eye.Parent?.Get<FirstPersonController>();
-        if (player != null && player.flashlight)
+        if (eye.Name == PlayerCameraName ? player == null || player.flashlight : player != null && player.flashlight)
         {
             Set(locFlashPos, pos - eye.Up * 0.15f + eye.Right * 0.12f);
-            Set(locFlashDir, forward);
-            Set(locFlashColor, new Vector3(0.95f, 0.9f, 0.8f) * 0.8f);
-            Raylib.SetShaderValue(shader, locFlashParams, new Vector4(16f, MathF.Cos(24f * MathUtil.Deg2Rad), MathF.Cos(10f * MathUtil.Deg2Rad), 1f), ShaderUniformDataType.Vec4);
+            // Aimed a little below the gaze, so a level look still lights the path ahead.
+            Set(locFlashDir, Vector3.Normalize(forward - eye.Up * 0.2f));
+            Set(locFlashColor, new Vector3(0.95f, 0.9f, 0.8f) * 1.1f);
+            Raylib.SetShaderValue(shader, locFlashParams, new Vector4(18f, MathF.Cos(24f * MathUtil.Deg2Rad), MathF.Cos(10f * MathUtil.Deg2Rad), 1f), ShaderUniformDataType.Vec4);
         }
         else
         {
