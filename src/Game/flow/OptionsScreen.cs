@@ -109,6 +109,8 @@ public sealed class OptionsScreen : Behaviour
         var screen = Open(world, calibration: true);
         if (screen == null) return null;
         world.KeepAcrossScenes(screen.Owner);
+        // Offered once: a player who quits on this screen is not asked again.
+        GameOptions.For(world).BrightnessCalibrated = true;
         screen.froze = true;
         screen.foundTimeScale = world.Clock.TimeScale;
         world.Clock.TimeScale = 0f;
