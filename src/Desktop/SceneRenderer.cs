@@ -131,6 +131,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, locFlashParams, Vector4.Zero, ShaderUniformDataType.Vec4);
         }
 
+        // The camera's own clip distances (a scene may draw less far than the default).
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
         Raylib.BeginMode3D(view);
         transparent.Clear();
         foreach (var o in world.AllActive())
