@@ -98,9 +98,12 @@ public static class Benchmark
         var proc = Process.GetCurrentProcess();
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++) frame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         proc.Refresh();
         double perFrame = (proc.TotalProcessorTime - cpu0).TotalSeconds / MeasuredFrames;
+        Console.Error.WriteLine($"{bytes / MeasuredFrames} B allocated per frame");
         Console.WriteLine(ResultPrefix + perFrame.ToString("R", CultureInfo.InvariantCulture));
         return 0;
     }

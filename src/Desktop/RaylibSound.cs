@@ -94,9 +94,16 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
     {
         if (!ready || paused == value) return;
         paused = value;
-        foreach (var v in voices.Values) Guard(() => { if (value) Raylib.PauseSound(v.Alias); else Raylib.ResumeSound(v.Alias); });
-        foreach (var v in oneShots) Guard(() => { if (value) Raylib.PauseSound(v.Alias); else Raylib.ResumeSound(v.Alias); });
+        foreach (var v in voices.Values) Pause(v, value);
+        foreach (var v in oneShots) Pause(v, value);
     }
+
+    // Kept apart from SetPaused: a capturing lambda there would allocate on every frame's call.
+    private void Pause(Voice v, bool value) => Guard(() =>
+    {
+        if (value) Raylib.PauseSound(v.Alias);
+        else Raylib.ResumeSound(v.Alias);
+    });
 
     public void Update(Vector3 listenerPosition, IReadOnlyList<SoundSource> sources)
     {

@@ -13,12 +13,11 @@ namespace Seram.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    // Night defaults: faint blue moon, almost no ambient, fog the colour of the sky.
-    public static readonly Vector3 DefaultMoonDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.5f));
-    public static readonly Vector3 DefaultMoonColor = new(0.05f, 0.065f, 0.11f);
+    // Night: almost no ambient light, fog the colour of the sky.
     public static readonly Vector3 Ambient = new(0.006f, 0.007f, 0.011f);
     public static readonly Vector3 FogColor = new(0.03f, 0.036f, 0.056f);
     public const float FogDensity = 0.055f;
+    public const string PlayerCameraName = "PlayerCamera";
 
     private readonly string contentDir;
     private readonly Log log;
@@ -32,11 +31,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int locLightPos, locLightDir, locLightColor, locLightParams;
     private int locFlashPos, locFlashDir, locFlashColor, locFlashParams, locFogColor, locFogDensity, locBrightness;
 
-    private readonly Vector3[] lightPos = new Vector3[Shaders.MaxLights];
-    private readonly Vector3[] lightDir = new Vector3[Shaders.MaxLights];
-    private readonly Vector3[] lightColor = new Vector3[Shaders.MaxLights];
-    private readonly Vector4[] lightParams = new Vector4[Shaders.MaxLights];
-    private readonly float[] lightDistance = new float[Shaders.MaxLights];
+    private readonly SceneLights lights = new();
     private readonly List<ShapeRenderer> transparent = new();
 
     public SceneRenderer(string contentDir, Log log)
@@ -47,7 +42,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Objects drawn in the last frame.</summary>
     public int DrawnShapes { get; private set; }
-    public int ActiveLights { get; private set; }
+    public int ActiveLights => lights.Count;
 
     /// <summary>Loads the shader and the unit meshes; needs an open window.</summary>
     public void Load()
@@ -104,36 +99,40 @@ public sealed unsafe class SceneRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         };
 
-        GatherLights(world, pos, out var moonDir, out var moonColor);
+        lights.Gather(world, pos);
         Set(locViewPos, pos);
         Set(locAmbient, Ambient);
-        Set(locMoonDir, moonDir);
-        Set(locMoonColor, moonColor);
+        Set(locMoonDir, lights.MoonDirection);
+        Set(locMoonColor, lights.MoonColor);
         Set(locFogColor, FogColor * FogColor);
         Raylib.SetShaderValue(shader, locFogDensity, FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locBrightness, options.Brightness, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locLightCount, ActiveLights, ShaderUniformDataType.Int);
         if (ActiveLights > 0)
         {
-            Raylib.SetShaderValueV(shader, locLightPos, lightPos, ShaderUniformDataType.Vec3, ActiveLights);
-            Raylib.SetShaderValueV(shader, locLightDir, lightDir, ShaderUniformDataType.Vec3, ActiveLights);
-            Raylib.SetShaderValueV(shader, locLightColor, lightColor, ShaderUniformDataType.Vec3, ActiveLights);
-            Raylib.SetShaderValueV(shader, locLightParams, lightParams, ShaderUniformDataType.Vec4, ActiveLights);
+            Raylib.SetShaderValueV(shader, locLightPos, lights.Positions, ShaderUniformDataType.Vec3, ActiveLights);
+            Raylib.SetShaderValueV(shader, locLightDir, lights.Directions, ShaderUniformDataType.Vec3, ActiveLights);
+            Raylib.SetShaderValueV(shader, locLightColor, lights.Colors, ShaderUniformDataType.Vec3, ActiveLights);
+            Raylib.SetShaderValueV(shader, locLightParams, lights.Parameters, ShaderUniformDataType.Vec4, ActiveLights);
         }
         // The flashlight sits a little below and right of the eye, as if held.
+        // The player's camera carries the flashlight, unless its controller switched it off.
         var player = eye.Parent?.Get<FirstPersonController>();
-        if (player != null && player.flashlight)
+        if (eye.Name == PlayerCameraName ? player == null || player.flashlight : player != null && player.flashlight)
         {
             Set(locFlashPos, pos - eye.Up * 0.15f + eye.Right * 0.12f);
-            Set(locFlashDir, forward);
-            Set(locFlashColor, new Vector3(0.95f, 0.9f, 0.8f) * 0.8f);
-            Raylib.SetShaderValue(shader, locFlashParams, new Vector4(16f, MathF.Cos(24f * MathUtil.Deg2Rad), MathF.Cos(10f * MathUtil.Deg2Rad), 1f), ShaderUniformDataType.Vec4);
+            // Aimed a little below the gaze, so a level look still lights the path ahead.
+            Set(locFlashDir, Vector3.Normalize(forward - eye.Up * 0.2f));
+            Set(locFlashColor, new Vector3(0.95f, 0.9f, 0.8f) * 1.1f);
+            Raylib.SetShaderValue(shader, locFlashParams, new Vector4(18f, MathF.Cos(24f * MathUtil.Deg2Rad), MathF.Cos(10f * MathUtil.Deg2Rad), 1f), ShaderUniformDataType.Vec4);
         }
         else
         {
             Raylib.SetShaderValue(shader, locFlashParams, Vector4.Zero, ShaderUniformDataType.Vec4);
         }
 
+        // The camera's own clip distances (a scene may draw less far than the default).
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
         Raylib.BeginMode3D(view);
         transparent.Clear();
         foreach (var o in world.AllActive())
@@ -155,50 +154,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
-    /// <summary>Collects the nearest lights of active objects; a scene's directional light replaces the moon.</summary>
-    private void GatherLights(World world, Vector3 eye, out Vector3 moonDir, out Vector3 moonColor)
-    {
-        moonDir = DefaultMoonDirection;
-        moonColor = DefaultMoonColor;
-        bool ownMoon = false;
-        int count = 0;
-        foreach (var o in world.AllActive())
-        {
-            var l = o.Get<Light>();
-            if (l == null || l.Intensity <= 0) continue;
-            var colour = Linear(l.Color) * l.Intensity;
-            if (l.Kind == LightKind.Directional)
-            {
-                if (ownMoon) continue;
-                ownMoon = true;
-                moonDir = o.Forward;
-                moonColor = colour;
-                continue;
-            }
-            var p = o.Position;
-            float d = Vector3.DistanceSquared(p, eye) - l.Range * l.Range;
-            int slot = count;
-            if (count == Shaders.MaxLights)
-            {
-                // Full: replace the farthest if this one is nearer.
-                slot = 0;
-                for (int i = 1; i < count; i++) if (lightDistance[i] > lightDistance[slot]) slot = i;
-                if (lightDistance[slot] <= d) continue;
-            }
-            else count++;
-            lightDistance[slot] = d;
-            lightPos[slot] = p;
-            lightDir[slot] = o.Forward;
-            lightColor[slot] = colour;
-            float half = Math.Clamp(l.Angle * 0.5f, 1f, 89f) * MathUtil.Deg2Rad;
-            lightParams[slot] = l.Kind == LightKind.Spot
-                ? new Vector4(l.Range, MathF.Cos(half), MathF.Cos(half * 0.7f), 1f)
-                : new Vector4(l.Range, -1f, -1f, 0f);
-        }
-        ActiveLights = count;
-    }
-
-    // The same gamma-2 curve as the shader's.
     private static Vector3 Linear(Rgba c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
 
     private void DrawShape(ShapeRenderer s)

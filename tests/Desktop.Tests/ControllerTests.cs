@@ -74,4 +74,34 @@ public sealed class ControllerTests
         for (int i = 0; i < 90; i++) { game.Frame(); most = MathF.Max(most, MathF.Abs(fpc.CameraOffset.Y)); }
         Assert.Equal(0f, most);
     }
+
+    [Fact]
+    public void SpaceJumpsAndGravityBringsThePlayerBackToTheGround()
+    {
+        using var game = new HeadlessGame();
+        var player = game.World.Find("Player")!;
+        game.Frame(30);
+        float ground = player.Position.Y;
+        float highest = ground;
+        game.Host.PollInput = () => game.World.Input.SetKey(Key.Space, true);
+        game.Frame(2);
+        game.Host.PollInput = () => game.World.Input.SetKey(Key.Space, false);
+        for (int i = 0; i < 90; i++) { game.Frame(); highest = MathF.Max(highest, player.Position.Y); }
+        Assert.True(highest > ground + 0.3f, $"the jump rose only to {highest}");
+        Assert.Equal(ground, player.Position.Y, 2);
+    }
+
+    [Fact]
+    public void TheCrateBlocksThePlayerWalkingIntoIt()
+    {
+        using var game = new HeadlessGame();
+        var player = game.World.Find("Player")!;
+        var crate = game.World.Find("Crate")!;
+        player.Position = new Vector3(crate.Position.X, 0, crate.Position.Z - 3);
+        game.Frame();
+        Hold(game, 180, i => i.SetKey(Key.W, true));
+        // Half the crate plus the player's radius keeps them apart.
+        Assert.True(player.Position.Z < crate.Position.Z - 0.9f, $"the player walked into the crate: {player.Position}");
+        Assert.True(player.Position.Z > crate.Position.Z - 1.1f, $"the player stopped short of the crate: {player.Position}");
+    }
 }

@@ -101,6 +101,7 @@ public sealed class OptionsTests : IDisposable
         var options = GameOptions.For(game.World);
         Assert.False(options.BrightnessCalibrated);
         var screen = OptionsScreen.OpenCalibration(game.World)!;
+        Assert.True(options.BrightnessCalibrated);
         Assert.Equal(0f, game.World.Clock.TimeScale);
         Assert.NotNull(game.World.Find("Option-brightness-More"));
         Assert.Null(game.World.Find("Option-masterVolume-More"));
@@ -110,5 +111,32 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal(1f, game.World.Clock.TimeScale);
         Assert.True(options.BrightnessCalibrated);
         Assert.Equal("1.05", game.World.Prefs.Get(GameOptions.BrightnessKey));
+    }
+}
+
+public sealed class MenuLanguageTests
+{
+    [Theory]
+    [InlineData("en", "Paused", "Master volume", "On", "Back")]
+    [InlineData("id", "Jeda", "Volume utama", "Nyala", "Kembali")]
+    public void TheMenusSpeakTheCurrentLanguage(string language, string paused, string master, string on, string back)
+    {
+        var before = GameLanguage.gl;
+        GameLanguage.gl = new GameLanguage { currentLanguage = language };
+        try
+        {
+            using var game = new HeadlessGame();
+            PauseMenu.Open(game.World)!.Options();
+            var w = game.World;
+            Assert.Equal(master, w.Find("OptionLabel-masterVolume")!.Get<TextWidget>()!.Text);
+            Assert.Equal(on, w.Find("OptionValue-headBob")!.Get<TextWidget>()!.Text);
+            Assert.Equal(back, w.Find("OptionsBack")!.Get<TextWidget>()!.Text);
+            OptionsScreen.Current(w)!.Close();
+            Assert.Equal(paused, w.Find("PauseTitle")!.Get<TextWidget>()!.Text);
+        }
+        finally
+        {
+            GameLanguage.gl = before;
+        }
     }
 }

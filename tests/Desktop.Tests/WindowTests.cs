@@ -51,6 +51,10 @@ public sealed class WindowTests : IDisposable
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot at the exact path asked for:\n" + output);
 
+        // A machine without sound says so once and plays on.
+        int silent = output.Split("No audio device: the game runs silent").Length - 1;
+        Assert.InRange(silent, 0, 1);
+
         var png = PngImage.Read(shot);
         Assert.Equal((1280, 720), (png.Width, png.Height));
         // Not blank: the frame holds more than one flat colour.

@@ -42,26 +42,29 @@ public sealed class OptionsScreen : Behaviour
     /// <summary>Which keyboard action waits for a new key, or null.</summary>
     public string? Listening => listening;
 
-    private sealed record Row(string Key, string Label, Func<GameOptions, string> Value, Action<GameOptions, int> Change);
+    private sealed record Row(string Key, string Label, string LabelId, Func<GameOptions, string> Value, Action<GameOptions, int> Change);
 
     private static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + "%";
-    private static string OnOff(bool v) => v ? "On" : "Off";
+    private static string OnOff(bool v) => v ? Say("On", "Nyala") : Say("Off", "Mati");
+
+    /// <summary>The English or Indonesian text, by the language owner's current language.</summary>
+    public static string Say(string en, string id) => GameLanguage.gl?.SayIdEn(id, en) ?? en;
     private static string Number(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
 
     private static readonly Row[] Rows =
     {
-        new("masterVolume", "Master volume", o => Percent(o.MasterVolume), (o, d) => o.MasterVolume += d * 0.1f),
-        new("musicVolume", "Music volume", o => Percent(o.MusicVolume), (o, d) => o.MusicVolume += d * 0.1f),
-        new("effectsVolume", "Effects volume", o => Percent(o.EffectsVolume), (o, d) => o.EffectsVolume += d * 0.1f),
-        new("voiceVolume", "Voice volume", o => Percent(o.VoiceVolume), (o, d) => o.VoiceVolume += d * 0.1f),
-        new("mouseSensitivity", "Mouse sensitivity", o => Number(o.MouseSensitivity), (o, d) => o.MouseSensitivity += d * 0.1f),
-        new("invertY", "Invert Y", o => OnOff(o.InvertY), (o, _) => o.InvertY = !o.InvertY),
-        new("fieldOfView", "Field of view", o => ((int)o.FieldOfView).ToString(CultureInfo.InvariantCulture) + "°", (o, d) => o.FieldOfView += d * 5f),
-        new("headBob", "Head bob", o => OnOff(o.HeadBob), (o, _) => o.HeadBob = !o.HeadBob),
-        new("brightness", "Brightness", o => Number(o.Brightness), (o, d) => o.Brightness += d * 0.05f),
-        new("subtitleSize", "Subtitle size", o => Percent(o.SubtitleSize), (o, d) => o.SubtitleSize += d * 0.25f),
-        new("subtitleBackground", "Subtitle background", o => OnOff(o.SubtitleBackground), (o, _) => o.SubtitleBackground = !o.SubtitleBackground),
-        new("fullscreen", "Display", o => o.Fullscreen ? "Fullscreen" : "Windowed", (o, _) => o.Fullscreen = !o.Fullscreen),
+        new("masterVolume", "Master volume", "Volume utama", o => Percent(o.MasterVolume), (o, d) => o.MasterVolume += d * 0.1f),
+        new("musicVolume", "Music volume", "Volume musik", o => Percent(o.MusicVolume), (o, d) => o.MusicVolume += d * 0.1f),
+        new("effectsVolume", "Effects volume", "Volume efek", o => Percent(o.EffectsVolume), (o, d) => o.EffectsVolume += d * 0.1f),
+        new("voiceVolume", "Voice volume", "Volume suara", o => Percent(o.VoiceVolume), (o, d) => o.VoiceVolume += d * 0.1f),
+        new("mouseSensitivity", "Mouse sensitivity", "Kepekaan mouse", o => Number(o.MouseSensitivity), (o, d) => o.MouseSensitivity += d * 0.1f),
+        new("invertY", "Invert Y", "Balik sumbu Y", o => OnOff(o.InvertY), (o, _) => o.InvertY = !o.InvertY),
+        new("fieldOfView", "Field of view", "Sudut pandang", o => ((int)o.FieldOfView).ToString(CultureInfo.InvariantCulture) + "°", (o, d) => o.FieldOfView += d * 5f),
+        new("headBob", "Head bob", "Goyangan kepala", o => OnOff(o.HeadBob), (o, _) => o.HeadBob = !o.HeadBob),
+        new("brightness", "Brightness", "Kecerahan", o => Number(o.Brightness), (o, d) => o.Brightness += d * 0.05f),
+        new("subtitleSize", "Subtitle size", "Ukuran subtitel", o => Percent(o.SubtitleSize), (o, d) => o.SubtitleSize += d * 0.25f),
+        new("subtitleBackground", "Subtitle background", "Latar subtitel", o => OnOff(o.SubtitleBackground), (o, _) => o.SubtitleBackground = !o.SubtitleBackground),
+        new("fullscreen", "Display", "Tampilan", o => o.Fullscreen ? Say("Fullscreen", "Layar penuh") : Say("Windowed", "Jendela"), (o, _) => o.Fullscreen = !o.Fullscreen),
     };
 
     // Keys a keyboard action may take; the pause, screenshot and fullscreen keys stay reserved.
@@ -70,7 +73,16 @@ public sealed class OptionsScreen : Behaviour
         Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space, Key.E, Key.Enter, Key.LeftShift, Key.Tab,
     };
 
+    // Indonesian names of the keyboard actions, in the order of KeyBindings.Actions.
+    private static readonly string[] ActionNamesId = { "Maju", "Mundur", "Kiri", "Kanan", "Lompat", "Lari", "Periksa" };
+
     private GameOptions Options => GameOptions.For(World);
+
+    private void SetText(string child, string text)
+    {
+        var w = Owner.FindChild(child)?.Get<TextWidget>();
+        if (w != null) w.Text = text;
+    }
 
     /// <summary>The options screen open in the world, or null.</summary>
     public static OptionsScreen? Current(World world) =>
@@ -84,6 +96,7 @@ public sealed class OptionsScreen : Behaviour
         screen.spawned = true;
         screen.calibration = calibration;
         screen.Build();
+        screen.Refresh();
         return screen;
     }
 
@@ -96,6 +109,8 @@ public sealed class OptionsScreen : Behaviour
         var screen = Open(world, calibration: true);
         if (screen == null) return null;
         world.KeepAcrossScenes(screen.Owner);
+        // Offered once: a player who quits on this screen is not asked again.
+        GameOptions.For(world).BrightnessCalibrated = true;
         screen.froze = true;
         screen.foundTimeScale = world.Clock.TimeScale;
         world.Clock.TimeScale = 0f;
@@ -185,7 +200,7 @@ public sealed class OptionsScreen : Behaviour
     {
         var o = Options;
         foreach (var (row, value) in shown) value.Text = row.Value(o);
-        foreach (var (action, value) in keyRows) value.Text = listening == action ? "press a key" : o.GetKey(action).ToString();
+        foreach (var (action, value) in keyRows) value.Text = listening == action ? Say("press a key", "tekan tombol") : o.GetKey(action).ToString();
     }
 
     private void Build()
@@ -195,11 +210,14 @@ public sealed class OptionsScreen : Behaviour
         var parent = rows ?? Owner;
         if (calibration)
         {
-            if (title != null) title.Text = "Brightness";
+            if (title != null) title.Text = Say("Brightness", "Kecerahan");
+            SetText("OptionsBack", Say("Done", "Selesai"));
             BuildChart(parent);
             AddRow(parent, Rows.First(r => r.Key == "brightness"), new Vector2(-450, 560), 0);
             return;
         }
+        if (title != null) title.Text = Say("Options", "Pengaturan");
+        SetText("OptionsBack", Say("Back", "Kembali"));
         int i = 0;
         foreach (var row in Rows) AddRow(parent, row, new Vector2(-880, 200), i++);
         i = 0;
@@ -209,7 +227,7 @@ public sealed class OptionsScreen : Behaviour
     private void BuildChart(SceneObject parent)
     {
         Add(parent, "CalibrationHint", new Vector2(-700, 250), new Vector2(700, 320),
-            new TextWidget { Text = "Adjust until the left square is barely visible.", FontSize = 40 });
+            new TextWidget { Text = Say("Adjust until the left square is barely visible.", "Atur sampai kotak kiri hampir tak terlihat."), FontSize = 40 });
         // Near-black steps; the darkest should just disappear at the right setting.
         float[] greys = { 0.02f, 0.06f, 0.14f };
         for (int i = 0; i < greys.Length; i++)
@@ -224,7 +242,7 @@ public sealed class OptionsScreen : Behaviour
     {
         float y = origin.Y + index * (RowHeight + RowGap);
         Add(parent, "OptionLabel-" + row.Key, new Vector2(origin.X, y), new Vector2(origin.X + 400, y + RowHeight),
-            new TextWidget { Text = row.Label, FontSize = 34, Align = TextAlign.Left });
+            new TextWidget { Text = Say(row.Label, row.LabelId), FontSize = 34, Align = TextAlign.Left });
         AddButton(parent, $"Option-{row.Key}-Less", "<", new Vector2(origin.X + 410, y), new Vector2(origin.X + 470, y + RowHeight),
             () => Change(row.Key, -1), "Decrease " + row.Key);
         var value = new TextWidget { FontSize = 34 };
@@ -238,7 +256,7 @@ public sealed class OptionsScreen : Behaviour
     {
         float y = origin.Y + index * (RowHeight + RowGap);
         Add(parent, "OptionLabel-key-" + action, new Vector2(origin.X, y), new Vector2(origin.X + 300, y + RowHeight),
-            new TextWidget { Text = action, FontSize = 34, Align = TextAlign.Left });
+            new TextWidget { Text = Say(action, ActionNamesId[Array.IndexOf(KeyBindings.Actions, action)]), FontSize = 34, Align = TextAlign.Left });
         var value = new TextWidget { FontSize = 34 };
         AddButton(parent, "Option-key-" + action, value, new Vector2(origin.X + 310, y), new Vector2(origin.X + 700, y + RowHeight),
             () => Rebind(action), "Rebind " + action);

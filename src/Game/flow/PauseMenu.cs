@@ -65,6 +65,22 @@ public sealed class PauseMenu : Behaviour
         IsPaused = true;
         foundTimeScale = World.Clock.TimeScale;
         World.Clock.TimeScale = 0f;
+        Localise();
+    }
+
+    private void Localise()
+    {
+        SetText("PauseTitle", OptionsScreen.Say("Paused", "Jeda"));
+        SetText("PauseResume", OptionsScreen.Say("Resume", "Lanjutkan"));
+        SetText("PauseOptions", OptionsScreen.Say("Options", "Pengaturan"));
+        SetText("PauseMainMenu", OptionsScreen.Say("Main menu", "Menu utama"));
+        SetText("PauseQuit", OptionsScreen.Say("Quit", "Keluar"));
+    }
+
+    private void SetText(string child, string text)
+    {
+        var w = Owner.FindChild(child)?.Get<TextWidget>();
+        if (w != null) w.Text = text;
     }
 
     /// <summary>Closes the menu and puts back the time scale it found.</summary>
