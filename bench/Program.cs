@@ -21,16 +21,18 @@ public static class Program
         {
             // Frame cost against collider count, for chasing anything worse than linear.
             foreach (int k in new[] { 1, 2, 4, 8, 16 })
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} colliders: {1:0.000} ms median", 500 * k, Measure(k).Median));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} colliders: {1:0.000} ms median", 500 * k, Measure(k, args.Contains("--scale-all")).Median));
             return 0;
         }
         if (args.Length > 1 && args[0] == "--scale")
         {
             // One scene size only, for a profiler.
             int k = int.Parse(args[1], CultureInfo.InvariantCulture);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} colliders: {1:0.000} ms median", 500 * k, Measure(k).Median));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} colliders: {1:0.000} ms median", 500 * k, Measure(k, args.Contains("--scale-all")).Median));
             return 0;
         }
+        // With --scale-all the larger scene also has four times the behaviours and routines.
+        bool scaleAll = args.Contains("--scale-all");
         // Best of three alternating runs, so a busy neighbour on the machine does not decide the ratio;
         // allocations and collections count from every run.
         Result baseRun = default, bigRun = default;
@@ -39,7 +41,7 @@ public static class Program
         for (int i = 0; i < 3; i++)
         {
             var a = Measure(colliderScale: 1);
-            var b = Measure(colliderScale: 4);
+            var b = Measure(colliderScale: 4, scaleAll);
             if (i == 0 || a.Median < baseRun.Median) baseRun = a;
             if (i == 0 || b.Median < bigRun.Median) bigRun = b;
             bytes = Math.Max(bytes, Math.Max(a.BytesPerFrame, b.BytesPerFrame));
@@ -136,9 +138,9 @@ public static class Program
 
     private readonly record struct Result(double Median, double P99, long BytesPerFrame, int Collections);
 
-    private static Result Measure(int colliderScale)
+    private static Result Measure(int colliderScale, bool scaleAll = false)
     {
-        var world = new World(new WorldOptions { Scenes = new CodeScenes().Scene("Bench", () => BuildScene(colliderScale)), RandomSeed = 7 });
+        var world = new World(new WorldOptions { Scenes = new CodeScenes().Scene("Bench", () => BuildScene(colliderScale, scaleAll)), RandomSeed = 7 });
         world.Scenes.LoadNow("Bench");
 
         // Warm up until the runtime has compiled the hot paths at full optimisation.
@@ -163,18 +165,24 @@ public static class Program
     }
 
     /// <summary>
-    /// 1,000 objects, each with a behaviour that has a per-frame step; 500 (x scale) carry trigger
-    /// colliders of all three shapes, 100 (x scale) of them move every frame; 50 run a looping
-    /// timed routine. Colliders are spread over an area that grows with their number.
+    /// 1,000 behaviours with a per-frame step, 50 of them running a looping timed routine, and
+    /// 500 trigger colliders of all three shapes (times the scale) spread over an area that
+    /// grows with their number; 100 (times the scale) of them move every frame. At scale 1 that
+    /// is 1,000 objects. A larger scale adds colliders and their objects but keeps the 1,000
+    /// behaviours, unless everything is to grow with it.
     /// </summary>
-    private static IEnumerable<SceneObject> BuildScene(int colliderScale)
+    private static IEnumerable<SceneObject> BuildScene(int colliderScale, bool scaleAll)
     {
         var rng = new Random(42);
         int colliders = 500 * colliderScale;
         int movers = 100 * colliderScale;
-        int plain = 1000 - 500;
+        int behaviours = scaleAll ? 1000 * colliderScale : 1000;
+        // Still volumes that count who is inside, then props, share what the movers leave over.
+        int counters = scaleAll ? colliders - movers : Math.Min(colliders - movers, 400);
+        int props = behaviours - movers - counters;
+        int tickers = scaleAll ? 50 * colliderScale : 50;
         float side = MathF.Sqrt(colliders) * 2f;
-        var list = new List<SceneObject>(colliders + plain);
+        var list = new List<SceneObject>(colliders + props);
         for (int i = 0; i < colliders; i++)
         {
             var o = new SceneObject($"Volume{i}")
@@ -189,13 +197,13 @@ public static class Program
                 _ => new Collider { Shape = ColliderShape.Capsule, Radius = 0.3f, Height = 1.8f, IsTrigger = true },
             });
             if (i < movers) o.Add(new Wanderer { Phase = rng.NextSingle() * 6.28f });
-            else o.Add(new Counter());
+            else if (i < movers + counters) o.Add(new Counter());
             list.Add(o);
         }
-        for (int i = 0; i < plain; i++)
+        for (int i = 0; i < props; i++)
         {
             var o = new SceneObject($"Prop{i}") { LocalPosition = new Vector3(i, 0, -5) };
-            o.Add<Behaviour>(i < 50 ? new Ticker() : new Spinner());
+            o.Add<Behaviour>(i < tickers ? new Ticker() : new Spinner());
             list.Add(o);
         }
         return list;
