@@ -40,8 +40,8 @@ public sealed class Collider : Component
     internal bool InLarge;
     internal int LargeIndex = -1;
     internal int X0, Y0, Z0, X1, Y1, Z1;
-    // The grid cells it sits in, in the order of its cell range.
-    internal List<int>[] Cells = new List<int>[4];
+    // First chunks of the grid cells it sits in, in the order of its cell range.
+    internal int[] Cells = new int[4];
     internal int CellCount;
     internal int MovedStamp;
     internal int MoverOrder;

@@ -4,17 +4,24 @@ namespace Seram.Engine;
 
 /// <summary>
 /// Spatial hash of collider bounds in cubic cells, holding the colliders' slot numbers.
-/// Colliders that would cover many cells (floors, big walls) live in a short list of their
-/// own that every query looks at.
+/// A cell's slots sit in chunks of one cache line in a single array (a rare crowded cell
+/// chains more chunks), so walking a cell costs one memory fetch. Colliders that would cover
+/// many cells (floors, big walls) live in a short list of their own that every query looks at.
 /// </summary>
 internal sealed class SpatialGrid
 {
     // Above this many cells a collider is cheaper to test against every query directly.
     private const long MaxCells = 64;
+    private const int ChunkSize = 16;
 
     private readonly float inverseCell;
-    private readonly Dictionary<long, List<int>> cells = new();
-    private readonly Stack<List<int>> spare = new();
+    // Cell key to its first chunk.
+    private readonly Dictionary<long, int> cells = new();
+    private int[] chunkSlots = new int[64 * ChunkSize];
+    private int[] chunkCount = new int[64];
+    private int[] chunkNext = new int[64];
+    private int chunksUsed;
+    private readonly Stack<int> freeChunks = new();
     private readonly List<int> large = new();
 
     private Collider?[] slots;
@@ -47,6 +54,69 @@ internal sealed class SpatialGrid
         return (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) <= MaxCells;
     }
 
+    private int NewChunk()
+    {
+        int c;
+        if (freeChunks.Count > 0) c = freeChunks.Pop();
+        else
+        {
+            if (chunksUsed == chunkCount.Length)
+            {
+                Array.Resize(ref chunkSlots, chunkSlots.Length * 2);
+                Array.Resize(ref chunkCount, chunkCount.Length * 2);
+                Array.Resize(ref chunkNext, chunkNext.Length * 2);
+            }
+            c = chunksUsed++;
+        }
+        chunkCount[c] = 0;
+        chunkNext[c] = -1;
+        return c;
+    }
+
+    private void AddToCell(int head, int slot)
+    {
+        int c = head;
+        while (chunkCount[c] == ChunkSize)
+        {
+            if (chunkNext[c] < 0)
+            {
+                int n = NewChunk();
+                chunkNext[c] = n;
+            }
+            c = chunkNext[c];
+        }
+        chunkSlots[c * ChunkSize + chunkCount[c]++] = slot;
+    }
+
+    /// <summary>Takes the slot out of the cell; true when the cell is empty afterwards.</summary>
+    private bool RemoveFromCell(int head, int slot)
+    {
+        int at = -1;
+        int last = head, beforeLast = -1;
+        for (int c = head; c >= 0; c = chunkNext[c])
+        {
+            if (at < 0)
+            {
+                int b = c * ChunkSize;
+                for (int i = 0; i < chunkCount[c]; i++)
+                    if (chunkSlots[b + i] == slot) { at = b + i; break; }
+            }
+            if (chunkNext[c] >= 0) beforeLast = c;
+            last = c;
+        }
+        if (at < 0) return chunkCount[head] == 0;
+        // Fill the hole with the chain's last slot, so every chunk but the last stays full.
+        int end = last * ChunkSize + chunkCount[last] - 1;
+        chunkSlots[at] = chunkSlots[end];
+        chunkCount[last]--;
+        if (chunkCount[last] == 0 && last != head)
+        {
+            chunkNext[beforeLast] = -1;
+            freeChunks.Push(last);
+        }
+        return chunkCount[head] == 0;
+    }
+
     /// <summary>Puts the collider where its current bounds are; cheap when it stayed within its cells.</summary>
     public void Update(Collider c)
     {
@@ -66,20 +136,20 @@ internal sealed class SpatialGrid
         c.InLarge = false;
         c.X0 = x0; c.Y0 = y0; c.Z0 = z0; c.X1 = x1; c.Y1 = y1; c.Z1 = z1;
         int n = (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        if (c.Cells.Length < n) c.Cells = new List<int>[Math.Max(n, 2 * c.Cells.Length)];
+        if (c.Cells.Length < n) c.Cells = new int[Math.Max(n, 2 * c.Cells.Length)];
         int at = 0;
         for (int x = x0; x <= x1; x++)
         for (int y = y0; y <= y1; y++)
         for (int z = z0; z <= z1; z++)
         {
             long k = Key(x, y, z);
-            if (!cells.TryGetValue(k, out var list))
+            if (!cells.TryGetValue(k, out int head))
             {
-                list = spare.Count > 0 ? spare.Pop() : new List<int>(8);
-                cells.Add(k, list);
+                head = NewChunk();
+                cells.Add(k, head);
             }
-            list.Add(c.Slot);
-            c.Cells[at++] = list;
+            AddToCell(head, c.Slot);
+            c.Cells[at++] = head;
         }
         c.CellCount = at;
     }
@@ -104,19 +174,30 @@ internal sealed class SpatialGrid
         for (int y = c.Y0; y <= c.Y1; y++)
         for (int z = c.Z0; z <= c.Z1; z++)
         {
-            var list = c.Cells[i];
-            c.Cells[i++] = null!;
-            int at = list.IndexOf(c.Slot);
-            if (at < 0) continue;
-            list[at] = list[^1];
-            list.RemoveAt(list.Count - 1);
-            if (list.Count == 0)
+            int head = c.Cells[i++];
+            if (RemoveFromCell(head, c.Slot))
             {
                 cells.Remove(Key(x, y, z));
-                spare.Push(list);
+                freeChunks.Push(head);
             }
         }
         c.CellCount = 0;
+    }
+
+    private void AddCell(int head, int stamp, int[] stamps, List<int> found)
+    {
+        for (int c = head; c >= 0; c = chunkNext[c])
+        {
+            int b = c * ChunkSize;
+            int n = chunkCount[c];
+            for (int i = 0; i < n; i++)
+            {
+                int s = chunkSlots[b + i];
+                if (stamps[s] == stamp) continue;
+                stamps[s] = stamp;
+                found.Add(s);
+            }
+        }
     }
 
     /// <summary>
@@ -126,17 +207,7 @@ internal sealed class SpatialGrid
     public bool QueryAround(Collider c, int stamp, int[] stamps, List<int> found)
     {
         if (!c.InGrid || c.InLarge) return false;
-        for (int k = 0; k < c.CellCount; k++)
-        {
-            var list = c.Cells[k];
-            for (int i = 0; i < list.Count; i++)
-            {
-                int s = list[i];
-                if (stamps[s] == stamp) continue;
-                stamps[s] = stamp;
-                found.Add(s);
-            }
-        }
+        for (int k = 0; k < c.CellCount; k++) AddCell(c.Cells[k], stamp, stamps, found);
         AddLarge(stamp, stamps, found);
         return true;
     }
@@ -164,16 +235,7 @@ internal sealed class SpatialGrid
         for (int x = x0; x <= x1; x++)
         for (int y = y0; y <= y1; y++)
         for (int z = z0; z <= z1; z++)
-        {
-            if (!cells.TryGetValue(Key(x, y, z), out var list)) continue;
-            for (int i = 0; i < list.Count; i++)
-            {
-                int s = list[i];
-                if (stamps[s] == stamp) continue;
-                stamps[s] = stamp;
-                found.Add(s);
-            }
-        }
+            if (cells.TryGetValue(Key(x, y, z), out int head)) AddCell(head, stamp, stamps, found);
         AddLarge(stamp, stamps, found);
         return true;
     }

@@ -62,10 +62,11 @@ public class BroadphaseTests
         MathUtil.Euler(rng.NextSingle() * 360f, rng.NextSingle() * 360f, rng.NextSingle() * 360f);
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void Broadphase_notices_equal_an_all_pairs_reference_on_a_random_scene(int seed)
+    [InlineData(1, 24f)]
+    [InlineData(2, 24f)]
+    // Crowded: dozens of colliders share each cell.
+    [InlineData(3, 6f)]
+    public void Broadphase_notices_equal_an_all_pairs_reference_on_a_random_scene(int seed, float side)
     {
         var rng = new Random(seed);
         var world = NewWorld();
@@ -76,7 +77,6 @@ public class BroadphaseTests
         var bodies = new List<RigidBody>();
         var sleepers = new List<SceneObject>();
         int count = 0;
-        const float side = 24f;
 
         SceneObject Make(bool trigger)
         {
