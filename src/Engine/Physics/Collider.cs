@@ -46,7 +46,9 @@ public sealed class Collider : Component
     internal int MovedStamp;
     internal int MoverOrder;
     internal int KeepStamp;
-    internal readonly List<Collider> Touching = new();
+    // Colliders it overlaps now (pairs that can report), kept in both partners.
+    internal Collider[] Partners = new Collider[2];
+    internal int PartnerCount;
 
     protected internal override void OnAttach() => World.Physics.Add(this);
     protected internal override void OnDetach() => World.Physics.Remove(this);

@@ -162,19 +162,36 @@ public sealed partial class PhysicsWorld
     /// <summary>Silently forgets the collider's pairs: a deactivated or removed collider sends no leave notice.</summary>
     private void Drop(Collider c)
     {
-        var t = c.Touching;
-        for (int i = 0; i < t.Count; i++) Unlink(t[i], c);
-        t.Clear();
+        for (int i = 0; i < c.PartnerCount; i++) Unlink(c.Partners[i], c);
+        Array.Clear(c.Partners, 0, c.PartnerCount);
+        c.PartnerCount = 0;
         grid.Remove(c);
+    }
+
+    private static void Link(Collider a, Collider b)
+    {
+        if (a.PartnerCount == a.Partners.Length) Array.Resize(ref a.Partners, a.Partners.Length * 2);
+        a.Partners[a.PartnerCount++] = b;
+    }
+
+    private static bool Touches(Collider a, Collider b)
+    {
+        var p = a.Partners;
+        for (int i = 0; i < a.PartnerCount; i++)
+            if (p[i] == b) return true;
+        return false;
     }
 
     private static void Unlink(Collider from, Collider other)
     {
-        var t = from.Touching;
-        int at = t.IndexOf(other);
-        if (at < 0) return;
-        t[at] = t[^1];
-        t.RemoveAt(t.Count - 1);
+        var p = from.Partners;
+        for (int i = 0; i < from.PartnerCount; i++)
+        {
+            if (p[i] != other) continue;
+            p[i] = p[--from.PartnerCount];
+            p[from.PartnerCount] = null!;
+            return;
+        }
     }
 
     // ---- the step ----------------------------------------------------------------------------
@@ -270,20 +287,20 @@ public sealed partial class PhysicsWorld
             if (c.MovedStamp == stepStamp && c.MoverOrder < order) continue;
             if (!CanPair(m, c) || !Geometry.Overlap(m.Form, c.Form)) continue;
             c.KeepStamp = q;
-            if (m.Touching.Contains(c)) continue;
-            m.Touching.Add(c);
-            c.Touching.Add(m);
+            if (Touches(m, c)) continue;
+            Link(m, c);
+            Link(c, m);
             Record(m, c, true);
         }
         // Every partner not confirmed just now has stopped overlapping.
-        var t = m.Touching;
-        for (int i = t.Count - 1; i >= 0; i--)
+        var t = m.Partners;
+        for (int i = m.PartnerCount - 1; i >= 0; i--)
         {
             var p = t[i];
             if (p.KeepStamp == q) continue;
             if (p.MovedStamp == stepStamp && p.MoverOrder < order) continue;
-            t[i] = t[^1];
-            t.RemoveAt(t.Count - 1);
+            t[i] = t[--m.PartnerCount];
+            t[m.PartnerCount] = null!;
             Unlink(p, m);
             Record(m, p, false);
         }

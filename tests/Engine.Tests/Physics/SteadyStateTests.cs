@@ -55,7 +55,8 @@ public class SteadyStateTests
             }
         }
 
-        Run(600);
+        // Long enough for every list to have grown to the most it will hold (the run repeats exactly).
+        Run(1200);
         int entered = circlers.Sum(c => c.Entered);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Run(600);
