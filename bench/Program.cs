@@ -7,8 +7,9 @@ namespace Seram.Bench;
 
 /// <summary>
 /// Headless frame cost of a synthetic scene: behaviours, routines and moving triggers.
-/// Prints one line: median and 99th-percentile frame time, bytes allocated per frame, and
-/// how much dearer the frame gets with four times the colliders at the same density.
+/// Prints a line with the median and 99th-percentile frame time, bytes allocated per frame,
+/// and how much dearer the frame gets with four times the colliders at the same density;
+/// then a line with the longest main-thread step while the largest shipped scene loads.
 /// </summary>
 public static class Program
 {
@@ -161,7 +162,8 @@ public static class Program
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
         Array.Sort(times);
-        return new Result(times[Measured / 2], times[(int)(Measured * 0.99)], bytes / Measured, gcs);
+        // Rounded up, so a single stray allocation does not read as zero.
+        return new Result(times[Measured / 2], times[(int)(Measured * 0.99)], (bytes + Measured - 1) / Measured, gcs);
     }
 
     /// <summary>
