@@ -47,6 +47,22 @@ public sealed class ControllerTests
     }
 
     [Fact]
+    public void AFacingGivenFromOutsideIsKeptAndWalkedAlong()
+    {
+        using var game = new HeadlessGame();
+        var player = game.World.Find("Player")!;
+        game.Frame();
+        // What the spawner does at a start point: turn the body to face +X.
+        player.Rotation = MathUtil.Euler(0, 90, 0);
+        game.Frame(5);
+        Assert.Equal(1f, player.Forward.X, 3);
+        var start = player.Position;
+        Hold(game, 30, i => i.SetKey(Key.W, true));
+        var moved = player.Position - start;
+        Assert.True(moved.X > 0.5f && MathF.Abs(moved.Z) < 0.01f, $"moved {moved}");
+    }
+
+    [Fact]
     public void AVibrationShakesTheCameraBriefly()
     {
         using var game = new HeadlessGame();

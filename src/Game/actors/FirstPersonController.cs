@@ -31,6 +31,7 @@ public sealed class FirstPersonController : Behaviour
 
     private float yaw;
     private float pitch;
+    private Quaternion written = Quaternion.Identity;
     private float bobPhase;
     private float bobWeight;
     private float shakeLeft;
@@ -57,8 +58,8 @@ public sealed class FirstPersonController : Behaviour
         motor = Owner.Get<CharacterMotor>();
         playerCamera ??= Owner.FindChild("PlayerCamera");
         camera = playerCamera?.Get<Camera>();
-        var e = MathUtil.ToEuler(Owner.Rotation);
-        yaw = e.Y;
+        yaw = MathUtil.ToEuler(Owner.Rotation).Y;
+        written = Owner.Rotation;
         pitch = playerCamera != null ? Math.Clamp(MathUtil.ToEuler(playerCamera.LocalRotation).X, -pitchLimit, pitchLimit) : 0f;
     }
 
@@ -73,11 +74,13 @@ public sealed class FirstPersonController : Behaviour
         // A frozen game turns nothing, so the view stays put behind the pause menu.
         if (dt <= 0f) return;
 
+        FollowOutsideTurn();
         var look = World.Input.Look;
         yaw -= look.X;
         pitch = Math.Clamp(pitch + look.Y, -pitchLimit, pitchLimit);
         if (yaw > 360f || yaw < -360f) yaw %= 360f;
         Owner.Rotation = MathUtil.Euler(0, yaw, 0);
+        written = Owner.Rotation;
 
         shakeLeft = MathF.Max(0f, shakeLeft - dt);
         if (playerCamera == null) return;
@@ -96,8 +99,18 @@ public sealed class FirstPersonController : Behaviour
         playerCamera.LocalRotation = MathUtil.Euler(pitch, 0, roll);
     }
 
+    /// <summary>Takes over a facing that something else gave the body (a start point, a teleport).</summary>
+    private void FollowOutsideTurn()
+    {
+        var now = Owner.Rotation;
+        if (MathUtil.AngleDegrees(now, written) < 0.01f) return;
+        yaw = MathUtil.ToEuler(now).Y;
+        written = now;
+    }
+
     public override void OnPhysics()
     {
+        FollowOutsideTurn();
         var input = World.Input;
         var wish = new Vector2(input.Horizontal, input.Vertical);
         if (wish.LengthSquared() > 1f) wish = Vector2.Normalize(wish);

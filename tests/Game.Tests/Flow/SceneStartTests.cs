@@ -53,6 +53,7 @@ public class SceneStartTests
 
         double loadedAt = Enter(world, "Scene0");
         Assert.True(overlay.ActiveSelf);
+        Assert.Equal(new[] { "Scene Changed!", "OnSceneLoaded: Scene0", "Single" }, world.Log.Lines.TakeLast(3));
         world.Step(Frame);
         double startedAt = world.Clock.Time;
         Assert.Equal("Scene0", GameMain.gdt!.scene);
