@@ -19,13 +19,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const float FogDensity = 0.055f;
     public const string PlayerCameraName = "PlayerCamera";
 
-    private readonly string contentDir;
+    private readonly PictureFiles pictures;
     private readonly Log log;
     private Shader shader;
     private Material material;
     private Texture2D defaultTexture;
     private Mesh cube, sphere, cylinder, plane;
-    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
 
     private int locEmissive, locViewPos, locAmbient, locMoonDir, locMoonColor, locLightCount;
     private int locLightPos, locLightDir, locLightColor, locLightParams;
@@ -34,9 +33,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly SceneLights lights = new();
     private readonly List<ShapeRenderer> transparent = new();
 
-    public SceneRenderer(string contentDir, Log log)
+    public SceneRenderer(PictureFiles pictures, Log log)
     {
-        this.contentDir = contentDir;
+        this.pictures = pictures;
         this.log = log;
     }
 
@@ -163,7 +162,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
         map.Color = ToColor(s.Color);
-        map.Texture = s.Texture != null && Texture(s.Texture) is { } t ? t : defaultTexture;
+        map.Texture = s.Texture != null && pictures.Surface(s.Texture) is { } t ? t : defaultTexture;
         Set(locEmissive, Linear(s.Emissive));
         var size = s.Size;
         switch (s.Kind)
@@ -202,31 +201,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
 
-    private Texture2D? Texture(string file)
-    {
-        if (textures.TryGetValue(file, out var t)) return t;
-        var path = Path.Combine(contentDir, "pictures", file);
-        Texture2D? loaded = null;
-        if (File.Exists(path))
-        {
-            var tex = Raylib.LoadTexture(path);
-            if (Raylib.IsTextureValid(tex))
-            {
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-                loaded = tex;
-            }
-        }
-        if (loaded == null) log.Info($"Picture {file} cannot be loaded");
-        textures[file] = loaded;
-        return loaded;
-    }
-
     public void Dispose()
     {
-        foreach (var t in textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
-        textures.Clear();
         Raylib.UnloadMesh(cube);
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(cylinder);

@@ -22,12 +22,12 @@ public sealed unsafe class UiRenderer : IDisposable
     private static readonly Color SpeakerColor = new(255, 214, 140, 255);
 
     private readonly string contentDir;
+    private readonly PictureFiles files;
     private readonly Log log;
     private Font font;
     private bool ownFont;
     private readonly List<Widget> drawList = new();
     private readonly Dictionary<TextWidget, TextLayout> layouts = new();
-    private readonly Dictionary<string, Texture2D?> sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<ImageWidget, (int Version, Texture2D? Texture)> pictures = new();
     private readonly List<TextWidget> stale = new();
 
@@ -43,9 +43,10 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private readonly record struct Line(byte[] Utf8, float Width, byte[]? Speaker, float SpeakerWidth);
 
-    public UiRenderer(string contentDir, Log log)
+    public UiRenderer(string contentDir, PictureFiles files, Log log)
     {
         this.contentDir = contentDir;
+        this.files = files;
         this.log = log;
     }
 
@@ -159,7 +160,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         else if (img.Sprite != null)
         {
-            tex = Sprite(img.Sprite);
+            tex = files.Sprite(img.Sprite);
         }
         var dst = R(img.Rect);
         if (tex is not { } t)
@@ -191,25 +192,6 @@ public sealed unsafe class UiRenderer : IDisposable
                 return tex;
             }
         }
-    }
-
-    private Texture2D? Sprite(string file)
-    {
-        if (sprites.TryGetValue(file, out var t)) return t;
-        var path = Path.Combine(contentDir, "pictures", file);
-        Texture2D? loaded = null;
-        if (File.Exists(path))
-        {
-            var tex = Raylib.LoadTexture(path);
-            if (Raylib.IsTextureValid(tex))
-            {
-                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-                loaded = tex;
-            }
-        }
-        if (loaded == null) log.Info($"Picture {file} cannot be loaded");
-        sprites[file] = loaded;
-        return loaded;
     }
 
     private void DrawText(TextWidget t, GameOptions options, float scale)
@@ -384,9 +366,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in sprites.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         foreach (var p in pictures.Values) if (p.Texture is { } tex) Raylib.UnloadTexture(tex);
-        sprites.Clear();
         pictures.Clear();
         if (ownFont) Raylib.UnloadFont(font);
     }

@@ -21,6 +21,7 @@ public sealed class WindowHost : IDisposable
     private readonly GameOptions gameOptions;
     private readonly RaylibSound sound;
     private readonly SceneRenderer scene;
+    private readonly PictureFiles pictures;
     private readonly UiRenderer ui;
     private readonly RaylibInput input = new();
     private readonly UiNavigator navigator = new();
@@ -37,8 +38,9 @@ public sealed class WindowHost : IDisposable
         this.sound = sound;
         scripted = options.ScriptPath != null;
         gameOptions = GameOptions.For(host.World);
-        scene = new SceneRenderer(options.ContentDir, host.Log);
-        ui = new UiRenderer(options.ContentDir, host.Log);
+        pictures = new PictureFiles(options.ContentDir, host.Log);
+        scene = new SceneRenderer(pictures, host.Log);
+        ui = new UiRenderer(options.ContentDir, pictures, host.Log);
     }
 
     public World World => host.World;
@@ -194,6 +196,7 @@ public sealed class WindowHost : IDisposable
         sound.Dispose();
         ui.Dispose();
         scene.Dispose();
+        pictures.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         host.Dispose();
     }

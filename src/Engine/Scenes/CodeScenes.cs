@@ -32,19 +32,3 @@ public sealed class CodeScenes : ISceneSource
         return o;
     }
 }
-
-/// <summary>Tries several sources in order (a test's own fixtures before the shipped content).</summary>
-public sealed class LayeredScenes : ISceneSource
-{
-    private readonly ISceneSource[] layers;
-
-    public LayeredScenes(params ISceneSource[] layers) => this.layers = layers;
-
-    public bool HasScene(string name) => layers.Any(l => l.HasScene(name));
-
-    public IReadOnlyList<SceneObject> BuildScene(string name) => layers.First(l => l.HasScene(name)).BuildScene(name);
-
-    public bool HasTemplate(string name) => layers.Any(l => l.HasTemplate(name));
-
-    public SceneObject? BuildTemplate(string name) => layers.FirstOrDefault(l => l.HasTemplate(name))?.BuildTemplate(name);
-}
