@@ -208,9 +208,21 @@ public sealed class SettingsStore
         return true;
     }
 
+    /// <summary>The time stamp of things set aside: UTC, sortable, safe in file names and keys.</summary>
+    public static string AsideStamp() => DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A key under which nothing is stored yet: PREFIX-STAMP, then PREFIX-STAMP-2 and so on.</summary>
+    public string FreeAsideKey(string prefix)
+    {
+        var stamp = AsideStamp();
+        var key = $"{prefix}-{stamp}";
+        for (int n = 2; values.ContainsKey(key); n++) key = $"{prefix}-{stamp}-{n}";
+        return key;
+    }
+
     private static string AsideName(string path)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stamp = AsideStamp();
         var aside = $"{path}.corrupt-{stamp}";
         // Never overwrite an earlier broken file: it may be the only copy of someone's progress.
         for (int n = 2; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
