@@ -31,7 +31,12 @@ public sealed class GameStart : IGame
             return 2;
         }
         if (options.CheckContent) return CheckContent(options);
-        if (options.Headless && !options.Benchmark) return RunHeadless(options);
+        if (options.Benchmark) return window(options);
+        // One game per data folder, taken before the log or the settings file is touched.
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDir!, out var lockProblem);
+        if (lockProblem != null) Console.Error.WriteLine(lockProblem);
+        if (folderLock == null) return 1;
+        if (options.Headless) return RunHeadless(options);
         return window(options);
     }
 
