@@ -11,6 +11,8 @@ namespace Seram.Engine;
 /// click BUTTON · key KEY [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
 /// expect-text OBJECT TEXT · expect-log TEXT · expect-pref KEY VALUE ·
 /// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · quit.
+/// walk-to walks straight at the object until within 0.5 m, or until the object goes away
+/// (a one-shot volume walked into, a scene left through a door).
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -203,7 +205,8 @@ public sealed class ScriptRunner
             var player = World.Find("Player");
             if (player == null) return "no active object \"Player\"";
             var target = World.Find(name);
-            if (target == null) return $"no active object \"{name}\"";
+            // A one-shot volume removes itself when walked into: the walk got there.
+            if (target == null) return i > 0 ? null : $"no active object \"{name}\"";
             var d = target.Position - player.Position;
             d.Y = 0;
             if (d.Length() < 0.5f) return null;
