@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Seram.Engine;
-using Seram.Game;
 
 namespace Seram.Desktop;
 
@@ -14,7 +13,7 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
 {
     private readonly string soundsDir;
     private Log log;
-    private GameOptions options;
+    private SoundSystem? system;
     private readonly Dictionary<string, Sound?> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<SoundSource, Voice> voices = new();
     private readonly List<Voice> oneShots = new();
@@ -29,20 +28,19 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
         public bool Loop;
     }
 
-    public RaylibSound(string contentDir, Log log, GameOptions options)
+    public RaylibSound(string contentDir, Log log)
     {
         soundsDir = Path.Combine(contentDir, "sounds");
         this.log = log;
-        this.options = options;
     }
 
     public bool Ready => ready;
 
-    /// <summary>Points the back-end at the world's log and options once the world exists (the world takes the back-end first).</summary>
-    public void Bind(Log worldLog, GameOptions worldOptions)
+    /// <summary>Points the back-end at the world's log and sound system (its channel volumes) once the world exists; the world takes the back-end first.</summary>
+    public void Bind(Log worldLog, SoundSystem worldSound)
     {
         log = worldLog;
-        options = worldOptions;
+        system = worldSound;
     }
 
     /// <summary>Opens the audio device; with none the game runs silent.</summary>
@@ -74,7 +72,7 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
                 if (voices.Remove(source, out var old)) Release(old);
                 voices[source] = voice;
             }
-            Raylib.SetSoundVolume(alias, Volume(source));
+            Apply(alias, source, lastListener);
             Raylib.PlaySound(alias);
         }
         catch (Exception e)
@@ -113,7 +111,7 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
             ended.Clear();
             foreach (var (source, voice) in voices)
             {
-                Raylib.SetSoundVolume(voice.Alias, Volume(source, listenerPosition));
+                Apply(voice.Alias, source, listenerPosition);
                 if (paused || Raylib.IsSoundPlaying(voice.Alias)) continue;
                 if (voice.Loop && source.IsPlaying) Raylib.PlaySound(voice.Alias);
                 else ended.Add(source);
@@ -130,7 +128,7 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
                 if (paused) break;
                 if (Raylib.IsSoundPlaying(v.Alias) && !v.Source.Owner.IsRemoved)
                 {
-                    Raylib.SetSoundVolume(v.Alias, Volume(v.Source, listenerPosition));
+                    Apply(v.Alias, v.Source, listenerPosition);
                     continue;
                 }
                 Release(v);
@@ -145,12 +143,20 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
 
     private Vector3 lastListener;
 
-    private float Volume(SoundSource s) => Volume(s, lastListener);
+    /// <summary>Volume by distance and channel, stereo side by the listener's facing, and the source's pitch.</summary>
+    private void Apply(Sound alias, SoundSource s, Vector3 at)
+    {
+        Raylib.SetSoundVolume(alias, Volume(s, at));
+        var right = system?.ListenerRight ?? -Vector3.UnitX;
+        // The device's pan runs from 1 (left) through 0.5 (centre) to 0 (right).
+        Raylib.SetSoundPan(alias, 0.5f - 0.5f * SoundSystem.Pan(s, at, right));
+        Raylib.SetSoundPitch(alias, Math.Clamp(s.Pitch, 0.25f, 4f));
+    }
 
     private float Volume(SoundSource s, Vector3 at)
     {
         lastListener = at;
-        return Math.Clamp(s.Volume * options.ChannelVolume(s.Channel) * SoundSystem.Falloff(s, at), 0f, 1f);
+        return Math.Clamp(s.Volume * (system?.ChannelVolume(s.Channel) ?? 1f) * SoundSystem.Falloff(s, at), 0f, 1f);
     }
 
     private Sound? Clip(string name)
