@@ -57,13 +57,13 @@ public static class Benchmark
     }
 
     /// <summary>One side of the comparison, in the child process.</summary>
-    public static int RunPart(string part, HostOptions options)
+    public static int RunPart(string part, HostOptions options, IGame game)
     {
         options.Benchmark = true;
         if (part == "bare") return Bare();
         options.FirstScene = "TestYard";
         options.DataDir ??= Path.Combine(Path.GetTempPath(), "seram-benchmark");
-        using var window = WindowHost.Open(options, echoLog: false);
+        using var window = WindowHost.Open(options, game, echoLog: false);
         if (!window.Start()) return 1;
         void Frame() => window.Frame(1f / 60f);
         Frame();

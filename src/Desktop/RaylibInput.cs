@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Seram.Engine;
-using Seram.Game;
 
 namespace Seram.Desktop;
 
@@ -23,7 +22,7 @@ public sealed class RaylibInput
     };
 
     /// <summary>Reads this frame's devices. <paramref name="captured"/>: the mouse turns the view instead of pointing.</summary>
-    public void Poll(InputState input, GameOptions options, bool captured, float dt)
+    public void Poll(InputState input, IWindowSettings options, bool captured, float dt)
     {
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Code));
         input.SetKey(Key.MouseLeft, Raylib.IsMouseButtonDown(MouseButton.Left));

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Seram.Engine;
-using Seram.Game;
 
 namespace Seram.Desktop;
 
@@ -14,7 +13,7 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
 {
     private readonly string soundsDir;
     private Log log;
-    private GameOptions options;
+    private SoundSystem? system;
     private readonly Dictionary<string, Sound?> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<SoundSource, Voice> voices = new();
     private readonly List<Voice> oneShots = new();
@@ -29,20 +28,19 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
         public bool Loop;
     }
 
-    public RaylibSound(string contentDir, Log log, GameOptions options)
+    public RaylibSound(string contentDir, Log log)
     {
         soundsDir = Path.Combine(contentDir, "sounds");
         this.log = log;
-        this.options = options;
     }
 
     public bool Ready => ready;
 
-    /// <summary>Points the back-end at the world's log and options once the world exists (the world takes the back-end first).</summary>
-    public void Bind(Log worldLog, GameOptions worldOptions)
+    /// <summary>Points the back-end at the world's log and sound system (its channel volumes) once the world exists; the world takes the back-end first.</summary>
+    public void Bind(Log worldLog, SoundSystem worldSound)
     {
         log = worldLog;
-        options = worldOptions;
+        system = worldSound;
     }
 
     /// <summary>Opens the audio device; with none the game runs silent.</summary>
@@ -150,7 +148,7 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
     private float Volume(SoundSource s, Vector3 at)
     {
         lastListener = at;
-        return Math.Clamp(s.Volume * options.ChannelVolume(s.Channel) * SoundSystem.Falloff(s, at), 0f, 1f);
+        return Math.Clamp(s.Volume * (system?.ChannelVolume(s.Channel) ?? 1f) * SoundSystem.Falloff(s, at), 0f, 1f);
     }
 
     private Sound? Clip(string name)

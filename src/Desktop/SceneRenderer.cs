@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Seram.Engine;
-using Seram.Game;
 using Camera = Seram.Engine.Camera;
 
 namespace Seram.Desktop;
@@ -17,7 +16,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     public static readonly Vector3 Ambient = new(0.006f, 0.007f, 0.011f);
     public static readonly Vector3 FogColor = new(0.03f, 0.036f, 0.056f);
     public const float FogDensity = 0.055f;
-    public const string PlayerCameraName = "PlayerCamera";
 
     private readonly PictureFiles pictures;
     private readonly Log log;
@@ -80,7 +78,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public Vector3 ListenerPosition { get; private set; }
 
     /// <summary>Draws the 3D scene into the current frame; returns false when no camera is active.</summary>
-    public bool Draw(World world, GameOptions options)
+    public bool Draw(World world, IWindowSettings options)
     {
         DrawnShapes = 0;
         var cam = Camera.Current(world);
@@ -115,9 +113,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValueV(shader, locLightParams, lights.Parameters, ShaderUniformDataType.Vec4, ActiveLights);
         }
         // The flashlight sits a little below and right of the eye, as if held.
-        // The player's camera carries the flashlight, unless its controller switched it off.
-        var player = eye.Parent?.Get<FirstPersonController>();
-        if (eye.Name == PlayerCameraName ? player == null || player.flashlight : player != null && player.flashlight)
+        if (cam.Flashlight)
         {
             Set(locFlashPos, pos - eye.Up * 0.15f + eye.Right * 0.12f);
             // Aimed a little below the gaze, so a level look still lights the path ahead.

@@ -1,9 +1,11 @@
+using Seram.Engine;
+
 namespace Seram.Desktop;
 
 /// <summary>The lighting shader: dim moonlight, lamps and the flashlight, distance fog, display gamma.</summary>
 public static class Shaders
 {
-    public const int MaxLights = 16;
+    public const int MaxLights = SceneLights.Max;
 
     public const string LitVertex = """
         #version 330

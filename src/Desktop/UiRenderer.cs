@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Seram.Engine;
-using Seram.Game;
 
 namespace Seram.Desktop;
 
@@ -78,7 +77,7 @@ public sealed unsafe class UiRenderer : IDisposable
     public Font Font => font;
 
     /// <summary>Lays out and draws every active widget in order (higher orders on top).</summary>
-    public void Draw(World world, GameOptions options, int width, int height)
+    public void Draw(World world, IWindowSettings options, int width, int height)
     {
         var ui = world.Ui;
         ui.Layout(width, height);
@@ -121,11 +120,11 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private static Rectangle R(RectF r) => new(r.X, r.Y, r.W, r.H);
 
-    private static void DrawPanel(Panel p, GameOptions options)
+    private static void DrawPanel(Panel p, IWindowSettings options)
     {
         var c = p.Color;
         // The brightness chart goes through the same display gamma as the scene.
-        if (p.Owner.Tag == OptionsScreen.ChartTag)
+        if (p.DisplayGamma)
         {
             float g = 1f / options.Brightness;
             c = new Rgba(MathF.Pow(c.R, g), MathF.Pow(c.G, g), MathF.Pow(c.B, g), c.A);
@@ -194,7 +193,7 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private void DrawText(TextWidget t, GameOptions options, float scale)
+    private void DrawText(TextWidget t, IWindowSettings options, float scale)
     {
         if (string.IsNullOrEmpty(t.Text)) return;
         var rect = t.Rect;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Seram.Engine;
-using Seram.Game;
 
 namespace Seram.Desktop;
 
@@ -18,7 +17,8 @@ public sealed class WindowHost : IDisposable
 
     private readonly HostOptions options;
     private readonly GameHost host;
-    private readonly GameOptions gameOptions;
+    private readonly IGame game;
+    private readonly IWindowSettings settings;
     private readonly RaylibSound sound;
     private readonly SceneRenderer scene;
     private readonly PictureFiles pictures;
@@ -31,13 +31,14 @@ public sealed class WindowHost : IDisposable
     private string? pendingShot;
     private bool shotWritten;
 
-    private WindowHost(HostOptions options, GameHost host, RaylibSound sound)
+    private WindowHost(HostOptions options, IGame game, GameHost host, RaylibSound sound)
     {
         this.options = options;
+        this.game = game;
         this.host = host;
         this.sound = sound;
         scripted = options.ScriptPath != null;
-        gameOptions = GameOptions.For(host.World);
+        settings = game.WindowSettings(host.World);
         pictures = new PictureFiles(options.ContentDir, host.Log);
         scene = new SceneRenderer(pictures, host.Log);
         ui = new UiRenderer(options.ContentDir, pictures, host.Log);
@@ -45,20 +46,20 @@ public sealed class WindowHost : IDisposable
 
     public World World => host.World;
 
-    public static int Run(HostOptions options)
+    public static int Run(HostOptions options, IGame game)
     {
-        using var window = Open(options);
+        using var window = Open(options, game);
         if (!window.Start()) return 1;
         return window.Loop();
     }
 
     /// <summary>Builds the world and opens the window (shader, font, audio), without loading a scene.</summary>
-    public static WindowHost Open(HostOptions options, bool echoLog = true)
+    public static WindowHost Open(HostOptions options, IGame game, bool echoLog = true)
     {
-        var sound = new RaylibSound(options.ContentDir, new Log(null, echo: false), GameOptions.For(SettingsStore.InMemory(new Log(null, false))));
-        var host = Program.CreateHost(options, sound, new DesktopUrlOpener(), echoLog);
-        sound.Bind(host.Log, GameOptions.For(host.World));
-        var window = new WindowHost(options, host, sound);
+        var sound = new RaylibSound(options.ContentDir, new Log(null, echo: false));
+        var host = game.CreateHost(options, sound, new DesktopUrlOpener(), echoLog);
+        sound.Bind(host.Log, host.World.Sound);
+        var window = new WindowHost(options, game, host, sound);
         window.OpenWindow();
         return window;
     }
@@ -70,7 +71,7 @@ public sealed class WindowHost : IDisposable
         // Scripts and the benchmark run as fast as they can; play waits for the display.
         if (!scripted && !options.Benchmark) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        var (w, h) = scripted ? (DefaultWidth, DefaultHeight) : gameOptions.WindowSize ?? (DefaultWidth, DefaultHeight);
+        var (w, h) = scripted ? (DefaultWidth, DefaultHeight) : settings.WindowSize ?? (DefaultWidth, DefaultHeight);
         Raylib.InitWindow(w, h, Title);
         // Esc opens the pause menu; only the window's close button or the menu's Quit ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -78,8 +79,8 @@ public sealed class WindowHost : IDisposable
         scene.Load();
         ui.Load();
         sound.Open();
-        if (!scripted && gameOptions.Fullscreen) ApplyFullscreen();
-        gameOptions.Changed += key => { if (key == GameOptions.FullscreenKey) ApplyFullscreen(); };
+        if (!scripted && settings.Fullscreen) ApplyFullscreen();
+        settings.FullscreenChanged += ApplyFullscreen;
 
         if (!scripted) host.PollInput = Poll;
         host.BeforeStep = BeforeStep;
@@ -90,8 +91,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Loads the first scene and, on the very first launch in a window, offers the brightness screen.</summary>
     public bool Start()
     {
-        if (!Program.LoadFirstScene(host, options.FirstScene) && scripted) return false;
-        if (!scripted && !options.Benchmark && !gameOptions.BrightnessCalibrated) OptionsScreen.OpenCalibration(World);
+        if (!game.LoadFirstScene(host, options.FirstScene) && scripted) return false;
+        if (!scripted && !options.Benchmark) game.WindowOpened(World);
         return true;
     }
 
@@ -100,15 +101,14 @@ public sealed class WindowHost : IDisposable
 
     private int Loop()
     {
-        if (scripted) return Program.PlayScript(host, options);
+        if (scripted) return game.PlayScript(host, options);
         while (!Raylib.WindowShouldClose() && !World.QuitRequested) host.Frame(Raylib.GetFrameTime());
         return 0;
     }
 
     private void Poll()
     {
-        bool want = Raylib.IsWindowFocused() && FirstPersonController.Active(World) != null && World.Clock.TimeScale > 0f
-                    && PauseMenu.Current(World) == null && OptionsScreen.Current(World) == null;
+        bool want = Raylib.IsWindowFocused() && World.Input.CaptureCursor;
         if (want != captured)
         {
             captured = want;
@@ -117,7 +117,7 @@ public sealed class WindowHost : IDisposable
             // The first delta after a capture is the jump to the window's centre.
             skipLook = true;
         }
-        input.Poll(World.Input, gameOptions, captured && !skipLook, Raylib.GetFrameTime());
+        input.Poll(World.Input, settings, captured && !skipLook, Raylib.GetFrameTime());
         skipLook = false;
     }
 
@@ -125,21 +125,20 @@ public sealed class WindowHost : IDisposable
     {
         var keys = World.Input;
         bool alt = !scripted && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
-        if (keys.WasPressed(Key.F11) || (alt && keys.WasPressed(Key.Enter))) gameOptions.Fullscreen = !gameOptions.Fullscreen;
+        if (keys.WasPressed(Key.F11) || (alt && keys.WasPressed(Key.Enter))) settings.Fullscreen = !settings.Fullscreen;
         if (keys.WasPressed(Key.F12))
         {
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             pendingShot = Path.Combine(options.DataDir ?? ".", name);
         }
-        PauseMenu.Poll(World);
-        if (!alt) navigator.Update(World, captured, gameOptions.GetKey("Check"));
-        if (!scripted && Raylib.IsWindowResized() && !gameOptions.Fullscreen)
-            gameOptions.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!alt) navigator.Update(World, captured, host.Bindings["Check"]);
+        if (!scripted && Raylib.IsWindowResized() && !settings.Fullscreen)
+            settings.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private void ApplyFullscreen()
     {
-        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != gameOptions.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Draws one frame: the scene through the current camera, the UI on top; takes a pending screenshot.</summary>
@@ -147,11 +146,11 @@ public sealed class WindowHost : IDisposable
     {
         Raylib.BeginDrawing();
         // The sky is the fog's colour through the same display gamma, so distance melts into it.
-        float g = 1f / gameOptions.Brightness;
+        float g = 1f / settings.Brightness;
         var fog = SceneRenderer.FogColor;
         Raylib.ClearBackground(SceneRenderer.ToColor(new Rgba(MathF.Pow(fog.X, g), MathF.Pow(fog.Y, g), MathF.Pow(fog.Z, g))));
-        scene.Draw(World, gameOptions);
-        ui.Draw(World, gameOptions, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        scene.Draw(World, settings);
+        ui.Draw(World, settings, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (pendingShot != null)
         {
             shotWritten = Capture(pendingShot);

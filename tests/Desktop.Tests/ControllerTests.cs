@@ -120,4 +120,27 @@ public sealed class ControllerTests
         Assert.True(player.Position.Z < crate.Position.Z - 0.9f, $"the player walked into the crate: {player.Position}");
         Assert.True(player.Position.Z > crate.Position.Z - 1.1f, $"the player stopped short of the crate: {player.Position}");
     }
+
+    [Fact]
+    public void ThePlayerAsksForTheCursorInPlayAndLetsItGoUnderThePauseMenu()
+    {
+        using var game = new HeadlessGame();
+        Assert.True(game.World.Input.CaptureCursor);
+        game.Press(Key.Escape);
+        Assert.NotNull(PauseMenu.Current(game.World));
+        Assert.False(game.World.Input.CaptureCursor);
+        game.Press(Key.Escape);
+        Assert.True(game.World.Input.CaptureCursor);
+    }
+
+    [Fact]
+    public void ThePlayersCameraCarriesTheFlashlightUntilTheControllerSwitchesItOff()
+    {
+        using var game = new HeadlessGame();
+        var camera = game.World.Find("PlayerCamera")!.Get<Camera>()!;
+        Assert.True(camera.Flashlight);
+        game.World.Find("Player")!.Get<FirstPersonController>()!.flashlight = false;
+        game.Frame();
+        Assert.False(camera.Flashlight);
+    }
 }

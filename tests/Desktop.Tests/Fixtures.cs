@@ -13,9 +13,8 @@ public sealed class HeadlessGame : IDisposable
     public HeadlessGame(string scene = "TestYard")
     {
         Options = HostOptions.Parse(new[] { "--headless", "--data-dir", dir, "--scene", scene });
-        Host = Program.CreateHost(Options, sound: null, opener: null, echoLog: false);
-        Host.BeforeStep = () => PauseMenu.Poll(World);
-        Assert.True(Program.LoadFirstScene(Host, scene));
+        Host = GameStart.CreateHost(Options, sound: null, opener: null, echoLog: false);
+        Assert.True(GameStart.LoadFirstScene(Host, scene));
         Frame();
     }
 

@@ -9,7 +9,7 @@ public sealed class NavigatorTests
     private static void Frame(HeadlessGame game, UiNavigator nav, bool captured, Action<InputState> input)
     {
         game.Host.PollInput = () => input(game.World.Input);
-        game.Host.BeforeStep = () => { PauseMenu.Poll(game.World); nav.Update(game.World, captured, Key.E); };
+        game.Host.BeforeStep = () => nav.Update(game.World, captured, Key.E);
         game.World.Ui.Layout(1280, 720);
         game.Frame();
     }

@@ -68,6 +68,8 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal("false", game.World.Prefs.Get(GameOptions.HeadBobKey));
         Assert.Equal("90%", game.World.Find("OptionValue-masterVolume")!.Get<TextWidget>()!.Text);
         Assert.Equal(0.9f, GameOptions.For(game.World).ChannelVolume(SoundChannel.Effects), 3);
+        // The audio back-end reads the volumes from the world's sound system.
+        Assert.Equal(0.9f, game.World.Sound.ChannelVolume(SoundChannel.Effects), 3);
 
         game.World.Ui.FindButton("Option-fieldOfView-More")!.Click();
         game.Frame();

@@ -89,7 +89,7 @@ public sealed class SilentSoundTests
     {
         using var game = new HeadlessGame();
         var log = new Log(null, echo: false);
-        var sound = new RaylibSound(game.Options.ContentDir, log, GameOptions.For(game.World));
+        var sound = new RaylibSound(game.Options.ContentDir, log);
         var o = new SceneObject("Radio");
         var source = o.Add(new SoundSource { Clip = new SoundClip("missing") });
         game.World.Add(o);

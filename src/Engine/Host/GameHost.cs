@@ -23,7 +23,9 @@ public sealed class GameHost : IDisposable
     public Action? Draw { get; set; }
     /// <summary>Called before each step so a back-end can read devices into the input state.</summary>
     public Action? PollInput { get; set; }
-    /// <summary>Called before each step after input: window-side UI (pointer clicks, menus).</summary>
+    /// <summary>Called before each step after the key bindings: the game's own keys (the pause menu). Set once, by the game's start-up.</summary>
+    public Action? GameKeys { get; set; }
+    /// <summary>Called before each step after the game's keys: window-side UI (pointer clicks, menus).</summary>
     public Action? BeforeStep { get; set; }
 
     /// <summary>Builds a world over content files, with the settings store and log in the data folders.</summary>
@@ -49,6 +51,7 @@ public sealed class GameHost : IDisposable
     {
         PollInput?.Invoke();
         Bindings.Apply(World.Input);
+        GameKeys?.Invoke();
         BeforeStep?.Invoke();
         World.Ui.ProcessHotkeys(World.Input);
         World.Step(dt);

@@ -9,7 +9,8 @@ namespace Seram.Engine;
 /// the line number, the line and what was seen instead.
 /// Commands: wait SECONDS · wait-scene NAME [TIMEOUT] · teleport OBJECT · walk-to OBJECT [TIMEOUT] ·
 /// click BUTTON · key KEY [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
-/// expect-text OBJECT TEXT · expect-log TEXT · expect-pref KEY VALUE · screenshot FILE · quit.
+/// expect-text OBJECT TEXT · expect-log TEXT · expect-pref KEY VALUE ·
+/// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · quit.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -159,6 +160,18 @@ public sealed class ScriptRunner
                 if (!World.Prefs.Has(key)) return $"no setting \"{key}\"";
                 var got = World.Prefs.Get(key);
                 return got == value ? null : $"setting is \"{got}\"";
+            }
+            case "expect-distance":
+            {
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 4 || !TryFloat(parts[2], out var min) || !TryFloat(parts[3], out var max))
+                    return "wants two objects and a smallest and largest distance";
+                var a = World.Find(parts[0]);
+                var b = World.Find(parts[1]);
+                if (a == null) return $"no active object \"{parts[0]}\"";
+                if (b == null) return $"no active object \"{parts[1]}\"";
+                float d = Vector3.Distance(a.Position, b.Position);
+                return d >= min && d <= max ? null : $"they are {d.ToString("0.###", CultureInfo.InvariantCulture)} apart";
             }
             case "screenshot":
                 if (host.Screenshot == null)

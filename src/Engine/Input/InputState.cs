@@ -49,5 +49,15 @@ public sealed class InputState
     {
         Array.Clear(pressed);
         Look = Vector2.Zero;
+        CaptureCursor = captureAsked;
+        captureAsked = false;
     }
+
+    private bool captureAsked;
+
+    /// <summary>Whether the last step asked for the pointer held for mouse look; the window captures it while true.</summary>
+    public bool CaptureCursor { get; private set; }
+
+    /// <summary>Asks for the pointer held for mouse look; whoever looks around asks every frame it wants it.</summary>
+    public void AskCursorCapture() => captureAsked = true;
 }

@@ -57,6 +57,13 @@ public abstract class Behaviour : Component
     /// <summary>Ends every routine this behaviour owns (their cleanup runs).</summary>
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
+    /// <summary>Ends one routine of this behaviour; a finished or missing one is ignored.</summary>
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine == null || routine.IsDone || routine.Owner != this) return;
+        World.Routines.Stop(routine);
+    }
+
     private static Steps FindSteps(Type t)
     {
         Steps s = Steps.None;

@@ -46,12 +46,20 @@ public sealed class Camera : Component
     public float Near { get; set; } = 0.05f;
     public float Far { get; set; } = 300f;
     public int Depth { get; set; }
+    /// <summary>Carries the hand-held spot light the renderer lights the way with; a camera named "PlayerCamera" starts with it on.</summary>
+    public bool Flashlight { get; set; }
     /// <summary>Frame number when it last became active; breaks depth ties.</summary>
     public long EnabledAt { get; private set; }
 
     private static long enableCounter;
 
-    protected internal override void OnAttach() { if (Owner.ActiveInHierarchy) EnabledAt = ++enableCounter; }
+    public const string PlayerCameraName = "PlayerCamera";
+
+    protected internal override void OnAttach()
+    {
+        if (Owner.Name == PlayerCameraName) Flashlight = true;
+        if (Owner.ActiveInHierarchy) EnabledAt = ++enableCounter;
+    }
     protected internal override void OnActiveChanged(bool active) { if (active) EnabledAt = ++enableCounter; }
 
     /// <summary>The camera to look through, or null.</summary>

@@ -16,7 +16,19 @@ public sealed class SceneManager
     {
         public required string Name;
         public required Task<IReadOnlyList<SceneObject>> Build;
+        /// <summary>Told when this load is refused after all (its scene fails to build).</summary>
+        public Action? Refused;
     }
+
+    // Refused loads of one scene log once per second at most; the rest are counted into the next line.
+    private sealed class RefusalLog
+    {
+        public double LastLogged;
+        public int Unlogged;
+    }
+
+    private readonly Dictionary<string, RefusalLog> refusals = new(StringComparer.Ordinal);
+    private const int RefusalNamesKept = 64;
 
     internal SceneManager(World world, ISceneSource source, bool deterministic)
     {
@@ -40,17 +52,47 @@ public sealed class SceneManager
     public event Action<Scene, Scene>? ActiveChanged;
     public event Action<Scene>? Unloaded;
 
-    /// <summary>Asks for a scene by name. A name with no scene logs a line and changes nothing.</summary>
-    public void Load(string name)
+    /// <summary>
+    /// Asks for a scene by name. A name with no scene is refused: one log line (at most one a
+    /// second for the same name), nothing changes, and false is returned. <paramref name="refused"/>
+    /// runs when the load is refused, now or later when the scene fails to build, so a caller
+    /// can take down the cover it raised for it.
+    /// </summary>
+    public bool Load(string name, Action? refused = null)
     {
         if (!Source.HasScene(name))
         {
-            world.Log.Info($"Scene \"{name}\" cannot be loaded: there is no scene of that name");
-            return;
+            Refuse(name, "there is no scene of that name", refused);
+            return false;
         }
-        if (queue.Count > 0 && queue[^1].Name == name) return;
+        if (queue.Count > 0 && queue[^1].Name == name)
+        {
+            queue[^1].Refused += refused;
+            return true;
+        }
         var src = Source;
-        queue.Add(new Request { Name = name, Build = Task.Run(() => src.BuildScene(name)) });
+        queue.Add(new Request { Name = name, Build = Task.Run(() => src.BuildScene(name)), Refused = refused });
+        return true;
+    }
+
+    private void Refuse(string name, string why, Action? refused)
+    {
+        var now = world.Clock.UnscaledTime;
+        if (!refusals.TryGetValue(name, out var entry))
+        {
+            if (refusals.Count >= RefusalNamesKept) refusals.Clear();
+            refusals[name] = new RefusalLog { LastLogged = now };
+            world.Log.Info($"Scene \"{name}\" cannot be loaded: {why}");
+        }
+        else if (now - entry.LastLogged >= 1.0)
+        {
+            var more = entry.Unlogged > 0 ? $" (refused {entry.Unlogged} more times since the last line)" : "";
+            entry.LastLogged = now;
+            entry.Unlogged = 0;
+            world.Log.Info($"Scene \"{name}\" cannot be loaded: {why}{more}");
+        }
+        else entry.Unlogged++;
+        if (refused != null) Raise(refused);
     }
 
     /// <summary>Swaps in the oldest requested scene once it is built (at once in deterministic mode).</summary>
@@ -68,6 +110,7 @@ public sealed class SceneManager
         catch (Exception e)
         {
             world.Log.Error($"Scene \"{head.Name}\" failed to load: {e.Message}");
+            if (head.Refused != null) Raise(head.Refused);
             return;
         }
         Replace(head.Name, roots);

@@ -95,6 +95,19 @@ public sealed class SoundSystem
     public ISoundBackend Backend { get; }
     public IReadOnlyList<SoundSource> Sources => sources;
 
+    private readonly float[] channelVolumes = { 1f, 1f, 1f };
+
+    /// <summary>Volume of everything, 0..1.</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>The channel's own volume, 0..1, without the master volume.</summary>
+    public float GetChannelVolume(SoundChannel channel) => channelVolumes[(int)channel];
+
+    public void SetChannelVolume(SoundChannel channel, float volume) => channelVolumes[(int)channel] = volume;
+
+    /// <summary>Volume of a channel with the master volume applied: what a back-end scales a source by.</summary>
+    public float ChannelVolume(SoundChannel channel) => MasterVolume * channelVolumes[(int)channel];
+
     internal void Add(SoundSource s) => sources.Add(s);
     internal void Remove(SoundSource s) => sources.Remove(s);
 

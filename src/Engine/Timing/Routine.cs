@@ -86,6 +86,12 @@ public sealed class RoutineScheduler
         running.RemoveAll(static r => r.IsDone);
     }
 
+    internal void Stop(Routine r)
+    {
+        r.End();
+        r.Owner.Routines.Remove(r);
+    }
+
     internal void StopAll(Behaviour owner)
     {
         var list = owner.Routines;

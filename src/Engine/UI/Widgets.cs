@@ -36,6 +36,8 @@ public enum TextAlign { Left, Center, Right }
 public sealed class Panel : Widget
 {
     public Rgba Color { get; set; } = new(0, 0, 0, 0.75f);
+    /// <summary>Drawn through the display gamma like the scene (a brightness chart), not as a flat UI colour.</summary>
+    public bool DisplayGamma { get; set; }
 }
 
 /// <summary>Text in the game's font.</summary>

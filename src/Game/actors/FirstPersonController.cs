@@ -26,7 +26,7 @@ public sealed class FirstPersonController : Behaviour
     public float shakeAmount = 0.06f;
     /// <summary>The camera child; "PlayerCamera" when unset.</summary>
     public SceneObject? playerCamera;
-    /// <summary>Whether the window lights the way with a flashlight from the camera.</summary>
+    /// <summary>Whether the camera carries the flashlight that lights the way.</summary>
     public bool flashlight = true;
 
     private float yaw;
@@ -69,7 +69,14 @@ public sealed class FirstPersonController : Behaviour
     public override void OnFrame()
     {
         var options = GameOptions.For(World);
-        if (camera != null) camera.FieldOfView = options.FieldOfView;
+        if (camera != null)
+        {
+            camera.FieldOfView = options.FieldOfView;
+            camera.Flashlight = flashlight;
+        }
+        // Mouse look holds the pointer, except while the game is frozen or a menu is over it.
+        if (World.Clock.TimeScale > 0f && PauseMenu.Current(World) == null && OptionsScreen.Current(World) == null)
+            World.Input.AskCursorCapture();
         float dt = Time.DeltaTime;
         // A frozen game turns nothing, so the view stays put behind the pause menu.
         if (dt <= 0f) return;

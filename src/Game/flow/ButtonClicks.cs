@@ -11,9 +11,8 @@ public sealed class ButtonClicks : Behaviour
 
     public void StartGame()
     {
-        loadingScreen?.SetActive(true);
         var data = GameMain.gdt;
-        if (data != null) World.Scenes.Load(data.scene);
+        if (data != null) OpenScene(data.scene);
     }
 
     public void BackToGame() => StartGame();
@@ -21,7 +20,8 @@ public sealed class ButtonClicks : Behaviour
     public void OpenScene(string scenename)
     {
         loadingScreen?.SetActive(true);
-        World.Scenes.Load(scenename);
+        // A scene that cannot load leaves the player in the menu, not behind the cover.
+        World.Scenes.Load(scenename, refused: () => loadingScreen?.SetActive(false));
     }
 
     public void SetLang(string lang) => GameLanguage.gl?.Setlanguage(lang);

@@ -10,6 +10,7 @@ public sealed class DestroyOnSceneLoad : Behaviour
     private Action<Scene, LoadMode>? loaded;
     private Action<Scene, Scene>? changed;
     private Action<Scene>? unloaded;
+    private Routine? hiding;
 
     public override void OnEnabled()
     {
@@ -36,7 +37,9 @@ public sealed class DestroyOnSceneLoad : Behaviour
     {
         World.Log.Info("OnSceneLoaded: " + scene.Name);
         World.Log.Info(mode.ToString());
-        StartRoutine(HideLoadingOVerlay());
+        // Each load's cover comes down 1 s after its own notice, never on an earlier load's clock.
+        StopRoutine(hiding);
+        hiding = StartRoutine(HideLoadingOVerlay());
     }
 
     public IEnumerator<Wait> HideLoadingOVerlay()
@@ -47,9 +50,14 @@ public sealed class DestroyOnSceneLoad : Behaviour
 
     public void ChangedActiveScene(Scene current, Scene next)
     {
+        StopRoutine(hiding);
         loadingoverlay?.SetActive(true);
         World.Log.Info("Scene Changed!");
     }
 
-    public void OnSceneUnloaded(Scene scene) => loadingoverlay?.SetActive(true);
+    public void OnSceneUnloaded(Scene scene)
+    {
+        StopRoutine(hiding);
+        loadingoverlay?.SetActive(true);
+    }
 }

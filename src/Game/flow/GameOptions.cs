@@ -9,7 +9,7 @@ namespace Seram.Game;
 /// once: whoever shows or uses an option reads it here, and <see cref="Changed"/> tells the
 /// window, the sound and the key bindings to pick up a new value.
 /// </summary>
-public sealed class GameOptions
+public sealed class GameOptions : IWindowSettings
 {
     public const string MasterVolumeKey = "options.masterVolume";
     public const string MusicVolumeKey = "options.musicVolume";
@@ -70,6 +70,8 @@ public sealed class GameOptions
 
     /// <summary>Raised after any option changed, with the settings key that changed.</summary>
     public event Action<string>? Changed;
+
+    public event Action? FullscreenChanged;
 
     public float MasterVolume { get => master; set => SetFloat(MasterVolumeKey, ref master, value, 0f, 1f); }
     public float MusicVolume { get => music; set => SetFloat(MusicVolumeKey, ref music, value, 0f, 1f); }
@@ -138,6 +140,15 @@ public sealed class GameOptions
         Changed?.Invoke(KeyPrefix + action);
     }
 
+    /// <summary>Hands the volumes to the world's sound system, which the audio back-end reads.</summary>
+    public void ApplyTo(SoundSystem sound)
+    {
+        sound.MasterVolume = master;
+        sound.SetChannelVolume(SoundChannel.Music, music);
+        sound.SetChannelVolume(SoundChannel.Effects, effects);
+        sound.SetChannelVolume(SoundChannel.Voice, voice);
+    }
+
     /// <summary>Copies the keyboard actions onto the host's bindings.</summary>
     public void ApplyTo(KeyBindings bindings)
     {
@@ -173,5 +184,6 @@ public sealed class GameOptions
         field = value;
         prefs.Set(key, value ? "true" : "false");
         Changed?.Invoke(key);
+        if (key == FullscreenKey) FullscreenChanged?.Invoke();
     }
 }

@@ -233,7 +233,7 @@ public sealed class OptionsScreen : Behaviour
         for (int i = 0; i < greys.Length; i++)
         {
             var square = Add(parent, "Chart-" + i, new Vector2(-330 + i * 230, 360), new Vector2(-150 + i * 230, 540),
-                new Panel { Color = new Rgba(greys[i], greys[i], greys[i]) });
+                new Panel { Color = new Rgba(greys[i], greys[i], greys[i]), DisplayGamma = true });
             square.Tag = ChartTag;
         }
     }

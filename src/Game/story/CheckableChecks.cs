@@ -104,7 +104,7 @@ public sealed class CheckableChecks : Behaviour
         if (target.Length > 0)
         {
             LoadingMessage?.SetActive(true);
-            World.Scenes.Load(target);
+            World.Scenes.Load(target, refused: () => LoadingMessage?.SetActive(false));
         }
         World.Find("Check")?.SetActive(false);
     }

@@ -49,6 +49,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_refused_load_tells_its_caller_now_or_when_the_scene_fails_to_build()
+    {
+        var world = WorldWith(
+            ("One", () => new[] { Obj("A") }),
+            ("Broken", new Func<IEnumerable<SceneObject>>(() => throw new ContentException("scenes/Broken.yaml", 3, "no such behaviour"))));
+        world.Scenes.LoadNow("One");
+        var told = new List<string>();
+
+        Assert.False(world.Scenes.Load("Nowhere", () => told.Add("Nowhere")));
+        Assert.Equal(new[] { "Nowhere" }, told);
+        Assert.True(world.Scenes.Load("Broken", () => told.Add("Broken")));
+        world.Step(0.02f);
+
+        Assert.Equal(new[] { "Nowhere", "Broken" }, told);
+        Assert.Equal("One", world.Scenes.ActiveScene.Name);
+        Assert.True(world.Log.Contains("Scene \"Broken\" failed to load"));
+    }
+
+    [Fact]
     public void A_name_with_no_scene_logs_a_line_and_the_scene_stays()
     {
         var world = WorldWith(("One", () => new[] { Obj("A") }));

@@ -53,6 +53,7 @@ public class ScriptRunnerTests
             # walk the yard
             expect-scene Yard
             expect-text Label Hello
+            expect-distance Far Volume 0.9 1.1
             walk-to Far 10
             expect-pref entered Player
             expect-log gate entered by Player
@@ -77,6 +78,8 @@ public class ScriptRunnerTests
     [InlineData("click Nothing", "line 2: click Nothing: no active button \"Nothing\"")]
     [InlineData("wait-scene Next 0.5", "line 2: wait-scene Next 0.5: scene is \"Yard\" after 0.5 s")]
     [InlineData("dance", "line 2: dance: unknown command")]
+    [InlineData("expect-distance Far Volume 2 3", "line 2: expect-distance Far Volume 2 3: they are 1 apart")]
+    [InlineData("expect-distance Far Volume 1", "line 2: expect-distance Far Volume 1: wants two objects and a smallest and largest distance")]
     public void A_failed_line_reports_its_number_the_line_and_what_was_seen(string line, string failure)
     {
         using var host = Host();

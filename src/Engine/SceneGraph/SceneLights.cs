@@ -1,7 +1,6 @@
 using System.Numerics;
-using Seram.Engine;
 
-namespace Seram.Desktop;
+namespace Seram.Engine;
 
 /// <summary>
 /// The lights a frame is lit by: the point and spot lights of active objects nearest the eye
@@ -10,7 +9,8 @@ namespace Seram.Desktop;
 /// </summary>
 public sealed class SceneLights
 {
-    public const int Max = Shaders.MaxLights;
+    /// <summary>Lights the shader takes at once.</summary>
+    public const int Max = 16;
     public static readonly Vector3 DefaultMoonDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.5f));
     public static readonly Vector3 DefaultMoonColor = new(0.05f, 0.065f, 0.11f);
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Seram.Engine;
 
-namespace Seram.Desktop;
+namespace Seram.Engine;
 
 /// <summary>
 /// Turns the pointer and the menu keys into button states and clicks: hover and press under a

@@ -1,0 +1,17 @@
+namespace Seram.Engine;
+
+/// <summary>
+/// The game as the window starts it: builds the host over the window's sound and URL opener,
+/// loads the first scene, and says what the window reads from the player's options.
+/// </summary>
+public interface IGame
+{
+    GameHost CreateHost(HostOptions options, ISoundBackend? sound, IUrlOpener? opener, bool echoLog = true);
+    IWindowSettings WindowSettings(World world);
+    /// <summary>Loads the first scene (or a fallback); false when nothing loaded.</summary>
+    bool LoadFirstScene(GameHost host, string scene);
+    /// <summary>Once the window shows the first scene of a played (not scripted) run.</summary>
+    void WindowOpened(World world);
+    /// <summary>Plays the options' script in the host; the process exit code.</summary>
+    int PlayScript(GameHost host, HostOptions options);
+}

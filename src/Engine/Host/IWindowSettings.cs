@@ -1,0 +1,19 @@
+namespace Seram.Engine;
+
+/// <summary>The player's options the window reads and keeps: display, look, subtitles, window mode.</summary>
+public interface IWindowSettings
+{
+    /// <summary>Display gamma: 1 is neutral, higher lifts the shadows.</summary>
+    float Brightness { get; }
+    /// <summary>Multiplier of mouse and right-stick look speed.</summary>
+    float MouseSensitivity { get; }
+    bool InvertY { get; }
+    /// <summary>Scale of subtitle text over its readable minimum.</summary>
+    float SubtitleSize { get; }
+    bool SubtitleBackground { get; }
+    bool Fullscreen { get; set; }
+    /// <summary>The remembered windowed size, or null before the window was first resized.</summary>
+    (int Width, int Height)? WindowSize { get; set; }
+    /// <summary>Raised after <see cref="Fullscreen"/> changed, whoever changed it.</summary>
+    event Action? FullscreenChanged;
+}

@@ -1,0 +1,122 @@
+using Seram.Engine;
+
+namespace Seram.Game;
+
+/// <summary>
+/// The game's start-up, whatever runs it: reads the command line, builds the host over the
+/// content folder with the player's options wired in, loads the first scene, and runs
+/// headless, a script or the content check; a window run is handed back to the caller.
+/// </summary>
+public sealed class GameStart : IGame
+{
+    /// <summary>Shown when the first scene asked for does not exist, so the window always shows something.</summary>
+    public const string FallbackScene = "TestYard";
+
+    /// <summary>
+    /// The whole command line: exit code 2 for bad options, the content check, headless runs
+    /// and scripts without a window; everything else (the window, its benchmark) goes to <paramref name="window"/>.
+    /// </summary>
+    public static int Main(IReadOnlyList<string> args, Func<HostOptions, int> window)
+    {
+        var options = HostOptions.Parse(args);
+        if (options.Errors.Count > 0)
+        {
+            foreach (var e in options.Errors) Console.Error.WriteLine(e);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.ScriptPath != null && !File.Exists(options.ScriptPath))
+        {
+            Console.Error.WriteLine($"script {options.ScriptPath} does not exist");
+            return 2;
+        }
+        if (options.CheckContent) return CheckContent(options);
+        if (options.Headless && !options.Benchmark) return RunHeadless(options);
+        return window(options);
+    }
+
+    /// <summary>Loads every scene and template and prints every problem; 1 if there is any.</summary>
+    public static int CheckContent(HostOptions options)
+    {
+        var library = new ContentLibrary(options.ContentDir, GameAssembly.Assembly);
+        var problems = library.CheckAll();
+        foreach (var p in problems) Console.WriteLine(p);
+        if (problems.Count == 0) Console.WriteLine($"Content in {options.ContentDir}: no problems");
+        return problems.Count > 0 ? 1 : 0;
+    }
+
+    /// <summary>
+    /// The game's world over the content folder: the options wired to the key bindings and the
+    /// sound's channel volumes, and the pause keys polled once per frame.
+    /// </summary>
+    public static GameHost CreateHost(HostOptions options, ISoundBackend? sound, IUrlOpener? opener, bool echoLog = true)
+    {
+        var library = new ContentLibrary(options.ContentDir, GameAssembly.Assembly);
+        var host = GameHost.Create(options, library, sound, opener, echoLog);
+        var gameOptions = GameOptions.For(host.World);
+        gameOptions.ApplyTo(host.Bindings);
+        gameOptions.ApplyTo(host.World.Sound);
+        gameOptions.Changed += key =>
+        {
+            if (key.StartsWith(GameOptions.KeyPrefix, StringComparison.Ordinal)) gameOptions.ApplyTo(host.Bindings);
+            else gameOptions.ApplyTo(host.World.Sound);
+        };
+        host.GameKeys = () => PauseMenu.Poll(host.World);
+        return host;
+    }
+
+    /// <summary>Loads the first scene; falls back to the test yard when it does not exist. False when nothing loaded.</summary>
+    public static bool LoadFirstScene(GameHost host, string first)
+    {
+        var source = host.World.Scenes.Source;
+        if (!source.HasScene(first))
+        {
+            host.Log.Info($"Scene \"{first}\" does not exist; starting in \"{FallbackScene}\"");
+            first = FallbackScene;
+            if (!source.HasScene(first))
+            {
+                host.Log.Error($"Scene \"{first}\" does not exist either");
+                return false;
+            }
+        }
+        try
+        {
+            host.World.Scenes.LoadNow(first);
+            return true;
+        }
+        catch (ContentException e)
+        {
+            host.Log.Error($"Scene \"{first}\" failed to load: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Runs the frame loop without a window at the fixed step, or plays the script.</summary>
+    public static int RunHeadless(HostOptions options)
+    {
+        using var host = CreateHost(options, sound: null, opener: null);
+        if (!LoadFirstScene(host, options.FirstScene)) return 1;
+        if (options.ScriptPath != null) return PlayScript(host, options);
+        while (!host.World.QuitRequested) host.Frame(options.FixedStep);
+        return 0;
+    }
+
+    public static int PlayScript(GameHost host, HostOptions options)
+    {
+        var runner = new ScriptRunner(host, options.FixedStep);
+        return runner.Run(File.ReadAllText(options.ScriptPath!));
+    }
+
+    /// <summary>The first launch in a window offers the brightness screen, once.</summary>
+    public static void WindowOpened(World world)
+    {
+        if (!GameOptions.For(world).BrightnessCalibrated) OptionsScreen.OpenCalibration(world);
+    }
+
+    GameHost IGame.CreateHost(HostOptions options, ISoundBackend? sound, IUrlOpener? opener, bool echoLog) =>
+        CreateHost(options, sound, opener, echoLog);
+    IWindowSettings IGame.WindowSettings(World world) => GameOptions.For(world);
+    bool IGame.LoadFirstScene(GameHost host, string scene) => LoadFirstScene(host, scene);
+    void IGame.WindowOpened(World world) => WindowOpened(world);
+    int IGame.PlayScript(GameHost host, HostOptions options) => PlayScript(host, options);
+}
