@@ -15,8 +15,8 @@ public static class Props
 
     public static IEnumerable<Builder> All()
     {
-        yield return House("house", 7f, 5.5f, 2.7f, "plaster.png", "#d8d0bc");
-        yield return House("house_small", 4f, 3.6f, 2.3f, "weave.png", "#b89868");
+        yield return House("house", 6f, 5f, 2.8f, "plaster.png", "#d8d0bc");
+        yield return House("house_small", 4f, 3.5f, 2.5f, "weave.png", "#b89868");
         yield return Wall();
         yield return Fence();
         yield return Tree();
@@ -78,12 +78,11 @@ public static class Props
         // The door and its frame.
         b.Tex("planks.png", 1.5f);
         float front = d / 2 + 0.01f;
-        b.Box(V(-w * 0.12f, 1.0f, front), V(0.95f, 2.0f, 0.06f), "#4a3422");
-        b.Box(V(-w * 0.12f, 2.05f, front + 0.01f), V(1.15f, 0.12f, 0.08f), "#3a2818");
+        b.Box(V(0, 1.0f, front), V(0.95f, 2.0f, 0.06f), "#4a3422");
+        b.Box(V(0, 2.05f, front + 0.01f), V(1.15f, 0.12f, 0.08f), "#3a2818");
         // Windows: warm lamplight behind wooden bars and shutters.
-        foreach (float x in new[] { w * 0.22f, -w * 0.36f })
+        foreach (float x in w < 5 ? new[] { w * 0.3f } : new[] { w * 0.3f, -w * 0.3f })
         {
-            if (w < 5 && x < 0) continue;
             b.Glow();
             b.Box(V(x, 1.45f, front), V(0.8f, 0.7f, 0.04f), "#c07830");
             b.Tex("planks.png", 2f);
@@ -97,7 +96,7 @@ public static class Props
         b.Box(V(-w / 2 + 0.3f, h / 2, d / 2 + over - 0.1f), V(0.12f, h, 0.12f), "#4a3828");
         b.Box(V(w / 2 - 0.3f, h / 2, d / 2 + over - 0.1f), V(0.12f, h, 0.12f), "#4a3828");
         b.Tex("stone.png", 1f);
-        b.Box(V(-w * 0.12f, 0.1f, d / 2 + 0.35f), V(1.4f, 0.2f, 0.6f), "#5a5650");
+        b.Box(V(0, 0.1f, d / 2 + 0.35f), V(1.4f, 0.2f, 0.6f), "#5a5650");
         return b;
     }
 
@@ -106,11 +105,11 @@ public static class Props
         // Four metres of whitewashed brick wall, stained and capped.
         var b = new Builder("wall");
         b.Tex("brick.png", 1f);
-        b.Box(V(0, 1.0f, 0), V(4f, 2f, 0.25f), "#b8ae9c");
+        b.Box(V(0, 1.1f, 0), V(4f, 2.2f, 0.25f), "#b8ae9c");
         b.Tex("stone.png", 1f);
-        b.Box(V(0, 2.05f, 0), V(4.1f, 0.12f, 0.34f), "#707068");
-        b.Box(V(-1.95f, 1.05f, 0), V(0.36f, 2.1f, 0.36f), "#8a8478");
-        b.Box(V(1.95f, 1.05f, 0), V(0.36f, 2.1f, 0.36f), "#8a8478");
+        b.Box(V(0, 2.25f, 0), V(4.1f, 0.12f, 0.34f), "#707068");
+        b.Box(V(-1.85f, 1.15f, 0), V(0.32f, 2.3f, 0.32f), "#8a8478");
+        b.Box(V(1.85f, 1.15f, 0), V(0.32f, 2.3f, 0.32f), "#8a8478");
         return b;
     }
 
@@ -119,13 +118,13 @@ public static class Props
         // Three metres of bamboo fence: posts, two rails, split pickets leaning a little.
         var b = new Builder("fence");
         b.Tex("bamboo.png", 2f);
-        for (int i = 0; i < 3; i++) b.Cylinder(V(-1.5f + i * 1.5f, 0, 0), 0.045f, 1.3f, 6, "#8a7a4a");
+        for (int i = 0; i < 3; i++) b.Cylinder(V(-1.45f + i * 1.45f, 0, 0), 0.045f, 1.2f, 6, "#8a7a4a");
         b.Box(V(0, 0.45f, 0.05f), V(3.1f, 0.06f, 0.05f), "#7a6a40");
         b.Box(V(0, 1.0f, 0.05f), V(3.1f, 0.06f, 0.05f), "#7a6a40");
         for (int i = 0; i < 20; i++)
         {
             float x = -1.45f + i * 0.152f;
-            float hgt = 1.05f + Builder.Hash(i, 0, 2) * 0.2f;
+            float hgt = 0.95f + Builder.Hash(i, 0, 2) * 0.15f;
             b.Box(V(x, hgt / 2, 0.09f), V(0.07f, hgt, 0.02f), "#9a8a58", Rz((Builder.Hash(i, 1, 2) - 0.5f) * 6f));
         }
         return b;
@@ -156,7 +155,7 @@ public static class Props
             float a = i * 2.4f;
             var foot = V(MathF.Sin(a) * 0.35f, 0, MathF.Cos(a) * 0.35f);
             var lean = Vector3.Normalize(V(MathF.Sin(a) * 0.18f, 1, MathF.Cos(a) * 0.18f));
-            float height = 6f + Builder.Hash(i, 0, 5) * 3f;
+            float height = 4.5f + Builder.Hash(i, 0, 5) * 2.5f;
             b.Tex("bamboo.png", 1.5f);
             b.Cylinder(foot, 0.055f, height, 6, i % 3 == 0 ? "#6a7a3a" : "#7a8a48", rot: Builder.FromTo(Vector3.UnitY, lean), rTop: 0.03f);
             b.Plain();
@@ -206,13 +205,17 @@ public static class Props
         // A village grave: a long mound of earth edged with stones, two small markers at its ends.
         var b = new Builder("grave");
         b.Tex("dirt.png", 1f);
-        b.Ball(V(0, 0, 0), V(0.5f, 0.3f, 1.1f), "#5a4836", 12, jitter: 0.08f);
-        b.Tex("stone.png", 2f);
-        b.Box(V(0, 0.08f, 0), V(1.2f, 0.16f, 2.4f), "#7a7468");
+        b.Ball(V(0, 0.05f, 0), V(0.36f, 0.25f, 0.85f), "#5a4836", 12, jitter: 0.08f);
         b.Tex("plaster.png", 2f);
-        b.Box(V(0, 0.45f, 1.05f), V(0.3f, 0.6f, 0.1f), "#c8c4b8");
-        b.Box(V(0, 0.35f, -1.05f), V(0.26f, 0.42f, 0.1f), "#c8c4b8");
-        b.Ball(V(0, 0.76f, 1.05f), V(0.15f, 0.07f, 0.05f), "#c8c4b8", 8);
+        b.Box(V(0, 0.1f, 0.95f), V(0.9f, 0.2f, 0.1f), "#b8b4a8");
+        b.Box(V(0, 0.1f, -0.95f), V(0.9f, 0.2f, 0.1f), "#b8b4a8");
+        b.Box(V(0.4f, 0.1f, 0), V(0.1f, 0.2f, 1.8f), "#b8b4a8");
+        b.Box(V(-0.4f, 0.1f, 0), V(0.1f, 0.2f, 1.8f), "#b8b4a8");
+        b.Box(V(0, 0.4f, 0.85f), V(0.24f, 0.5f, 0.08f), "#c8c4b8");
+        b.Box(V(0, 0.32f, -0.85f), V(0.2f, 0.34f, 0.08f), "#c8c4b8");
+        b.Ball(V(0, 0.66f, 0.85f), V(0.12f, 0.06f, 0.04f), "#c8c4b8", 8);
+        b.Plain();
+        for (int i = 0; i < 6; i++) b.Ball(V(-0.15f + Builder.Hash(i, 0, 8) * 0.3f, 0.28f, -0.3f + i * 0.12f), V(0.04f, 0.03f, 0.04f), i % 2 == 0 ? "#d04060" : "#e0d060", 6);
         return b;
     }
 
@@ -221,11 +224,11 @@ public static class Props
         // An upright stone with a rounded top and a sunken face, on a base.
         var b = new Builder("headstone");
         b.Tex("stone.png", 2f);
-        b.Box(V(0, 0.08f, 0), V(0.6f, 0.16f, 0.3f), "#6a6a64");
-        b.Box(V(0, 0.5f, 0), V(0.48f, 0.7f, 0.14f), "#8a8a82");
-        b.Lathe(V(0, 0.85f, 0), new[] { (0.24f, 0f), (0.2f, 0.1f), (0.12f, 0.17f), (0f, 0.2f) }, 12, "#8a8a82", scaleZ: 0.3f);
+        b.Box(V(0, 0.06f, 0), V(0.5f, 0.12f, 0.24f), "#6a6a64");
+        b.Box(V(0, 0.38f, 0), V(0.42f, 0.52f, 0.12f), "#8a8a82", Rx(-4));
+        b.Lathe(V(0, 0.63f, -0.02f), new[] { (0.21f, 0f), (0.18f, 0.08f), (0.1f, 0.14f), (0f, 0.17f) }, 12, "#8a8a82", scaleZ: 0.28f, rot: Rx(-4));
         b.Plain();
-        b.Box(V(0, 0.55f, 0.072f), V(0.32f, 0.4f, 0.01f), "#5a5a54");
+        b.Box(V(0, 0.42f, 0.064f), V(0.28f, 0.3f, 0.01f), "#5a5a54", Rx(-4));
         return b;
     }
 
@@ -236,10 +239,10 @@ public static class Props
         b.Tex("metal.png", 2f);
         b.Cylinder(V(0, 0, 0), 0.09f, 4.2f, 8, "#3a3a3a", rTop: 0.06f);
         b.Cylinder(V(0, 0, 0), 0.16f, 0.4f, 8, "#2e2e2e");
-        b.Beam(V(0, 4.1f, 0), V(1.0f, 4.15f, 0), 0.06f, 0.06f, "#3a3a3a");
-        b.Lathe(V(1.0f, 3.92f, 0), new[] { (0.28f, 0f), (0.18f, 0.12f), (0.05f, 0.24f) }, 10, "#2e3a32", capTop: true);
+        b.Beam(V(0, 4.1f, 0), V(0, 4.15f, 1.0f), 0.06f, 0.06f, "#3a3a3a");
+        b.Lathe(V(0, 3.98f, 1.0f), new[] { (0.28f, 0f), (0.18f, 0.12f), (0.05f, 0.24f) }, 10, "#2e3a32", capTop: true);
         b.Glow();
-        b.Ball(V(1.0f, 3.92f, 0), V(0.1f, 0.08f, 0.1f), "#ffd090", 8);
+        b.Ball(V(0, 3.98f, 1.0f), V(0.1f, 0.08f, 0.1f), "#ffd090", 8);
         return b;
     }
 
@@ -275,16 +278,16 @@ public static class Props
         // An old stone well with a little roof, a beam, a rope and a bucket.
         var b = new Builder("well");
         b.Tex("stone.png", 1.5f);
-        b.Lathe(V(0, 0, 0), new[] { (0.75f, 0f), (0.72f, 0.8f), (0.74f, 0.85f), (0.55f, 0.85f), (0.55f, 0.0f) }, 16, "#7a766c", jitter: 0.03f);
+        b.Lathe(V(0, 0, 0), new[] { (0.88f, 0f), (0.85f, 0.8f), (0.87f, 0.88f), (0.65f, 0.88f), (0.65f, 0.0f) }, 16, "#7a766c", jitter: 0.03f);
         b.Plain();
-        b.Lathe(V(0, 0.3f, 0), new[] { (0.54f, 0f), (0.54f, 0.01f) }, 16, "#050608", capTop: true);
+        b.Lathe(V(0, 0.3f, 0), new[] { (0.64f, 0f), (0.64f, 0.01f) }, 16, "#050608", capTop: true);
         b.Tex("bark.png", 2f);
-        b.Box(V(0.7f, 1.1f, 0), V(0.1f, 2.2f, 0.1f), "#4a3828");
-        b.Box(V(-0.7f, 1.1f, 0), V(0.1f, 2.2f, 0.1f), "#4a3828");
-        b.Cylinder(V(-0.7f, 1.8f, 0), 0.05f, 1.4f, 6, "#5a4430", rot: Rz(-90));
+        b.Box(V(0.8f, 1.1f, 0), V(0.1f, 2.2f, 0.1f), "#4a3828");
+        b.Box(V(-0.8f, 1.1f, 0), V(0.1f, 2.2f, 0.1f), "#4a3828");
+        b.Cylinder(V(-0.8f, 1.8f, 0), 0.05f, 1.6f, 6, "#5a4430", rot: Rz(-90));
         b.Tex("roof.png", 1.2f);
-        b.Box(V(0, 2.35f, 0.4f), V(1.8f, 0.06f, 1f), "#7a4030", Rx(-30));
-        b.Box(V(0, 2.35f, -0.4f), V(1.8f, 0.06f, 1f), "#7a4030", Rx(30));
+        b.Box(V(0, 2.35f, 0.4f), V(2.0f, 0.06f, 1f), "#7a4030", Rx(-30));
+        b.Box(V(0, 2.35f, -0.4f), V(2.0f, 0.06f, 1f), "#7a4030", Rx(30));
         b.Plain();
         b.Beam(V(0, 1.8f, 0), V(0, 1.1f, 0), 0.015f, 0.015f, "#8a7a5a");
         b.Tex("planks.png", 3f);
@@ -298,13 +301,13 @@ public static class Props
         var b = new Builder("boat");
         b.Tex("planks.png", 1.5f);
         const int stations = 12;
-        float L = 5f;
+        float L = 4.4f;
         var rings = new List<Vector3[]>();
         for (int i = 0; i <= stations; i++)
         {
             float z = -L / 2 + L * i / stations;
             float t = 1 - MathF.Pow(2 * z / L, 2);
-            float half = 0.62f * MathF.Sqrt(MathF.Max(t, 0.0f)) + 0.02f;
+            float half = 0.63f * MathF.Sqrt(MathF.Max(t, 0.0f)) + 0.02f;
             float depth = 0.5f * MathF.Sqrt(MathF.Max(t, 0.0f)) + 0.05f;
             float rise = 0.15f * MathF.Pow(2 * z / L, 2);
             var ring = new Vector3[7];
@@ -327,6 +330,12 @@ public static class Props
         b.Box(V(0, 0.52f, 0.9f), V(1.1f, 0.05f, 0.3f), "#6a4a30");
         b.Box(V(0, 0.52f, -0.9f), V(1.1f, 0.05f, 0.3f), "#6a4a30");
         b.Beam(V(0.6f, 0.5f, -0.2f), V(1.3f, 0.8f, -1.6f), 0.04f, 0.04f, "#6a4a30");
+        // The lamp on its pole at the bow.
+        b.Beam(V(0, 0.5f, 1.8f), V(0, 1.5f, 1.8f), 0.04f, 0.04f, "#4a3420");
+        b.Plain();
+        b.Box(V(0, 1.38f, 1.8f), V(0.16f, 0.04f, 0.16f), "#202020");
+        b.Glow();
+        b.Box(V(0, 1.45f, 1.8f), V(0.12f, 0.14f, 0.12f), "#ffc070");
         return b;
     }
 
@@ -337,7 +346,7 @@ public static class Props
         b.Tex("metal.png", 2f);
         float H = 30f;
         var legs = new[] { V(1, 0, 1), V(-1, 0, 1), V(-1, 0, -1), V(1, 0, -1) };
-        Vector3 At(Vector3 leg, float y) => V(leg.X * (1.6f - 1.2f * y / H), y, leg.Z * (1.6f - 1.2f * y / H));
+        Vector3 At(Vector3 leg, float y) => V(leg.X * (1.1f - 0.75f * y / H), y, leg.Z * (1.1f - 0.75f * y / H));
         foreach (var l in legs) b.Beam(At(l, 0), At(l, H), 0.12f, 0.12f, "#7a7a78");
         for (float y = 0; y < H; y += 3f)
             for (int i = 0; i < 4; i++)
@@ -353,7 +362,7 @@ public static class Props
             b.Box(V(MathF.Sin(a) * 0.7f, H - 1.5f, MathF.Cos(a) * 0.7f), V(0.35f, 1.6f, 0.12f), "#c8c8c0", Ry(a * 180 / MathF.PI));
         }
         b.Glow();
-        b.Ball(V(0, H + 0.3f, 0), V(0.2f, 0.2f, 0.2f), "#ff2010", 8);
+        b.Ball(V(0, H + 0.2f, 0), V(0.2f, 0.2f, 0.2f), "#ff2010", 8);
         return b;
     }
 
@@ -375,10 +384,10 @@ public static class Props
         // A cell front: rusty iron bars in a frame, two metres wide.
         var b = new Builder("bars");
         b.Tex("metal.png", 3f);
-        b.Box(V(0, 2.2f, 0), V(2.1f, 0.1f, 0.1f), "#5a4434");
-        b.Box(V(0, 0.05f, 0), V(2.1f, 0.1f, 0.1f), "#5a4434");
-        b.Box(V(0, 1.1f, 0), V(2.1f, 0.06f, 0.06f), "#5a4434");
-        for (int i = 0; i < 11; i++) b.Cylinder(V(-1f + i * 0.2f, 0, 0), 0.02f, 2.2f, 6, "#6a5040");
+        b.Box(V(0, 2.35f, 0), V(3f, 0.1f, 0.12f), "#5a4434");
+        b.Box(V(0, 0.05f, 0), V(3f, 0.1f, 0.12f), "#5a4434");
+        b.Box(V(0, 1.2f, 0), V(3f, 0.06f, 0.08f), "#5a4434");
+        for (int i = 0; i < 15; i++) b.Cylinder(V(-1.4f + i * 0.2f, 0, 0), 0.022f, 2.4f, 6, "#6a5040");
         return b;
     }
 

@@ -583,6 +583,17 @@ internal sealed class Builder
         return null;
     }
 
+    private string? Model(YNode node, FileScope scope)
+    {
+        var name = Text(node, "shape model", scope);
+        if (name == null) return null;
+        if (library.HasModel(name)) return name;
+        var near = library.ModelNames.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)
+                                                          || string.Equals(n, name.Replace(".glb", ""), StringComparison.OrdinalIgnoreCase));
+        Report(scope, node, $"shape model: no model '{name}' under models/" + (near != null ? $" (did you mean '{near}'?)" : ""));
+        return null;
+    }
+
     private Vector3? Scale(YNode node, FileScope scope)
     {
         if (Values.TryNumber(node, out var s)) return new Vector3((float)s);
@@ -608,7 +619,7 @@ internal sealed class Builder
         return true;
     }
 
-    private static readonly string[] ShapeKeys = { "kind", "size", "offset", "color", "emissive", "texture" };
+    private static readonly string[] ShapeKeys = { "kind", "size", "offset", "color", "emissive", "texture", "model" };
 
     private ShapeRenderer? Shape(YNode node, FileScope scope)
     {
@@ -623,6 +634,7 @@ internal sealed class Builder
                 case "color": if (Colour(v, "shape color", scope) is { } col) c.Color = col; break;
                 case "emissive": if (Colour(v, "shape emissive", scope) is { } e) c.Emissive = e; break;
                 case "texture": c.Texture = Picture(v, "shape texture", scope); break;
+                case "model": c.Model = Model(v, scope); break;
             }
         });
         return ok ? c : null;
