@@ -137,8 +137,8 @@ public static class Figures
             float len = 0.45f + Builder.Hash(i, 2, 3) * 0.45f;
             var mid = p + new Vector3(MathF.Sin(a) * 0.06f, -len * 0.5f, -0.05f);
             var end = p + new Vector3(MathF.Sin(a) * 0.03f, -len, -0.12f);
-            b.Beam(p, mid, 0.028f, 0.028f, i % 2 == 0 ? "#5a2418" : "#7a3a20");
-            b.Beam(mid, end, 0.018f, 0.018f, i % 2 == 0 ? "#3a1810" : "#502818");
+            b.Beam(p, mid, 0.02f, 0.02f, i % 2 == 0 ? "#4a1c12" : "#5a2a18");
+            b.Beam(mid, end, 0.012f, 0.012f, i % 2 == 0 ? "#3a1810" : "#502818");
         }
         return b;
     }
