@@ -6,6 +6,8 @@ namespace Seram.PrefsWriter;
 /// Opens the settings store in the folder given, then counts up under one key as fast as it
 /// can, printing each number after its write returned, until it is killed.
 /// Usage: PrefsWriter DATA_DIR [PADDING_BYTES]
+/// or: PrefsWriter DATA_DIR --set KEY VALUE, which opens the store, sets one value, prints the
+/// store's log lines and exits (a test runs it as another user).
 /// </summary>
 public static class Program
 {
@@ -25,6 +27,12 @@ public static class Program
         }
         using var log = new Log(null, echo: false);
         var store = SettingsStore.Open(args[0], log);
+        if (args.Length == 4 && args[1] == "--set")
+        {
+            store.Set(args[2], args[3]);
+            foreach (var line in log.Lines) Console.Out.WriteLine(line);
+            return 0;
+        }
         int padding = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
         // A large file makes a torn write likely if the store ever wrote in place.
         if (padding > 0 && store.Get("padding").Length != padding) store.Set("padding", new string('x', padding));

@@ -5,14 +5,18 @@ namespace Seram.Engine;
 
 /// <summary>
 /// The persistent string key-value store: one UTF-8 JSON object in prefs.json, written
-/// atomically after every change (temporary file, flush to disk, rename over the old one),
-/// so a crash leaves either the old or the new file, never a torn one. A leftover temporary
-/// file from a crash is never read; the next write replaces it.
+/// atomically after every change (a temporary file of its own name, flush to disk, rename over
+/// the old one, flush the folder), so a crash or a power cut leaves either the old or the new
+/// file, never a torn one. Leftover temporary files from a crash are never read and are
+/// removed at open. A file that cannot be read or parsed is moved aside, never overwritten;
+/// if it cannot even be moved, saving is off for the run.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "prefs.json";
     public const string TempSuffix = ".tmp";
+    /// <summary>Larger files are refused as unreadable: every save rewrites the whole file.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -24,6 +28,8 @@ public sealed class SettingsStore
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly Log log;
+    // Set when an unreadable file could not be moved aside: writing would destroy it.
+    private bool savesOff;
 
     private SettingsStore(string? path, Log log)
     {
@@ -52,6 +58,12 @@ public sealed class SettingsStore
 
     public string? FilePath => path;
 
+    /// <summary>The log this store reports to; readers of its values report bad ones there too.</summary>
+    public Log Log => log;
+
+    /// <summary>False when an unreadable file is kept in place and nothing is written this run.</summary>
+    public bool SavesEnabled => !savesOff;
+
     public IReadOnlyCollection<string> Keys => values.Keys;
 
     public bool Has(string key) => values.ContainsKey(key);
@@ -75,30 +87,77 @@ public sealed class SettingsStore
 
     private void Read()
     {
-        if (path == null || !File.Exists(path)) return;
+        if (path == null) return;
+        RemoveLeftoverTemporaryFiles(path);
+        if (Directory.Exists(path))
+        {
+            SetAside("is a folder, not a file", folder: true);
+            return;
+        }
+        if (!File.Exists(path)) return;
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadCapped(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Settings file {path} cannot be read: {e.Message}");
+            SetAside($"cannot be read: {e.Message}", folder: false);
             return;
         }
         if (TryParse(bytes, values, out var problem)) return;
         values.Clear();
-        var aside = AsideName(path);
+        SetAside($"does not parse ({problem})", folder: false);
+    }
+
+    /// <summary>The file's bytes; anything but a regular file of at most <see cref="MaxFileBytes"/> throws.</summary>
+    private static byte[] ReadCapped(string path)
+    {
+        using var fs = NativeFiles.OpenForReading(path);
+        if (!fs.CanSeek) throw new IOException("not a regular file");
+        if (fs.Length > MaxFileBytes) throw new IOException($"larger than {MaxFileBytes / (1024 * 1024)} MB");
+        // The length of special files can lie; never read past the cap whatever it said.
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = fs.Read(chunk)) > 0)
+        {
+            if (buffer.Length + n > MaxFileBytes) throw new IOException($"larger than {MaxFileBytes / (1024 * 1024)} MB");
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Moves the unusable file aside, bytes untouched; when that fails, turns saving off so it survives.</summary>
+    private void SetAside(string why, bool folder)
+    {
+        var file = path!;
+        var aside = AsideName(file);
         try
         {
-            File.Move(path, aside);
-            log.Error($"Settings file {path} does not parse ({problem}); moved aside to {aside}, starting empty");
+            if (folder) Directory.Move(file, aside);
+            else File.Move(file, aside);
+            log.Error($"Settings file {file} {why}; moved aside to {aside}, starting empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The next write replaces the unreadable file; say so, since its contents are then lost.
-            log.Error($"Settings file {path} does not parse ({problem}) and cannot be moved aside ({e.Message}); starting empty");
+            savesOff = true;
+            log.Error($"Settings file {file} {why} and cannot be moved aside ({e.Message}); starting empty, saves are off for this run");
         }
+    }
+
+    private static void RemoveLeftoverTemporaryFiles(string path)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        try
+        {
+            foreach (var tmp in Directory.EnumerateFiles(dir, Path.GetFileName(path) + "*" + TempSuffix))
+            {
+                try { File.Delete(tmp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Reads a JSON object of string keys to string values; anything else fails with what is wrong.</summary>
@@ -149,9 +208,21 @@ public sealed class SettingsStore
         return true;
     }
 
+    /// <summary>The time stamp of things set aside: UTC, sortable, safe in file names and keys.</summary>
+    public static string AsideStamp() => DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A key under which nothing is stored yet: PREFIX-STAMP, then PREFIX-STAMP-2 and so on.</summary>
+    public string FreeAsideKey(string prefix)
+    {
+        var stamp = AsideStamp();
+        var key = $"{prefix}-{stamp}";
+        for (int n = 2; values.ContainsKey(key); n++) key = $"{prefix}-{stamp}-{n}";
+        return key;
+    }
+
     private static string AsideName(string path)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stamp = AsideStamp();
         var aside = $"{path}.corrupt-{stamp}";
         // Never overwrite an earlier broken file: it may be the only copy of someone's progress.
         for (int n = 2; File.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
@@ -173,8 +244,9 @@ public sealed class SettingsStore
 
     private void Write()
     {
-        if (path == null) return;
-        var tmp = path + TempSuffix;
+        if (path == null || savesOff) return;
+        // A name of its own: two writers never share a half-written temporary file.
+        var tmp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}{TempSuffix}";
         try
         {
             var bytes = Serialize();
@@ -184,11 +256,14 @@ public sealed class SettingsStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
+            NativeFiles.SyncDirectory(Path.GetDirectoryName(path)!);
         }
         // Argument errors: text the JSON writer refuses (a lone half of a surrogate pair).
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             log.Error($"Settings could not be saved to {path}: {e.Message}");
+            try { File.Delete(tmp); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
         }
     }
 }

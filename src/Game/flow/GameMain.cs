@@ -26,7 +26,8 @@ public sealed class GameMain : Behaviour
         if (data == null)
         {
             // Keep the unreadable text for a look later, then start over rather than lose the run.
-            var aside = GameBundle + ".unreadable";
+            // Each bad record gets a key of its own, so a second one never replaces the first.
+            var aside = prefs.FreeAsideKey(GameBundle + ".unreadable");
             prefs.Set(aside, text);
             World.Log.Info($"Saved progress under \"{GameBundle}\" is unreadable; kept it under \"{aside}\" and started a new game");
             ResetGame();

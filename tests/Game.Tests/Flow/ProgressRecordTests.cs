@@ -69,8 +69,25 @@ public class ProgressRecordTests
         NewWorld(new CodeScenes(), prefs, log);
 
         Assert.Equal(Fresh, prefs.Get("seram"));
-        Assert.Equal(bad, prefs.Get("seram.unreadable"));
+        var kept = Assert.Single(prefs.Keys, k => k.StartsWith("seram.unreadable-", StringComparison.Ordinal));
+        Assert.Matches(@"^seram\.unreadable-\d{8}-\d{6}$", kept);
+        Assert.Equal(bad, prefs.Get(kept));
         Assert.Equal("Scene0", GameMain.gdt!.scene);
-        Assert.Contains("Saved progress under \"seram\" is unreadable; kept it under \"seram.unreadable\" and started a new game", log.Lines);
+        Assert.Contains($"Saved progress under \"seram\" is unreadable; kept it under \"{kept}\" and started a new game", log.Lines);
+    }
+
+    [Fact]
+    public void A_second_unreadable_record_is_kept_beside_the_first()
+    {
+        var log = new Log(null, echo: false);
+        var prefs = SettingsStore.InMemory(log);
+        prefs.Set("seram", "first bad record");
+        NewWorld(new CodeScenes(), prefs, log);
+        prefs.Set("seram", "second bad record");
+        NewWorld(new CodeScenes(), prefs, log);
+
+        var kept = prefs.Keys.Where(k => k.StartsWith("seram.unreadable-", StringComparison.Ordinal)).Select(k => prefs.Get(k)).Order();
+        Assert.Equal(new[] { "first bad record", "second bad record" }, kept);
+        Assert.Equal(Fresh, prefs.Get("seram"));
     }
 }
