@@ -79,4 +79,22 @@ public sealed class PauseMenuTests
         Assert.True(game.World.QuitRequested);
         Assert.Equal(1f, game.World.Clock.TimeScale);
     }
+
+    [Fact]
+    public void A_window_sent_to_the_background_pauses_play_once_and_leaves_menus_alone()
+    {
+        using var game = new HeadlessGame();
+        GameStart.FocusLost(game.World);
+        game.Frame();
+        GameStart.FocusLost(game.World);
+        game.Frame();
+        Assert.NotNull(PauseMenu.Current(game.World));
+        Assert.Single(game.World.AllObjects(), o => o.Name == PauseMenu.InstanceName && o.ActiveInHierarchy);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+
+        using var menu = new HeadlessGame("MainMenu");
+        GameStart.FocusLost(menu.World);
+        menu.Frame();
+        Assert.Null(PauseMenu.Current(menu.World));
+    }
 }

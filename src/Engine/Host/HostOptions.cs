@@ -14,6 +14,8 @@ public sealed class HostOptions
     public float FixedStep { get; set; } = 1f / 60f;
     public int? RandomSeed { get; set; }
     public bool Benchmark { get; set; }
+    /// <summary>Where the window benchmark also writes its figures as JSON, for comparing commits.</summary>
+    public string? BenchmarkJson { get; set; }
     public List<string> Errors { get; } = new();
 
     /// <summary>The range of --step, seconds.</summary>
@@ -40,6 +42,7 @@ public sealed class HostOptions
                 case "--headless": o.Headless = true; break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--benchmark-json": o.BenchmarkJson = Next(); break;
                 case "--scene": o.FirstScene = Next() ?? o.FirstScene; break;
                 case "--script": o.ScriptPath = Next(); break;
                 case "--data-dir":
