@@ -72,7 +72,7 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
                 if (voices.Remove(source, out var old)) Release(old);
                 voices[source] = voice;
             }
-            Raylib.SetSoundVolume(alias, Volume(source));
+            Apply(alias, source, lastListener);
             Raylib.PlaySound(alias);
         }
         catch (Exception e)
@@ -111,7 +111,7 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
             ended.Clear();
             foreach (var (source, voice) in voices)
             {
-                Raylib.SetSoundVolume(voice.Alias, Volume(source, listenerPosition));
+                Apply(voice.Alias, source, listenerPosition);
                 if (paused || Raylib.IsSoundPlaying(voice.Alias)) continue;
                 if (voice.Loop && source.IsPlaying) Raylib.PlaySound(voice.Alias);
                 else ended.Add(source);
@@ -128,7 +128,7 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
                 if (paused) break;
                 if (Raylib.IsSoundPlaying(v.Alias) && !v.Source.Owner.IsRemoved)
                 {
-                    Raylib.SetSoundVolume(v.Alias, Volume(v.Source, listenerPosition));
+                    Apply(v.Alias, v.Source, listenerPosition);
                     continue;
                 }
                 Release(v);
@@ -143,7 +143,15 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
 
     private Vector3 lastListener;
 
-    private float Volume(SoundSource s) => Volume(s, lastListener);
+    /// <summary>Volume by distance and channel, stereo side by the listener's facing, and the source's pitch.</summary>
+    private void Apply(Sound alias, SoundSource s, Vector3 at)
+    {
+        Raylib.SetSoundVolume(alias, Volume(s, at));
+        var right = system?.ListenerRight ?? -Vector3.UnitX;
+        // The device's pan runs from 1 (left) through 0.5 (centre) to 0 (right).
+        Raylib.SetSoundPan(alias, 0.5f - 0.5f * SoundSystem.Pan(s, at, right));
+        Raylib.SetSoundPitch(alias, Math.Clamp(s.Pitch, 0.25f, 4f));
+    }
 
     private float Volume(SoundSource s, Vector3 at)
     {

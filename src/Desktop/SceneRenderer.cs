@@ -76,6 +76,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The camera pose the last frame was drawn from (the sound's listener).</summary>
     public Vector3 ListenerPosition { get; private set; }
+    public Vector3 ListenerRight { get; private set; } = -Vector3.UnitX;
 
     /// <summary>Draws the 3D scene into the current frame; returns false when no camera is active.</summary>
     public bool Draw(World world, IWindowSettings options)
@@ -87,6 +88,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var pos = eye.Position;
         var forward = eye.Forward;
         ListenerPosition = pos;
+        ListenerRight = Vector3.Cross(forward, eye.Up);
         var view = new Camera3D
         {
             Position = pos,

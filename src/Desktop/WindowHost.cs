@@ -158,6 +158,7 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.EndDrawing();
         sound.SetPaused(World.Clock.TimeScale <= 0f);
+        World.Sound.SetListener(scene.ListenerPosition, scene.ListenerRight);
         sound.Update(scene.ListenerPosition, World.Sound.Sources);
     }
 

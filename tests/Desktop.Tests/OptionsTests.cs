@@ -56,6 +56,47 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal(fov, Fresh().FieldOfView);
     }
 
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("99999")]
+    [InlineData("W,A")]
+    [InlineData("None")]
+    [InlineData("Banana")]
+    [InlineData("")]
+    public void AKeyBindingThatNamesNoKeyIsLoggedOnceAndTheDefaultUsed(string stored)
+    {
+        File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), $"{{\"options.key.Jump\": \"{stored}\", \"options.key.Run\": \"space\"}}");
+        var log = new Log(null, echo: false);
+        var options = GameOptions.For(SettingsStore.Open(dir, log));
+
+        Assert.Equal(Key.Space, options.GetKey("Jump"));
+        Assert.Equal(Key.Space, options.GetKey("Run"));
+        Assert.Equal(new[] { $"Key binding \"Jump\" = \"{stored}\" names no key; using Space" }, log.Lines);
+
+        // The game starts and plays frames with the file as it is.
+        var bindings = new KeyBindings();
+        options.ApplyTo(bindings);
+        var input = new InputState();
+        input.SetKey(Key.Space, true);
+        bindings.Apply(input);
+        Assert.Equal(1f, input.Jump);
+    }
+
+    [Fact]
+    public void AGameStartsWithABrokenKeyBindingInItsSettings()
+    {
+        var data = Path.Combine(dir, "game");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, SettingsStore.FileName), "{\"options.key.Jump\": \"-1\", \"options.key.Forward\": \"99999\"}");
+        var script = Path.Combine(dir, "walk.script");
+        File.WriteAllText(script, "key W 0.2\nkey Space\nwait 0.5\nexpect-log Key binding \"Forward\" = \"99999\" names no key; using W\n");
+
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--scene", "TestYard", "--data-dir", data, "--script", script);
+
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Single(File.ReadAllLines(Path.Combine(data, Log.FileName)), l => l.Contains("\"Jump\" = \"-1\" names no key", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheOptionsScreenChangesAreAppliedAtOnce()
     {

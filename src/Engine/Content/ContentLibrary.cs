@@ -15,13 +15,15 @@ public sealed class ContentLibrary : ISceneSource
     private readonly ConcurrentDictionary<string, Lazy<ParsedFile>> scenes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<ParsedFile>> templates = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> files = new(StringComparer.Ordinal);
+    private readonly Assembly[] behaviourAssemblies;
 
     /// <param name="contentDir">The folder holding scenes/, templates/, sounds/ and pictures/.</param>
     /// <param name="behaviourAssemblies">Assemblies whose behaviours content may name; the engine's own are always included.</param>
     public ContentLibrary(string contentDir, params Assembly[] behaviourAssemblies)
     {
         ContentDir = Path.GetFullPath(contentDir);
-        Behaviours = new BehaviourRegistry(behaviourAssemblies.Append(typeof(ContentLibrary).Assembly));
+        this.behaviourAssemblies = behaviourAssemblies.Append(typeof(ContentLibrary).Assembly).ToArray();
+        Behaviours = new BehaviourRegistry(this.behaviourAssemblies);
     }
 
     public string ContentDir { get; }
@@ -116,17 +118,32 @@ public sealed class ContentLibrary : ISceneSource
 
     /// <summary>
     /// Builds every scene and template and returns every problem found, each as
-    /// "FILE:LINE: what is wrong" with the file relative to the content folder.
+    /// "FILE:LINE: what is wrong" with the file relative to the content folder; also every dead
+    /// end: a scene or template name used by content or by code (see <see cref="ContentLinks"/>)
+    /// that no file carries, the code's as "code: what is wrong".
     /// </summary>
     public IReadOnlyList<string> CheckAll()
     {
         var problems = new List<Problem>();
         if (!Directory.Exists(ContentDir))
             return new[] { $"{ContentDir}:1: there is no content folder here" };
-        foreach (var name in FileNames("scenes"))
-            Guard($"scenes/{name}.yaml", problems, () => BuildScene(name, problems));
-        foreach (var name in FileNames("templates"))
-            Guard($"templates/{name}.yaml", problems, () => new Builder(this, problems).Template(name, null, null));
+        var sceneNames = FileNames("scenes").ToList();
+        var templateNames = FileNames("templates").ToList();
+        var links = new ContentLinks(this, sceneNames, templateNames);
+        foreach (var name in sceneNames)
+        {
+            var file = $"scenes/{name}.yaml";
+            Guard(file, problems, () => links.Check(file, BuildScene(name, problems), problems));
+        }
+        foreach (var name in templateNames)
+        {
+            var file = $"templates/{name}.yaml";
+            Guard(file, problems, () =>
+            {
+                var root = new Builder(this, problems).Template(name, null, null);
+                if (root != null) links.Check(file, new[] { root }, problems);
+            });
+        }
         // A broken template is reported once, not again for every scene that places it.
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var result = new List<string>();
@@ -135,7 +152,51 @@ public sealed class ContentLibrary : ISceneSource
             var line = p.ToString();
             if (seen.Add(line)) result.Add(line);
         }
+        foreach (var line in links.CheckCode(behaviourAssemblies))
+            if (seen.Add(line)) result.Add(line);
         return result;
+    }
+
+    /// <summary>
+    /// The first line of a content file ("scenes/NAME.yaml", "templates/NAME.yaml") holding exactly
+    /// this text, not counting the names of placed templates; 0 if none.
+    /// </summary>
+    internal int LineOf(string file, string text)
+    {
+        ParsedFile parsed;
+        if (file.StartsWith("scenes/", StringComparison.Ordinal) && file.EndsWith(".yaml", StringComparison.Ordinal))
+            parsed = Parsed(scenes, "scenes", file["scenes/".Length..^".yaml".Length]);
+        else if (file.StartsWith("templates/", StringComparison.Ordinal) && file.EndsWith(".yaml", StringComparison.Ordinal))
+            parsed = Parsed(templates, "templates", file["templates/".Length..^".yaml".Length]);
+        else return 0;
+        return LineOf(parsed.Root, text);
+    }
+
+    private static int LineOf(YNode? node, string text)
+    {
+        switch (node)
+        {
+            case YScalar s:
+                return s.Value == text ? s.Line : 0;
+            case YSeq q:
+                foreach (var item in q.Items)
+                {
+                    int line = LineOf(item, text);
+                    if (line > 0) return line;
+                }
+                return 0;
+            case YMap m:
+                foreach (var (key, value) in m.Entries)
+                {
+                    if (key.Value == "template") continue;
+                    int line = LineOf(key, text);
+                    if (line == 0) line = LineOf(value, text);
+                    if (line > 0) return line;
+                }
+                return 0;
+            default:
+                return 0;
+        }
     }
 
     private IEnumerable<string> FileNames(string folder)

@@ -50,8 +50,8 @@ public sealed class Log : IDisposable
         {
             if (recent.Count >= RecentLimit) recent.RemoveRange(0, RecentLimit / 2);
             recent.Add(line);
-            // Both levels go to standard output, so the console shows one ordered story; the file keeps the level.
-            if (echo) Console.Out.WriteLine(line);
+            // Errors to standard error, as command-line users expect; the file keeps both in order.
+            if (echo) (error ? Console.Error : Console.Out).WriteLine(line);
             // A full disk or a closed log must never take the game down with it.
             try { file?.WriteLine(error ? "error: " + line : line); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }

@@ -21,6 +21,9 @@ public sealed class HostOptions
     public bool Help { get; set; }
     public List<string> Errors { get; } = new();
 
+    /// <summary>The range of --step, seconds.</summary>
+    public const float MinStep = 0.001f, MaxStep = 1f;
+
     public const string Usage =
         "usage: seram [--headless] [--scene NAME] [--script FILE] [--data-dir DIR] [--content DIR] [--check-content] [--step SECONDS] [--seed N] [--services URL] [--probe URL|none] [--help]";
 
@@ -39,7 +42,8 @@ public sealed class HostOptions
             string a = args[i];
             string? Next()
             {
-                if (i + 1 < args.Count) return args[++i];
+                if (i + 1 < args.Count && args[i + 1].Length > 0) return args[++i];
+                if (i + 1 < args.Count) i++;
                 o.Errors.Add($"{a} needs a value");
                 return null;
             }
@@ -50,11 +54,15 @@ public sealed class HostOptions
                 case "--benchmark": o.Benchmark = true; break;
                 case "--scene": o.FirstScene = Next() ?? o.FirstScene; break;
                 case "--script": o.ScriptPath = Next(); break;
-                case "--data-dir": o.DataDir = Next(); o.StateDir = o.DataDir; break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    o.StateDir = o.DataDir;
+                    break;
                 case "--content": o.ContentDir = Next() ?? o.ContentDir; break;
                 case "--step":
-                    if (float.TryParse(Next(), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0) o.FixedStep = s;
-                    else o.Errors.Add("--step needs a positive number of seconds");
+                    // Too small a step makes every scripted second millions of frames.
+                    if (float.TryParse(Next(), System.Globalization.CultureInfo.InvariantCulture, out var s) && s >= MinStep && s <= MaxStep) o.FixedStep = s;
+                    else o.Errors.Add($"--step needs a number of seconds from {MinStep} to {MaxStep}");
                     break;
                 case "--services":
                     o.ServicesUrl = Next();

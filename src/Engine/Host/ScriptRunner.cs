@@ -11,17 +11,23 @@ namespace Seram.Engine;
 /// click BUTTON · key KEY [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
 /// expect-text OBJECT TEXT · expect-log TEXT · expect-pref KEY VALUE ·
 /// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · quit.
+/// walk-to walks straight at the object until within 0.5 m, or until the object goes away
+/// (a one-shot volume walked into, a scene left through a door).
 /// </summary>
 public sealed class ScriptRunner
 {
     public const float WalkSpeed = 4f;
     private const float DefaultTimeout = 30f;
+    /// <summary>The longest wait or time-out one line may ask for, in seconds of game time.</summary>
+    public const float MaxSeconds = 3600f;
 
     private readonly GameHost host;
     private readonly float step;
 
     public ScriptRunner(GameHost host, float step)
     {
+        if (!(step >= HostOptions.MinStep && step <= HostOptions.MaxStep))
+            throw new ArgumentOutOfRangeException(nameof(step), step, $"a step from {HostOptions.MinStep} to {HostOptions.MaxStep} s");
         this.host = host;
         this.step = step;
     }
@@ -84,13 +90,14 @@ public sealed class ScriptRunner
         switch (cmd)
         {
             case "wait":
-                if (!TryFloat(rest, out var secs)) return $"wants a number of seconds, got \"{rest}\"";
+                if (!TrySeconds(rest, out var secs)) return BadSeconds(rest);
                 Advance(secs);
                 return null;
             case "wait-scene":
             {
                 var (name, t) = Split(rest);
-                float timeout = t.Length > 0 && TryFloat(t, out var tt) ? tt : DefaultTimeout;
+                float timeout = DefaultTimeout;
+                if (t.Length > 0 && !TrySeconds(t, out timeout)) return BadSeconds(t);
                 int frames = (int)MathF.Ceiling(timeout / step);
                 for (int i = 0; i < frames && World.Scenes.ActiveScene.Name != name; i++) Frame();
                 return World.Scenes.ActiveScene.Name == name ? null : $"scene is \"{World.Scenes.ActiveScene.Name}\" after {timeout} s";
@@ -108,7 +115,8 @@ public sealed class ScriptRunner
             case "walk-to":
             {
                 var (name, t) = Split(rest);
-                float timeout = t.Length > 0 && TryFloat(t, out var tt) ? tt : DefaultTimeout;
+                float timeout = DefaultTimeout;
+                if (t.Length > 0 && !TrySeconds(t, out timeout)) return BadSeconds(t);
                 return WalkTo(name, timeout);
             }
             case "click":
@@ -122,8 +130,9 @@ public sealed class ScriptRunner
             case "key":
             {
                 var (name, t) = Split(rest);
-                if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key)) return $"unknown key \"{name}\"";
-                float hold = t.Length > 0 && TryFloat(t, out var h) ? h : step;
+                if (!KeyBindings.TryParseKey(name, out var key)) return $"unknown key \"{name}\"";
+                float hold = step;
+                if (t.Length > 0 && !TrySeconds(t, out hold)) return BadSeconds(t);
                 int frames = Math.Max(1, (int)MathF.Round(hold / step));
                 var input = World.Input;
                 var previousPoll = host.PollInput;
@@ -196,7 +205,8 @@ public sealed class ScriptRunner
             var player = World.Find("Player");
             if (player == null) return "no active object \"Player\"";
             var target = World.Find(name);
-            if (target == null) return $"no active object \"{name}\"";
+            // A one-shot volume removes itself when walked into: the walk got there.
+            if (target == null) return i > 0 ? null : $"no active object \"{name}\"";
             var d = target.Position - player.Position;
             d.Y = 0;
             if (d.Length() < 0.5f) return null;
@@ -217,5 +227,11 @@ public sealed class ScriptRunner
     }
 
     private static bool TryFloat(string s, out float v) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>A length of game time a line may ask for: finite, not negative, at most <see cref="MaxSeconds"/>.</summary>
+    private static bool TrySeconds(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v) && v >= 0 && v <= MaxSeconds;
+
+    private static string BadSeconds(string s) => $"wants a number of seconds from 0 to {MaxSeconds}, got \"{s}\"";
 }

@@ -11,10 +11,22 @@ public sealed class KeyBindings
         ["Jump"] = Key.Space, ["Run"] = Key.LeftShift, ["Check"] = Key.E,
     };
 
+    // Names only: Enum.TryParse also takes numbers and comma lists, which name no key at all.
+    private static readonly Dictionary<string, Key> ByName =
+        Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The key a stored or typed name stands for (any case); false for anything that names no key.</summary>
+    public static bool TryParseKey(string? name, out Key key)
+    {
+        key = Key.None;
+        return name != null && ByName.TryGetValue(name.Trim(), out key);
+    }
+
     public Key this[string action]
     {
         get => keys.TryGetValue(action, out var k) ? k : Key.None;
-        set => keys[action] = value;
+        // A value outside the key list would index past the input's tables every frame.
+        set { if (Enum.IsDefined(value)) keys[action] = value; }
     }
 
     /// <summary>Sets "Horizontal", "Vertical" and "Jump" from held keys (bound keys and the arrows); an untouched keyboard gives 0.</summary>

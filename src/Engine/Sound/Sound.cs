@@ -26,6 +26,8 @@ public sealed class SoundSource : Component
     public float MinDistance { get; set; } = 1f;
     public float MaxDistance { get; set; } = 30f;
     public SoundChannel Channel { get; set; } = SoundChannel.Effects;
+    /// <summary>Playback rate: 1 as recorded, 2 an octave up (an engine revving).</summary>
+    public float Pitch { get; set; } = 1f;
 
     public bool IsPlaying { get; internal set; }
 
@@ -107,6 +109,30 @@ public sealed class SoundSystem
 
     /// <summary>Volume of a channel with the master volume applied: what a back-end scales a source by.</summary>
     public float ChannelVolume(SoundChannel channel) => MasterVolume * channelVolumes[(int)channel];
+
+    /// <summary>Where the listener (the drawn camera) stands, and its right-hand direction.</summary>
+    public Vector3 ListenerPosition { get; private set; }
+    public Vector3 ListenerRight { get; private set; } = -Vector3.UnitX;
+
+    public void SetListener(Vector3 position, Vector3 right)
+    {
+        ListenerPosition = position;
+        if (right.LengthSquared() > 1e-8f) ListenerRight = Vector3.Normalize(right);
+    }
+
+    /// <summary>
+    /// Stereo position of a source for the listener: -1 hard left, 0 ahead or behind, 1 hard
+    /// right. Kept within +-0.8 so a sound beside the player still reaches both ears, and
+    /// centred for sources that ignore distance or stand at the listener's own place.
+    /// </summary>
+    public static float Pan(SoundSource s, Vector3 listener, Vector3 right)
+    {
+        if (!s.Spatial) return 0f;
+        var d = s.Owner.Position - listener;
+        float length = d.Length();
+        if (length < 0.25f) return 0f;
+        return Math.Clamp(Vector3.Dot(d / length, right), -1f, 1f) * 0.8f;
+    }
 
     internal void Add(SoundSource s) => sources.Add(s);
     internal void Remove(SoundSource s) => sources.Remove(s);

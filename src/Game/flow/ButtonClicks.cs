@@ -17,7 +17,7 @@ public sealed class ButtonClicks : Behaviour
 
     public void BackToGame() => StartGame();
 
-    public void OpenScene(string scenename)
+    public void OpenScene([SceneName] string scenename)
     {
         loadingScreen?.SetActive(true);
         // A scene that cannot load leaves the player in the menu, not behind the cover.

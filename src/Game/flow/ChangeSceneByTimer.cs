@@ -6,7 +6,7 @@ namespace Seram.Game;
 public sealed class ChangeSceneByTimer : Behaviour
 {
     public float csTimer = 10f;
-    public string sceneName = "MainMenu";
+    [SceneName] public string sceneName = "MainMenu";
 
     public override void OnCreate() => StartRoutine(ChangeScene());
 

@@ -59,8 +59,11 @@ public sealed class GameOptions : IWindowSettings
         var defaults = new KeyBindings();
         foreach (var action in KeyBindings.Actions)
         {
+            keys[action] = defaults[action];
+            if (!prefs.Has(KeyPrefix + action)) continue;
             var stored = prefs.Get(KeyPrefix + action);
-            keys[action] = Enum.TryParse<Key>(stored, out var k) && k != Key.None ? k : defaults[action];
+            if (KeyBindings.TryParseKey(stored, out var k)) keys[action] = k;
+            else prefs.Log.Info($"Key binding \"{action}\" = \"{stored}\" names no key; using {defaults[action]}");
         }
     }
 

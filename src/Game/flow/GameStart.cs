@@ -25,14 +25,35 @@ public sealed class GameStart : IGame
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
-        if (options.ScriptPath != null && !File.Exists(options.ScriptPath))
+        if (options.ScriptPath != null && ScriptProblem(options.ScriptPath) is { } scriptProblem)
         {
-            Console.Error.WriteLine($"script {options.ScriptPath} does not exist");
+            Console.Error.WriteLine(scriptProblem);
             return 2;
         }
         if (options.CheckContent) return CheckContent(options);
-        if (options.Headless && !options.Benchmark) return RunHeadless(options);
+        if (options.Benchmark) return window(options);
+        // One game per data folder, taken before the log or the settings file is touched.
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDir!, out var lockProblem);
+        if (lockProblem != null) Console.Error.WriteLine(lockProblem);
+        if (folderLock == null) return 1;
+        if (options.Headless) return RunHeadless(options);
         return window(options);
+    }
+
+    /// <summary>Why the script cannot be played, or null when it can be read.</summary>
+    private static string? ScriptProblem(string path)
+    {
+        if (Directory.Exists(path)) return $"script {path} is a folder, not a file";
+        if (!File.Exists(path)) return $"script {path} does not exist";
+        try
+        {
+            using var _ = File.OpenRead(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"script {path} cannot be read: {e.Message}";
+        }
     }
 
     /// <summary>Loads every scene and template and prints every problem; 1 if there is any.</summary>

@@ -13,7 +13,7 @@ public sealed class PauseMenu : Behaviour
     public const string InstanceName = TemplateName + "(Clone)";
 
     /// <summary>Scene loaded by the main-menu button.</summary>
-    public string mainMenuScene = "MainMenu";
+    [SceneName] public string mainMenuScene = "MainMenu";
 
     private float foundTimeScale = 1f;
 

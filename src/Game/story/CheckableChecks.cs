@@ -9,6 +9,47 @@ namespace Seram.Game;
 /// </summary>
 public sealed class CheckableChecks : Behaviour
 {
+    /// <summary>What a checkpoint does: collect, move down or up by 500, show a template, set the saved scene or start point.</summary>
+    public enum Step { Collect, Down, Up, Show, Scene, StartPoint }
+
+    /// <summary>One story checkpoint: its steps in order, then the scene it loads ("" for none).</summary>
+    public sealed record Checkpoint(string Name, (Step Step, string Arg)[] Steps, string Scene);
+
+    /// <summary>The story checkpoints, by the name of the inspected volume or item.</summary>
+    public static readonly IReadOnlyDictionary<string, Checkpoint> Checkpoints = new Checkpoint[]
+    {
+        new("Checkable-tanyanenek", new[] { (Step.Scene, "Scene6") }, "Dialog1"),
+        new("Checkable-koksepi", new[] { (Step.Down, "Checkable-koksepi"), (Step.Up, "Checkable-kemanaya"), (Step.Show, "Audio24") }, ""),
+        new("Checkable-kemanaya", new[] { (Step.Show, "Audio25"), (Step.Down, "Checkable-kemanaya"), (Step.Up, "Checkable-kaburnaikmobil"), (Step.Show, "NenekMbrangkang") }, ""),
+        new("Checkable-kaburnaikmobil", new[] { (Step.Scene, "Scene9") }, "Scene9"),
+        new("Checkable-IniHapeDargo", new[] { (Step.StartPoint, "StartPoint-liatpintubawahtanah"), (Step.Scene, "Scene15") }, "Dialog3"),
+        new("Linggis(Clone)", new[] { (Step.Collect, "Linggis(Clone)"), (Step.Up, "Checkable-pintumasukbunker"), (Step.Up, "AudioTrigger-Audio37"), (Step.Show, "Kunti2") }, ""),
+        new("Checkable-pintumasukbunker", Array.Empty<(Step, string)>(), "Scene16"),
+        new("Checkable-dargodipenjara", new[] { (Step.Scene, "Scene16"), (Step.StartPoint, "StartPoint-ayonyarikunci"), (Step.Collect, "Checkable-dargodipenjara") }, "Dialog4"),
+        new("KunciPenjara(Clone)", new[] { (Step.Collect, "KunciPenjara(Clone)"), (Step.Scene, "Scene18"), (Step.StartPoint, "StartPoint") }, "Dialog5"),
+        // A second entry for the key keeps freeing Dargo in reach at the next start.
+        new("CheckableMasukWowongan", new[] { (Step.Collect, "KunciPenjara(Clone)"), (Step.Scene, "Scene16"), (Step.StartPoint, "StartPoint-Mrosot") }, "Scene16"),
+        new("Checkable-Bebaskandargo", new[] { (Step.Scene, "Scene19"), (Step.StartPoint, "StartPoint") }, "Scene19"),
+        new("Checkable-naiksumur", new[] { (Step.Scene, "Scene20"), (Step.StartPoint, "StartPoint") }, "Scene20"),
+        new("BoatFinal(Clone)", new[] { (Step.Scene, "Scene23") }, "Scene23"),
+    }.ToDictionary(c => c.Name, StringComparer.Ordinal);
+
+    /// <summary>The scenes and templates the checkpoints name, for the content check.</summary>
+    [NamesContent]
+    public static IEnumerable<CodeName> ContentNames()
+    {
+        foreach (var c in Checkpoints.Values)
+        {
+            var where = $"checkpoint '{c.Name}'";
+            if (c.Scene.Length > 0) yield return CodeName.Scene(c.Scene, where);
+            foreach (var (step, arg) in c.Steps)
+            {
+                if (step == Step.Scene) yield return CodeName.Scene(arg, where);
+                if (step == Step.Show) yield return CodeName.Template(arg, where);
+            }
+        }
+    }
+
     public SceneObject? PlayerObject;
     public SceneObject? PlayerAlert;
     public SceneObject? LoadingMessage;
@@ -31,74 +72,10 @@ public sealed class CheckableChecks : Behaviour
         string name = PlayerObject?.Get<Player>()?.currentCheckable ?? "";
         World.Log.Info("Current Checkable: " + name);
         string target = "";
-        switch (name)
+        if (Checkpoints.TryGetValue(name, out var row))
         {
-            case "Checkable-tanyanenek":
-                SetScene("Scene6");
-                target = "Dialog1";
-                break;
-            case "Checkable-koksepi":
-                CheckableManager.HideObject(true, "Checkable-koksepi");
-                CheckableManager.HideObject(false, "Checkable-kemanaya");
-                ShowAnObject("Audio24");
-                break;
-            case "Checkable-kemanaya":
-                ShowAnObject("Audio25");
-                CheckableManager.HideObject(true, "Checkable-kemanaya");
-                CheckableManager.HideObject(false, "Checkable-kaburnaikmobil");
-                ShowAnObject("NenekMbrangkang");
-                break;
-            case "Checkable-kaburnaikmobil":
-                SetScene("Scene9");
-                target = "Scene9";
-                break;
-            case "Checkable-IniHapeDargo":
-                SetStartPoint("StartPoint-liatpintubawahtanah");
-                SetScene("Scene15");
-                target = "Dialog3";
-                break;
-            case "Linggis(Clone)":
-                CheckableManager.CollectObject("Linggis(Clone)");
-                CheckableManager.HideObject(false, "Checkable-pintumasukbunker");
-                CheckableManager.HideObject(false, "AudioTrigger-Audio37");
-                ShowAnObject("Kunti2");
-                break;
-            case "Checkable-pintumasukbunker":
-                target = "Scene16";
-                break;
-            case "Checkable-dargodipenjara":
-                SetScene("Scene16");
-                SetStartPoint("StartPoint-ayonyarikunci");
-                CheckableManager.CollectObject("Checkable-dargodipenjara");
-                target = "Dialog4";
-                break;
-            case "KunciPenjara(Clone)":
-                CheckableManager.CollectObject("KunciPenjara(Clone)");
-                SetScene("Scene18");
-                SetStartPoint("StartPoint");
-                target = "Dialog5";
-                break;
-            case "CheckableMasukWowongan":
-                // A second entry for the key keeps freeing Dargo in reach at the next start.
-                CheckableManager.CollectObject("KunciPenjara(Clone)");
-                SetScene("Scene16");
-                SetStartPoint("StartPoint-Mrosot");
-                target = "Scene16";
-                break;
-            case "Checkable-Bebaskandargo":
-                SetScene("Scene19");
-                SetStartPoint("StartPoint");
-                target = "Scene19";
-                break;
-            case "Checkable-naiksumur":
-                SetScene("Scene20");
-                SetStartPoint("StartPoint");
-                target = "Scene20";
-                break;
-            case "BoatFinal(Clone)":
-                SetScene("Scene23");
-                target = "Scene23";
-                break;
+            foreach (var (step, arg) in row.Steps) Perform(step, arg);
+            target = row.Scene;
         }
         GameMain.SaveData();
         if (target.Length > 0)
@@ -107,6 +84,19 @@ public sealed class CheckableChecks : Behaviour
             World.Scenes.Load(target, refused: () => LoadingMessage?.SetActive(false));
         }
         World.Find("Check")?.SetActive(false);
+    }
+
+    private void Perform(Step step, string arg)
+    {
+        switch (step)
+        {
+            case Step.Collect: CheckableManager.CollectObject(arg); break;
+            case Step.Down: CheckableManager.HideObject(true, arg); break;
+            case Step.Up: CheckableManager.HideObject(false, arg); break;
+            case Step.Show: ShowAnObject(arg); break;
+            case Step.Scene: SetScene(arg); break;
+            case Step.StartPoint: SetStartPoint(arg); break;
+        }
     }
 
     public void ShowAlert(string msg)
@@ -123,7 +113,7 @@ public sealed class CheckableChecks : Behaviour
         PlayerAlert?.SetActive(false);
     }
 
-    public void ShowAnObject(string oname)
+    public void ShowAnObject([TemplateName] string oname)
     {
         World.Instantiate(oname);
     }

@@ -5,7 +5,7 @@ namespace Seram.Game;
 /// <summary>A subtitle object that stays <see cref="timeout"/> seconds and then hands over to the next one in its chain.</summary>
 public sealed class Subtitle : Behaviour
 {
-    public string thenext = "";
+    [TemplateName] public string thenext = "";
     public float timeout = 5f;
 
     public override void OnCreate()

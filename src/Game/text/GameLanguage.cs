@@ -77,10 +77,10 @@ public sealed class GameLanguage : Behaviour
 
         // Chapter 1: the village, the player's own thoughts on the way.
         ("I really need the toilet.", "Aduh, kebelet ke WC."),
-        ("Is someone standing by the well?", "Itu ada orang berdiri di dekat sumur?"),
+        ("She was right there. Where did she go?", "Tadi dia di situ. Ke mana perginya?"),
         ("Why does the graveyard feel so close?", "Kenapa kuburannya kerasa dekat banget?"),
-        ("The side door is open.", "Pintu sampingnya kebuka."),
-        ("Who sells food this late?", "Siapa yang jualan jam segini?"),
+        ("Someone is watching me. I can feel it.", "Ada yang ngawasin aku. Kerasa banget."),
+        ("Everything's closed. Except that one stall.", "Semua sudah tutup. Kecuali satu warung itu."),
 
         // Dialog1: grandma on the porch.
         ("Grandma, the village is so quiet tonight.", "Nek, desanya sepi banget malam ini."),
@@ -91,7 +91,7 @@ public sealed class GameLanguage : Behaviour
         ("Now. And whatever calls your name, don't answer it.", "Sekarang. Dan apa pun yang memanggil namamu, jangan dijawab."),
         ("Ooops. Sorry.", "Eh iya, sori sori."),
 
-        ("Grandma? Where is everybody?", "Nek? Semua orang pada ke mana?"),
+        ("The car. Get to the car, now!", "Mobil. Cepat ke mobil, sekarang!"),
 
         // Chapter 2: the road.
         ("No signal. I have to walk to the tower.", "Nggak ada sinyal. Harus jalan ke tower."),

@@ -80,6 +80,16 @@ public class ScriptRunnerTests
     [InlineData("dance", "line 2: dance: unknown command")]
     [InlineData("expect-distance Far Volume 2 3", "line 2: expect-distance Far Volume 2 3: they are 1 apart")]
     [InlineData("expect-distance Far Volume 1", "line 2: expect-distance Far Volume 1: wants two objects and a smallest and largest distance")]
+    // Times a line cannot mean: each fails its line instead of passing as no wait or running for ever.
+    [InlineData("wait -5", "line 2: wait -5: wants a number of seconds from 0 to 3600, got \"-5\"")]
+    [InlineData("wait NaN", "line 2: wait NaN: wants a number of seconds from 0 to 3600, got \"NaN\"")]
+    [InlineData("wait 1e30", "line 2: wait 1e30: wants a number of seconds from 0 to 3600, got \"1e30\"")]
+    [InlineData("wait", "line 2: wait: wants a number of seconds from 0 to 3600, got \"\"")]
+    [InlineData("wait-scene Next -1", "line 2: wait-scene Next -1: wants a number of seconds from 0 to 3600, got \"-1\"")]
+    [InlineData("walk-to Far soon", "line 2: walk-to Far soon: wants a number of seconds from 0 to 3600, got \"soon\"")]
+    [InlineData("key Space Infinity", "line 2: key Space Infinity: wants a number of seconds from 0 to 3600, got \"Infinity\"")]
+    [InlineData("key -1", "line 2: key -1: unknown key \"-1\"")]
+    [InlineData("key W,A", "line 2: key W,A: unknown key \"W,A\"")]
     public void A_failed_line_reports_its_number_the_line_and_what_was_seen(string line, string failure)
     {
         using var host = Host();

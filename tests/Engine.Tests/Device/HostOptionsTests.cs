@@ -65,6 +65,25 @@ public class HostOptionsTests
         Assert.Contains("--data-dir needs a value", o.Errors);
     }
 
+    [Theory]
+    [InlineData("--data-dir", "", "--data-dir needs a value")]
+    [InlineData("--content", "", "--content needs a value")]
+    [InlineData("--scene", "", "--scene needs a value")]
+    [InlineData("--script", "", "--script needs a value")]
+    [InlineData("--step", "1e-30", "--step needs a number of seconds from 0.001 to 1")]
+    [InlineData("--step", "5", "--step needs a number of seconds from 0.001 to 1")]
+    [InlineData("--step", "NaN", "--step needs a number of seconds from 0.001 to 1")]
+    [InlineData("--step", "Infinity", "--step needs a number of seconds from 0.001 to 1")]
+    [InlineData("--step", "-0.01", "--step needs a number of seconds from 0.001 to 1")]
+    public void A_value_the_game_cannot_use_is_an_option_error(string option, string value, string error)
+    {
+        var o = ParseWith(null, null, "--headless", option, value, "--seed", "3");
+
+        Assert.Equal(new[] { error }, o.Errors);
+        // The value was taken as the option's, not read as the next option.
+        Assert.Equal(3, o.RandomSeed);
+    }
+
     [Fact]
     public void A_host_keeps_prefs_json_and_seram_log_in_the_data_dir()
     {

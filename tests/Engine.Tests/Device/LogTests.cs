@@ -44,7 +44,7 @@ public class LogTests
 public class LogConsoleTests
 {
     [Fact]
-    public void Both_levels_reach_standard_output_in_order()
+    public void Ordinary_lines_go_to_standard_output_and_errors_to_standard_error()
     {
         var oldOut = Console.Out;
         var oldErr = Console.Error;
@@ -57,13 +57,14 @@ public class LogConsoleTests
             var log = new Log(null);
             log.Info("plain line");
             log.Error("bad line");
+            log.Info("another plain line");
         }
         finally
         {
             Console.SetOut(oldOut);
             Console.SetError(oldErr);
         }
-        Assert.Equal("plain line" + Environment.NewLine + "bad line" + Environment.NewLine, stdout.ToString());
-        Assert.Equal("", stderr.ToString());
+        Assert.Equal("plain line" + Environment.NewLine + "another plain line" + Environment.NewLine, stdout.ToString());
+        Assert.Equal("bad line" + Environment.NewLine, stderr.ToString());
     }
 }

@@ -61,7 +61,7 @@ public sealed class NewGameAndContinueTests : IDisposable
                 expect-active LoadingSceneOverlay(Clone) true
                 wait-scene Scene1 3
                 wait 0.1
-                expect-pref seram {"scene":"Scene1","collectedItems":[],"startpoint":"StartPoint-Warung"}
+                expect-pref seram {"scene":"Scene1","collectedItems":["AudioObject6-PengenKeWC"],"startpoint":"StartPoint-Warung"}
                 """);
         }
 
