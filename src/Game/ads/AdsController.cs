@@ -12,7 +12,7 @@ public sealed class AdsController : Behaviour
     public const int Reward = 100;
 
     public float introTimer = 4.0f;
-    public string? nextScene;
+    [SceneName] public string? nextScene;
     public string androidRewarded = SimulatedAdNetwork.TestRewardedUnitAndroid;
     public string iOSRewarded = SimulatedAdNetwork.TestRewardedUnitIos;
     public IRewardedAd? rewardedAd;

@@ -28,5 +28,5 @@ public sealed class TombleCoinUI : Behaviour
 
     public void ShowCoinShop() => World.Instantiate(coinshop);
 
-    public void OpenScene(string sname) => World.Scenes.Load(sname);
+    public void OpenScene([SceneName] string sname) => World.Scenes.Load(sname);
 }
