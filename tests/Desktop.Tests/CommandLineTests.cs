@@ -35,6 +35,31 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Costly_content_files_are_reported_with_their_lines_within_a_1_GB_heap()
+    {
+        var content = Path.Combine(dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(content, "templates"));
+        var laughs = new System.Text.StringBuilder("objects:\n  - name: A\nl0: &l0 [x, x, x, x, x, x, x, x, x, x]\n");
+        for (int i = 1; i <= 9; i++) laughs.Append($"l{i}: &l{i} [{string.Join(", ", Enumerable.Repeat($"*l{i - 1}", 10))}]\n");
+        File.WriteAllText(Path.Combine(content, "scenes", "Laughs.yaml"), laughs.ToString());
+        File.WriteAllText(Path.Combine(content, "scenes", "Cycle.yaml"), "objects: &all\n  - name: A\n    children: *all\n");
+        File.WriteAllText(Path.Combine(content, "scenes", "Deep.yaml"), "objects:\n  - name: A\n    position: " + new string('[', 20_000) + new string(']', 20_000) + "\n");
+        var heap = new Dictionary<string, string> { ["DOTNET_GCHeapHardLimit"] = "0x40000000" };
+
+        var (code, stdout, stderr) = GameProcess.Run(heap, "--check-content", "--content", content);
+
+        Assert.True(code == 1, $"exit {code}\n{stdout}{stderr}");
+        // The scenes the code names are missing from this folder too; those lines follow.
+        Assert.Equal(new[]
+        {
+            "scenes/Cycle.yaml:3: alias *all is inside the node it names (a cycle)",
+            "scenes/Deep.yaml:3: nesting deeper than 256 levels",
+            "scenes/Laughs.yaml:7: the file expands to more than 100000 nodes (aliases repeat what they name)",
+        }, stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("scenes/", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_failed_script_line_goes_to_standard_error_and_exits_1()
     {
         var script = Path.Combine(dir, "bad.script");

@@ -8,6 +8,10 @@ namespace Seram.Engine.Content;
 internal abstract class YNode
 {
     public int Line;
+    /// <summary>Nodes under this one and itself, counting what aliases repeat: what walking it costs.</summary>
+    public int Weight = 1;
+    /// <summary>Levels from this node to its deepest leaf, through aliases too; 1 for a scalar.</summary>
+    public int Height = 1;
 }
 
 internal sealed class YScalar : YNode
@@ -46,9 +50,45 @@ internal readonly record struct Problem(string File, int Line, string What)
 /// <summary>
 /// Reads a YAML text into nodes with line numbers. Duplicate keys are reported and the
 /// first one kept, so one pass finds every duplicate; malformed text stops the reading.
+/// An alias shares its anchor's node; since every later walk repeats it, the file may
+/// expand to at most <see cref="MaxNodes"/> nodes and <see cref="MaxDepth"/> levels, and
+/// an alias inside the node it names (a cycle) is an error. Past a limit the reading stops
+/// with the line, so a small hostile file costs little time and memory.
 /// </summary>
 internal static partial class YamlTree
 {
+    public const int MaxNodes = 100_000;
+    public const int MaxDepth = 256;
+
+    /// <summary>A limit was passed: the reading stops at this problem.</summary>
+    private sealed class LimitException(Problem problem) : Exception(problem.What)
+    {
+        public Problem Problem { get; } = problem;
+    }
+
+    /// <summary>One file's reading: its anchors, the collections still open, and the nodes counted so far.</summary>
+    private sealed class Reading(string file, List<Problem> problems)
+    {
+        public readonly string File = file;
+        public readonly List<Problem> Problems = problems;
+        public readonly Dictionary<string, YNode> Anchors = new(StringComparer.Ordinal);
+        public readonly HashSet<YNode> Open = new(ReferenceEqualityComparer.Instance);
+        public int Nodes;
+
+        public void Count(int nodes, int line)
+        {
+            Nodes += nodes;
+            if (Nodes > MaxNodes)
+                throw new LimitException(new Problem(File, line, $"the file expands to more than {MaxNodes} nodes (aliases repeat what they name)"));
+        }
+
+        public void CheckDepth(int depth, int line)
+        {
+            if (depth > MaxDepth)
+                throw new LimitException(new Problem(File, line, $"nesting deeper than {MaxDepth} levels"));
+        }
+    }
+
     [GeneratedRegex(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ")]
     private static partial Regex MarkPrefix();
 
@@ -57,7 +97,7 @@ internal static partial class YamlTree
     /// <summary>The file's single document, or null if it is empty or malformed.</summary>
     public static YNode? Read(string text, string file, List<Problem> problems)
     {
-        var anchors = new Dictionary<string, YNode>(StringComparer.Ordinal);
+        var reading = new Reading(file, problems);
         lastLine = 1;
         try
         {
@@ -65,11 +105,16 @@ internal static partial class YamlTree
             parser.Consume<StreamStart>();
             if (parser.Accept<StreamEnd>(out _)) return null;
             parser.Consume<DocumentStart>();
-            var root = ReadNode(parser, file, anchors, problems);
+            var root = ReadNode(parser, reading, 1);
             parser.Consume<DocumentEnd>();
             if (parser.Accept<DocumentStart>(out var next))
                 problems.Add(new Problem(file, (int)next.Start.Line, "a content file holds one document only"));
             return root;
+        }
+        catch (LimitException e)
+        {
+            problems.Add(e.Problem);
+            return null;
         }
         catch (YamlException e)
         {
@@ -86,66 +131,97 @@ internal static partial class YamlTree
         }
     }
 
-    private static YNode ReadNode(IParser parser, string file, Dictionary<string, YNode> anchors, List<Problem> problems)
+    private static YNode ReadNode(IParser parser, Reading r, int depth)
     {
         var ev = parser.Current ?? throw new YamlException("unexpected end of file");
         int line = (int)ev.Start.Line;
         lastLine = Math.Max(1, line);
+        r.CheckDepth(depth, line);
         switch (ev)
         {
             case Scalar s:
             {
                 parser.MoveNext();
+                r.Count(1, line);
                 var node = new YScalar { Line = line, Value = s.Value, Plain = s.Style == ScalarStyle.Plain };
-                Remember(s.Anchor, node, anchors);
+                Remember(s.Anchor, node, r);
                 return node;
             }
             case SequenceStart ss:
             {
                 parser.MoveNext();
+                r.Count(1, line);
                 var node = new YSeq { Line = line };
-                Remember(ss.Anchor, node, anchors);
+                Remember(ss.Anchor, node, r);
+                r.Open.Add(node);
                 while (!parser.TryConsume<SequenceEnd>(out _))
-                    node.Items.Add(ReadNode(parser, file, anchors, problems));
+                {
+                    var item = ReadNode(parser, r, depth + 1);
+                    node.Items.Add(item);
+                    Grow(node, item);
+                }
+                r.Open.Remove(node);
                 return node;
             }
             case MappingStart ms:
             {
                 parser.MoveNext();
+                r.Count(1, line);
                 var node = new YMap { Line = line };
-                Remember(ms.Anchor, node, anchors);
+                Remember(ms.Anchor, node, r);
+                r.Open.Add(node);
                 while (!parser.TryConsume<MappingEnd>(out _))
                 {
-                    var key = ReadNode(parser, file, anchors, problems);
-                    var value = ReadNode(parser, file, anchors, problems);
+                    var key = ReadNode(parser, r, depth + 1);
+                    var value = ReadNode(parser, r, depth + 1);
                     if (key is not YScalar k)
                     {
-                        problems.Add(new Problem(file, key.Line, "a key must be plain text"));
+                        r.Problems.Add(new Problem(r.File, key.Line, "a key must be plain text"));
                         continue;
                     }
                     if (node.Get(k.Value) != null)
                     {
-                        problems.Add(new Problem(file, k.Line, $"duplicate key '{k.Value}'"));
+                        r.Problems.Add(new Problem(r.File, k.Line, $"duplicate key '{k.Value}'"));
                         continue;
                     }
                     node.Entries.Add(new KeyValuePair<YScalar, YNode>(k, value));
+                    Grow(node, k);
+                    Grow(node, value);
                 }
+                r.Open.Remove(node);
                 return node;
             }
             case AnchorAlias alias:
             {
                 parser.MoveNext();
-                if (anchors.TryGetValue(alias.Value.Value, out var target)) return target;
-                problems.Add(new Problem(file, line, $"alias *{alias.Value.Value} names no anchor"));
-                return new YScalar { Line = line, Value = "", Plain = true };
+                if (!r.Anchors.TryGetValue(alias.Value.Value, out var target))
+                {
+                    r.Problems.Add(new Problem(r.File, line, $"alias *{alias.Value.Value} names no anchor"));
+                    return new YScalar { Line = line, Value = "", Plain = true };
+                }
+                if (r.Open.Contains(target))
+                {
+                    // Walking it would never end.
+                    r.Problems.Add(new Problem(r.File, line, $"alias *{alias.Value.Value} is inside the node it names (a cycle)"));
+                    return new YScalar { Line = line, Value = "", Plain = true };
+                }
+                r.Count(target.Weight, line);
+                r.CheckDepth(depth + target.Height - 1, line);
+                return target;
             }
             default:
                 throw new YamlException(ev.Start, ev.End, $"unexpected {ev.GetType().Name}");
         }
     }
 
-    private static void Remember(AnchorName anchor, YNode node, Dictionary<string, YNode> anchors)
+    private static void Grow(YNode parent, YNode child)
     {
-        if (!anchor.IsEmpty) anchors[anchor.Value] = node;
+        parent.Weight += child.Weight;
+        parent.Height = Math.Max(parent.Height, child.Height + 1);
+    }
+
+    private static void Remember(AnchorName anchor, YNode node, Reading r)
+    {
+        if (!anchor.IsEmpty) r.Anchors[anchor.Value] = node;
     }
 }

@@ -1,0 +1,91 @@
+using System.Numerics;
+using static Seram.Engine.Content.ValueKinds;
+
+namespace Seram.Engine.Content;
+
+/// <summary>UI widgets: the rect an object's widgets share, and the panel, text, image and button keys.</summary>
+internal sealed partial class Builder
+{
+    /// <summary>The rectangle the object's widgets share, read once.</summary>
+    private sealed class RectValues
+    {
+        public Vector2 AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, OffsetMin, OffsetMax;
+        public int Order;
+
+        public void ApplyTo(Widget w)
+        {
+            w.AnchorMin = AnchorMin;
+            w.AnchorMax = AnchorMax;
+            w.OffsetMin = OffsetMin;
+            w.OffsetMax = OffsetMax;
+            w.Order = Order;
+        }
+    }
+
+    private static readonly FieldTable<RectValues> RectFields = new("rect", "rect")
+    {
+        { "anchorMin", Vec2, (r, v) => r.AnchorMin = v },
+        { "anchorMax", Vec2, (r, v) => r.AnchorMax = v },
+        { "offsetMin", Vec2, (r, v) => r.OffsetMin = v },
+        { "offsetMax", Vec2, (r, v) => r.OffsetMax = v },
+        { "order", Int, (r, v) => r.Order = v },
+    };
+
+    private static readonly FieldTable<Panel> PanelFields = new("panel", "panel")
+    {
+        { "color", Colour, (w, v) => w.Color = v },
+    };
+
+    private static readonly FieldTable<TextWidget> TextFields = new("text", "text")
+    {
+        { "text", Text, (w, v) => w.Text = v ?? "", "text" },
+        { "size", Float, (w, v) => w.FontSize = v },
+        { "color", Colour, (w, v) => w.Color = v },
+        { "align", OneOf<TextAlign>(), (w, v) => w.Align = v },
+        { "backdrop", Bool, (w, v) => w.Backdrop = v },
+    };
+
+    private static readonly FieldTable<ImageWidget> ImageFields = new("image", "image")
+    {
+        { "sprite", (b, w, v, what, scope) => w.Sprite = b.Picture(v, what, scope) },
+        { "color", Colour, (w, v) => w.Color = v },
+    };
+
+    private static readonly FieldTable<Button> ButtonFields = new("button", "button")
+    {
+        { "color", Colour, (w, v) => w.Color = v },
+        { "hover", Colour, (w, v) => w.HoverColor = v },
+        { "pressed", Colour, (w, v) => w.PressedColor = v },
+        { "hotkey", OneOf<Key>(), (w, v) => w.Hotkey = v },
+        { "interactable", Bool, (w, v) => w.Interactable = v },
+        { "onClick", (b, w, v, _, scope) => b.OnClick(w, v, scope) },
+    };
+
+    /// <summary>An onClick entry's keys, all read by the call binding.</summary>
+    private static readonly FieldTable<YMap> ClickFields = new("an onClick entry", null)
+    {
+        { "target" },
+        { "call" },
+        { "arg" },
+    };
+
+    private TextWidget? TextWidget(YNode node, FileScope scope)
+    {
+        // A plain scalar is the text itself.
+        if (node is YScalar { IsNull: false } s) return new TextWidget { Text = s.Value };
+        return Read(TextFields, new TextWidget(), node, scope);
+    }
+
+    private void OnClick(Button w, YNode value, FileScope scope)
+    {
+        foreach (var item in Items(value, "onClick", scope))
+        {
+            if (item is not YMap entry) { Report(scope, item, "an onClick entry is a mapping with target and call"); continue; }
+            ReadKeys(ClickFields, entry, entry, scope);
+            // Bound once the file is built; the slot keeps the content order of the calls.
+            int index = w.OnClick.Count;
+            w.OnClick.Add(new ButtonBinding("(unbound)", static () => { }));
+            Call(entry, scope, "onClick", (description, invoke) => w.OnClick[index] = new ButtonBinding(description, invoke));
+        }
+    }
+}
