@@ -26,6 +26,8 @@ public sealed class TombleImOnline : Behaviour
     {
         var services = ServiceAddresses.For(World);
         yield return Wait.For(services);
+        // A run without services (none given, none started) has nobody to tell.
+        if (services.Services == null) yield break;
         // The tracking id is scene content and goes into the address as it stands.
         var uri = services.Address(ServiceAddresses.PingPath + trackid);
         using var req = World.Http.Get(uri);

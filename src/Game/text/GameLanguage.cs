@@ -95,7 +95,6 @@ public sealed class GameLanguage : Behaviour
         ("Coin Shop", "Toko Koin"),
         ("More Games", "Game Lainnya"),
         ("Close", "Tutup"),
-        ("OK", "Oke"),
         ("Skip", "Lewati"),
         ("Reward in", "Hadiah dalam"),
         ("No picture", "Gambar tidak tersedia"),
