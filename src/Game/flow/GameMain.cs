@@ -10,12 +10,15 @@ public sealed class GameMain : Behaviour
     public static GameData? gdt;
     public static string GameBundle = "xxx";
 
+    // Where the record was read from, so saving needs no world at hand.
+    private static SettingsStore? home;
+
     public override void OnCreate()
     {
         World.KeepAcrossScenes(Owner);
-        GameWorld.Current = World;
         GameBundle = appuniqueid;
         var prefs = World.Prefs;
+        home = prefs;
         if (!prefs.Has(GameBundle))
         {
             ResetGame();
@@ -44,8 +47,7 @@ public sealed class GameMain : Behaviour
 
     public static void SaveData()
     {
-        var world = GameWorld.Current;
-        if (gdt == null || world == null) return;
-        world.Prefs.Set(GameBundle, gdt.ToJson());
+        if (gdt == null || home == null) return;
+        home.Set(GameBundle, gdt.ToJson());
     }
 }

@@ -73,9 +73,6 @@ public sealed class OptionsScreen : Behaviour
         Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space, Key.E, Key.Enter, Key.LeftShift, Key.Tab,
     };
 
-    // Indonesian names of the keyboard actions, in the order of KeyBindings.Actions.
-    private static readonly string[] ActionNamesId = { "Maju", "Mundur", "Kiri", "Kanan", "Lompat", "Lari", "Periksa" };
-
     private GameOptions Options => GameOptions.For(World);
 
     private void SetText(string child, string text)
@@ -256,7 +253,7 @@ public sealed class OptionsScreen : Behaviour
     {
         float y = origin.Y + index * (RowHeight + RowGap);
         Add(parent, "OptionLabel-key-" + action, new Vector2(origin.X, y), new Vector2(origin.X + 300, y + RowHeight),
-            new TextWidget { Text = Say(action, ActionNamesId[Array.IndexOf(KeyBindings.Actions, action)]), FontSize = 34, Align = TextAlign.Left });
+            new TextWidget { Text = Say(action, KeyBindings.Find(action)?.NameId ?? action), FontSize = 34, Align = TextAlign.Left });
         var value = new TextWidget { FontSize = 34 };
         AddButton(parent, "Option-key-" + action, value, new Vector2(origin.X + 310, y), new Vector2(origin.X + 700, y + RowHeight),
             () => Rebind(action), "Rebind " + action);
