@@ -10,8 +10,18 @@ public sealed class GameMain : Behaviour
     public static GameData? gdt;
     public static string GameBundle = "xxx";
 
+    private static GameMain? current;
+
     public override void OnCreate()
     {
+        // One owner for the run: a first scene entered again (the intro watched from the menu) adds
+        // none, and the duplicate takes its own loading cover holder with it.
+        if (current != null && current != this && current.World == World && !current.Owner.IsRemoved && gdt != null)
+        {
+            World.Remove(Owner);
+            return;
+        }
+        current = this;
         World.KeepAcrossScenes(Owner);
         GameWorld.Current = World;
         GameBundle = appuniqueid;
