@@ -18,22 +18,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const float FogDensity = 0.055f;
 
     private readonly PictureFiles pictures;
+    private readonly ModelFiles models;
     private readonly Log log;
+    private float poseTime;
     private Shader shader;
     private Material material;
     private Texture2D defaultTexture;
     private Mesh cube, sphere, cylinder, plane;
 
-    private int locEmissive, locViewPos, locAmbient, locMoonDir, locMoonColor, locLightCount;
+    private int locEmissive, locSelfGlow, locViewPos, locAmbient, locMoonDir, locMoonColor, locLightCount;
     private int locLightPos, locLightDir, locLightColor, locLightParams;
     private int locFlashPos, locFlashDir, locFlashColor, locFlashParams, locFogColor, locFogDensity, locBrightness;
 
     private readonly SceneLights lights = new();
     private readonly List<ShapeRenderer> transparent = new();
 
-    public SceneRenderer(PictureFiles pictures, Log log)
+    public SceneRenderer(PictureFiles pictures, ModelFiles models, Log log)
     {
         this.pictures = pictures;
+        this.models = models;
         this.log = log;
     }
 
@@ -54,6 +57,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
         plane = Raylib.GenMeshPlane(1, 1, 1, 1);
         locEmissive = Loc("emissive");
+        locSelfGlow = Loc("selfGlow");
         locViewPos = Loc("viewPos");
         locAmbient = Loc("ambient");
         locMoonDir = Loc("moonDir");
@@ -98,6 +102,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Projection = CameraProjection.Perspective,
         };
 
+        poseTime = (float)(world.Clock.Time % 3600.0);
         lights.Gather(world, pos);
         Set(locViewPos, pos);
         Set(locAmbient, Ambient);
@@ -160,6 +165,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                     * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
         map.Color = ToColor(s.Color);
+        if (s.Model != null)
+        {
+            if (models.Get(s.Model) is { } model) DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world);
+            return;
+        }
         map.Texture = s.Texture != null && pictures.Surface(s.Texture) is { } t ? t : defaultTexture;
         Set(locEmissive, Linear(s.Emissive));
         var size = s.Size;
@@ -188,6 +198,43 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         DrawnShapes++;
+    }
+
+    /// <summary>Draws a model's parts, each turned about its pivot by the figure's pose.</summary>
+    private void DrawModel(ShapeRenderer s, LoadedModel model, Matrix4x4 world)
+    {
+        var file = model.File;
+        var motion = FigurePose.MotionOf(FigurePose.AnimatorFor(s.Owner));
+        float phase = Phase(s.Owner.Name);
+        var root = FigurePose.Root(model.Gait, motion, poseTime, phase) * world;
+        ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
+        Set(locEmissive, Linear(s.Emissive));
+        for (int p = 0; p < file.Parts.Length; p++)
+        {
+            var part = file.Parts[p];
+            var parent = part.Parent >= 0 ? model.PartMatrices[part.Parent] : root;
+            var m = Matrix4x4.CreateFromQuaternion(FigurePose.Part(part.Name, model.Gait, motion, poseTime, phase))
+                    * Matrix4x4.CreateTranslation(part.Pivot) * parent;
+            model.PartMatrices[p] = m;
+            var meshes = model.Meshes[p];
+            for (int i = 0; i < meshes.Length; i++)
+            {
+                map.Texture = model.Textures[p][i] ?? defaultTexture;
+                // A glowing surface lights itself in its own colour (lamps, lit windows, eyes).
+                Raylib.SetShaderValue(shader, locSelfGlow, part.Surfaces[i].Glow ? 1f : 0f, ShaderUniformDataType.Float);
+                Mesh(meshes[i], m);
+            }
+        }
+        Raylib.SetShaderValue(shader, locSelfGlow, 0f, ShaderUniformDataType.Float);
+        DrawnShapes++;
+    }
+
+    // A figure's own offset into the shared cycles, so a crowd does not move in step.
+    private static float Phase(string name)
+    {
+        uint h = 2166136261;
+        foreach (var ch in name) h = (h ^ ch) * 16777619;
+        return (h % 1000) / 1000f * 7f;
     }
 
     // The numerics matrices are row-vector; the native side wants the column-vector transpose.

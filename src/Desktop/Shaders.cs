@@ -12,14 +12,17 @@ public static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
+        out vec3 fragColor;
         void main()
         {
+            fragColor = vertexColor.rgb;
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragUv = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -33,10 +36,13 @@ public static class Shaders
         in vec3 fragPos;
         in vec2 fragUv;
         in vec3 fragNormal;
+        in vec3 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         // Linear colours: the glow of the surface and the fog.
         uniform vec3 emissive;
+        // 1 for a surface that shines in its own colour (a lit window, a lamp, eyes).
+        uniform float selfGlow;
         uniform vec3 viewPos;
         uniform vec3 ambient;
         uniform vec3 moonDir;
@@ -76,7 +82,7 @@ public static class Shaders
         void main()
         {
             vec4 tex = texture(texture0, fragUv);
-            vec3 albedo = toLinear(tex.rgb * colDiffuse.rgb);
+            vec3 albedo = toLinear(tex.rgb * colDiffuse.rgb * fragColor);
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 light = ambient + moonColor * max(dot(n, -moonDir), 0.0);
@@ -88,7 +94,7 @@ public static class Shaders
             if (flashParams.x > 0.0) light += shade(n, flashPos, flashDir, flashColor, flashParams);
             float dist = length(viewPos - fragPos);
             float fog = clamp(1.0 - exp(-dist * fogDensity), 0.0, 1.0);
-            vec3 glow = emissive;
+            vec3 glow = emissive + albedo * selfGlow;
             vec3 c = mix(albedo * light, fogColor, fog) + glow * (1.0 - 0.5 * fog);
             c = sqrt(max(c, vec3(0.0)));
             if (brightness != 1.0) c = pow(c, vec3(1.0 / brightness));

@@ -22,6 +22,7 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibSound sound;
     private readonly SceneRenderer scene;
     private readonly PictureFiles pictures;
+    private readonly ModelFiles models;
     private readonly UiRenderer ui;
     private readonly RaylibInput input = new();
     private readonly UiNavigator navigator = new();
@@ -40,7 +41,8 @@ public sealed class WindowHost : IDisposable
         scripted = options.ScriptPath != null;
         settings = game.WindowSettings(host.World);
         pictures = new PictureFiles(options.ContentDir, host.Log);
-        scene = new SceneRenderer(pictures, host.Log);
+        models = new ModelFiles(options.ContentDir, pictures, host.Log);
+        scene = new SceneRenderer(pictures, models, host.Log);
         ui = new UiRenderer(options.ContentDir, pictures, host.Log);
     }
 
@@ -196,6 +198,7 @@ public sealed class WindowHost : IDisposable
         sound.Dispose();
         ui.Dispose();
         scene.Dispose();
+        models.Dispose();
         pictures.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         host.Dispose();

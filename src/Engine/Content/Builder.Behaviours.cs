@@ -220,4 +220,15 @@ internal sealed partial class Builder
         Report(scope, node, $"{what}: no picture '{name}' under pictures/");
         return null;
     }
+
+    private string? Model(YNode node, string what, FileScope scope)
+    {
+        var name = TextOf(node, what, scope);
+        if (name == null) return null;
+        if (library.HasModel(name)) return name;
+        var near = library.ModelNames.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase)
+                                                          || string.Equals(n + ModelFile.Extension, name, StringComparison.OrdinalIgnoreCase));
+        Report(scope, node, $"{what}: no model '{name}' under models/" + (near != null ? $" (did you mean '{near}'?)" : ""));
+        return null;
+    }
 }

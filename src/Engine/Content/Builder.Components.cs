@@ -17,6 +17,7 @@ internal sealed partial class Builder
         { "color", Colour, (c, v) => c.Color = v },
         { "emissive", Colour, (c, v) => c.Emissive = v },
         { "texture", (b, c, v, what, scope) => c.Texture = b.Picture(v, what, scope) },
+        { "model", (b, c, v, what, scope) => c.Model = b.Model(v, what, scope) },
     };
 
     private static readonly FieldTable<Collider> ColliderFields = new("collider", "collider")

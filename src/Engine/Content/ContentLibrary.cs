@@ -90,6 +90,20 @@ public sealed class ContentLibrary : ISceneSource
 
     internal bool HasPicture(string file) => IsPlainName(file) && Exists(Path.Combine("pictures", file));
 
+    internal bool HasModel(string name) => IsPlainName(name) && Exists(Path.Combine("models", name + ModelFile.Extension));
+
+    /// <summary>The models under models/, by name (for "did you mean").</summary>
+    internal IEnumerable<string> ModelNames
+    {
+        get
+        {
+            var dir = Path.Combine(ContentDir, "models");
+            return Directory.Exists(dir)
+                ? Directory.EnumerateFiles(dir, "*" + ModelFile.Extension).Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal)
+                : Enumerable.Empty<string>();
+        }
+    }
+
     // Content does not change while the game runs, so each file is looked for once.
     private bool Exists(string relative) =>
         files.GetOrAdd(relative, r => File.Exists(Path.Combine(ContentDir, r)));

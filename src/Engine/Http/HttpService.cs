@@ -11,7 +11,10 @@ public enum WebResult
     ConnectionError,
     /// <summary>The server answered with an error status.</summary>
     ProtocolError,
-    /// <summary>The answer arrived but processing it failed (a picture that does not decode).</summary>
+    /// <summary>
+    /// The answer arrived but processing it failed: a picture that does not decode or is too
+    /// large, a body over its cap (<see cref="HttpService.MaxTextBytes"/>, <see cref="HttpService.MaxPictureBytes"/>).
+    /// </summary>
     DataProcessingError,
 }
 
@@ -57,9 +60,21 @@ public sealed class WebRequest : IAwaitable, IDisposable
     public override string ToString() => $"{Method} {Url}: {Result}";
 }
 
-/// <summary>GET, form POST and picture download over the platform's HTTP client.</summary>
+/// <summary>
+/// GET, form POST and picture download over the platform's HTTP client. Everything a request
+/// costs happens off the main thread and is bounded: a body over its cap, or a picture larger
+/// than <see cref="MaxPictureSide"/> on a side, ends as a data-processing error (logged), and
+/// every request completes within its time-out, so a routine waiting on one always resumes.
+/// </summary>
 public sealed class HttpService
 {
+    /// <summary>The largest body kept from a text request (GET, POST), bytes.</summary>
+    public const int MaxTextBytes = 1024 * 1024;
+    /// <summary>The largest body kept from a picture download, bytes.</summary>
+    public const int MaxPictureBytes = 8 * 1024 * 1024;
+    /// <summary>The widest and tallest picture accepted, pixels, read from its header before anything decodes it.</summary>
+    public const int MaxPictureSide = 4096;
+
     // One client for the process: it pools connections; each request carries its own time-out.
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -96,69 +111,124 @@ public sealed class HttpService
             content?.Dispose();
             // Even a refused address completes on a later step, like every other request.
             Interlocked.Increment(ref inFlight);
-            Finish(req, new Outcome(WebResult.ConnectionError, $"Cannot use the address \"{req.Url}\": only http and https addresses work", 0, Array.Empty<byte>(), null), asText: true);
+            Finish(req, new Outcome(WebResult.ConnectionError, $"Cannot use the address \"{req.Url}\": only http and https addresses work", 0, Array.Empty<byte>(), ""), asText: true);
             return req;
         }
         Interlocked.Increment(ref inFlight);
         var timeout = Timeout;
-        _ = Task.Run(async () =>
+        int cap = picture ? MaxPictureBytes : MaxTextBytes;
+        // Finished once, by whichever comes first: the fetch, or the watchdog at the time-out.
+        int finished = 0;
+        void FinishOnce(Outcome o, bool asText)
+        {
+            if (Interlocked.Exchange(ref finished, 1) == 0) Finish(req, o, asText);
+        }
+        var fetch = Task.Run(async () =>
         {
             Outcome outcome;
             using (var message = new HttpRequestMessage(method, uri) { Content = content })
             {
                 try
                 {
-                    outcome = await Fetch(message, timeout, req.Cancel.Token).ConfigureAwait(false);
+                    outcome = await Fetch(message, timeout, cap, req.Cancel.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (req.Cancel.IsCancellationRequested)
                 {
                     // Released while in flight: nobody waits for it any more.
-                    Interlocked.Decrement(ref inFlight);
+                    if (Interlocked.Exchange(ref finished, 1) == 0) Interlocked.Decrement(ref inFlight);
                     return;
+                }
+                catch (Exception e)
+                {
+                    // Whatever went wrong (even running out of memory), the request still ends.
+                    outcome = new Outcome(WebResult.DataProcessingError, $"The answer could not be processed: {e.Message}", 0, Array.Empty<byte>(), "");
                 }
             }
             if (outcome.Result == WebResult.Success && picture) outcome = CheckPicture(outcome);
-            Finish(req, outcome, asText: !(picture && outcome.Result == WebResult.Success));
+            FinishOnce(outcome, asText: !(picture && outcome.Result == WebResult.Success));
         });
+        // A client that ignores its cancellation must not leave a routine waiting for ever.
+        _ = Task.Delay(timeout + TimeSpan.FromSeconds(1)).ContinueWith(_ =>
+        {
+            if (fetch.IsCompleted || req.Cancel.IsCancellationRequested) return;
+            FinishOnce(TimedOut(timeout), asText: true);
+        }, TaskScheduler.Default);
         return req;
     }
 
-    private readonly record struct Outcome(WebResult Result, string Error, int Status, byte[] Body, string? Charset, int Width = 0, int Height = 0);
+    /// <summary>What a request came to, with its text already decoded off the main thread.</summary>
+    private readonly record struct Outcome(WebResult Result, string Error, int Status, byte[] Body, string Text, int Width = 0, int Height = 0);
 
-    private static async Task<Outcome> Fetch(HttpRequestMessage message, TimeSpan timeout, CancellationToken released)
+    private static Outcome TimedOut(TimeSpan timeout) =>
+        new(WebResult.ConnectionError, $"Request timeout after {timeout.TotalSeconds:0.###} s", 0, Array.Empty<byte>(), "");
+
+    private static async Task<Outcome> Fetch(HttpRequestMessage message, TimeSpan timeout, int cap, CancellationToken released)
     {
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(released);
         timer.CancelAfter(timeout);
         try
         {
-            using var resp = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
-            var body = await resp.Content.ReadAsByteArrayAsync(timer.Token).ConfigureAwait(false);
+            // Headers first: the body is read here, in pieces, up to its cap.
+            using var resp = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
             int status = (int)resp.StatusCode;
             var charset = resp.Content.Headers.ContentType?.CharSet;
-            return resp.IsSuccessStatusCode
-                ? new Outcome(WebResult.Success, "", status, body, charset)
-                : new Outcome(WebResult.ProtocolError, $"HTTP/{resp.Version} {status} {resp.ReasonPhrase}".TrimEnd(), status, body, charset);
+            bool ok = resp.IsSuccessStatusCode;
+            long? declared = resp.Content.Headers.ContentLength;
+            if (ok && declared > cap) return TooLarge(status, cap, $"{declared} bytes declared");
+            var (body, complete) = await ReadCapped(resp.Content, cap, timer.Token).ConfigureAwait(false);
+            // An error page over the cap is cut short: the request failed either way.
+            if (ok && !complete) return TooLarge(status, cap, "more sent");
+            return ok
+                ? new Outcome(WebResult.Success, "", status, body, DecodeText(body, charset))
+                : new Outcome(WebResult.ProtocolError, $"HTTP/{resp.Version} {status} {resp.ReasonPhrase}".TrimEnd(), status, body, DecodeText(body, charset));
         }
         catch (OperationCanceledException) when (!released.IsCancellationRequested)
         {
-            return new Outcome(WebResult.ConnectionError, $"Request timeout after {timeout.TotalSeconds:0.###} s", 0, Array.Empty<byte>(), null);
+            return TimedOut(timeout);
         }
         catch (OperationCanceledException)
         {
             throw;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException or InvalidOperationException or NotSupportedException)
         {
             // Unreachable host, refused or broken connection, a malformed answer.
             var inner = e.InnerException?.Message;
-            return new Outcome(WebResult.ConnectionError, inner != null && inner != e.Message ? $"{e.Message} ({inner})" : e.Message, 0, Array.Empty<byte>(), null);
+            return new Outcome(WebResult.ConnectionError, inner != null && inner != e.Message ? $"{e.Message} ({inner})" : e.Message, 0, Array.Empty<byte>(), "");
+        }
+    }
+
+    private static Outcome TooLarge(int status, int cap, string detail) =>
+        new(WebResult.DataProcessingError, $"The answer is larger than {cap / (1024 * 1024)} MB ({detail})", status, Array.Empty<byte>(), "");
+
+    /// <summary>At most <paramref name="cap"/> bytes of the body; complete is false when there was more.</summary>
+    private static async Task<(byte[] Body, bool Complete)> ReadCapped(HttpContent content, int cap, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) return (buffer.ToArray(), true);
+            int room = cap - (int)buffer.Length;
+            if (n > room)
+            {
+                buffer.Write(chunk, 0, room);
+                return (buffer.ToArray(), false);
+            }
+            buffer.Write(chunk, 0, n);
         }
     }
 
     private static Outcome CheckPicture(Outcome o)
     {
-        if (PictureHeader.TryReadSize(o.Body, out int w, out int h)) return o with { Width = w, Height = h };
-        return o with { Result = WebResult.DataProcessingError, Error = "The answer is not a PNG or JPEG picture" };
+        if (!PictureHeader.TryReadSize(o.Body, out int w, out int h))
+            return o with { Result = WebResult.DataProcessingError, Error = "The answer is not a PNG or JPEG picture", Text = "" };
+        // Decoding allocates width x height x 4 bytes: refuse a header that asks for too much.
+        if (w > MaxPictureSide || h > MaxPictureSide)
+            return o with { Result = WebResult.DataProcessingError, Error = $"The picture is {w}x{h} pixels, larger than {MaxPictureSide}x{MaxPictureSide}", Body = Array.Empty<byte>(), Text = "" };
+        return o with { Width = w, Height = h, Text = "" };
     }
 
     /// <summary>Hands the outcome to the main thread; it becomes visible during the next step.</summary>
@@ -167,10 +237,11 @@ public sealed class HttpService
         world.Post(() =>
         {
             if (req.IsReleased) return;
+            if (o.Result == WebResult.DataProcessingError) world.Log.Info($"Web request {req.Method} {req.Url} failed: {o.Error}");
             req.StatusCode = o.Status;
             req.Bytes = o.Body;
             // A picture's bytes are no text; an error page that came instead of one is.
-            req.Text = !asText || o.Body.Length == 0 ? "" : Decode(o.Body, o.Charset);
+            req.Text = asText ? o.Text : "";
             req.Error = o.Error;
             req.PictureWidth = o.Width;
             req.PictureHeight = o.Height;
@@ -179,6 +250,8 @@ public sealed class HttpService
         // After the post, so a caller that sees nothing in flight knows every outcome is queued.
         Interlocked.Decrement(ref inFlight);
     }
+
+    private static string DecodeText(byte[] body, string? charset) => body.Length == 0 ? "" : Decode(body, charset);
 
     private static string Decode(byte[] body, string? charset)
     {

@@ -37,6 +37,11 @@ public sealed class ShapeRenderer : Component
     public Rgba Emissive { get; set; } = Rgba.Black;
     /// <summary>Picture file under content/pictures, or null.</summary>
     public string? Texture { get; set; }
+    /// <summary>
+    /// A model under content/models (its name without ".glb") drawn instead of the primitive;
+    /// then Size scales it, Color tints it and Emissive adds to its own glow.
+    /// </summary>
+    public string? Model { get; set; }
 }
 
 /// <summary>A camera; the renderer looks through the active camera with the highest depth (the latest enabled on ties).</summary>

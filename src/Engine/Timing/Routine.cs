@@ -7,6 +7,7 @@ public sealed class Routine
     internal IEnumerator<Wait> Body = null!;
     internal Wait Current;
     internal double StartedAt;
+    internal double StartedAtUnscaled;
     internal long StartedFrame;
 
     public bool IsDone { get; internal set; }
@@ -62,6 +63,7 @@ public sealed class RoutineScheduler
         }
         r.Current = r.Body.Current;
         r.StartedAt = world.Clock.Time;
+        r.StartedAtUnscaled = world.Clock.UnscaledTime;
         r.StartedFrame = world.Clock.Frame;
     }
 
@@ -70,6 +72,7 @@ public sealed class RoutineScheduler
     {
         long frame = world.Clock.Frame;
         double now = world.Clock.Time;
+        double real = world.Clock.UnscaledTime;
         int n = running.Count;
         for (int i = 0; i < n; i++)
         {
@@ -79,6 +82,7 @@ public sealed class RoutineScheduler
             {
                 Wait.Kind.Frame => true,
                 Wait.Kind.Seconds => now + Epsilon >= r.StartedAt + r.Current.Duration,
+                Wait.Kind.RealSeconds => real + Epsilon >= r.StartedAtUnscaled + r.Current.Duration,
                 _ => r.Current.Target == null || r.Current.Target.IsDone,
             };
             if (ready) Advance(r);

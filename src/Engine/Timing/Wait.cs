@@ -9,7 +9,7 @@ public interface IAwaitable
 /// <summary>What a timed routine yields. A struct, so waiting allocates nothing.</summary>
 public readonly struct Wait
 {
-    public enum Kind { Frame, Seconds, Until }
+    public enum Kind { Frame, Seconds, Until, RealSeconds }
 
     public Kind What { get; }
     public float Duration { get; }
@@ -24,6 +24,8 @@ public readonly struct Wait
 
     /// <summary>Wait on the scaled clock; 0 resumes on the next frame.</summary>
     public static Wait Seconds(float seconds) => new(Kind.Seconds, seconds, null);
+    /// <summary>Wait on the unscaled clock: a pause (time scale 0) does not hold it.</summary>
+    public static Wait RealSeconds(float seconds) => new(Kind.RealSeconds, seconds, null);
     public static Wait NextFrame => new(Kind.Frame, 0, null);
     /// <summary>Wait until the target is done (unscaled: time scale 0 does not hold it).</summary>
     public static Wait For(IAwaitable target) => new(Kind.Until, 0, target);

@@ -49,7 +49,7 @@ public sealed class UiNavigator
         // Topmost first: the list is in draw order.
         for (int i = buttons.Count - 1; i >= 0; i--)
         {
-            if (!buttons[i].Rect.Contains(p)) continue;
+            if (!buttons[i].Rect.Contains(p) || world.Ui.IsCovered(buttons[i], p)) continue;
             hovered = buttons[i];
             break;
         }
@@ -112,7 +112,7 @@ public sealed class UiNavigator
         bool mouse = input.WasPressed(Key.MouseLeft);
         if (!key && !mouse) return;
         var check = world.Ui.FindButton(CheckButtonName);
-        if (check == null || !check.Interactable) return;
+        if (check == null || !check.Interactable || world.Ui.IsCovered(check)) return;
         // A hotkey of its own already pressed it this frame.
         if (check.Hotkey != Key.None && input.WasPressed(check.Hotkey)) return;
         check.Pressed = true;

@@ -166,13 +166,47 @@ public sealed class UiSystem
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
-    /// <summary>Active, interactable buttons in draw order (topmost last).</summary>
+    /// <summary>Active, interactable buttons that nothing covers, in draw order (topmost last).</summary>
     public void ActiveButtons(List<Button> into)
     {
         into.Clear();
         foreach (var w in widgets)
-            if (w is Button b && b.Interactable && b.Owner.ActiveInHierarchy && !b.Owner.IsRemoved) into.Add(b);
+            if (w is Button b && b.Interactable && Shown(b) && !IsCovered(b)) into.Add(b);
         into.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    private static bool Shown(Widget w) => w.Owner.ActiveInHierarchy && !w.Owner.IsRemoved;
+
+    /// <summary>True when a shown panel, picture or button drawn above the widget covers its centre (a cover, an open menu).</summary>
+    public bool IsCovered(Widget w) => IsCovered(w, new Vector2(w.Rect.X + w.Rect.W * 0.5f, w.Rect.Y + w.Rect.H * 0.5f));
+
+    /// <summary>True when a shown panel, picture or button drawn above the widget covers this point.</summary>
+    public bool IsCovered(Widget w, Vector2 point)
+    {
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var o = widgets[i];
+            if (o.Order <= w.Order || !Blocks(o) || !Shown(o) || !o.Rect.Contains(point)) continue;
+            // A button's own children (its label, a frame) and its parents do not hide it.
+            if (Related(o.Owner, w.Owner)) continue;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool Blocks(Widget w) => w switch
+    {
+        Panel p => p.Color.A > 0f,
+        ImageWidget => true,
+        Button => true,
+        _ => false,
+    };
+
+    private static bool Related(SceneObject a, SceneObject b)
+    {
+        for (var p = a; p != null; p = p.Parent) if (p == b) return true;
+        for (var p = b; p != null; p = p.Parent) if (p == a) return true;
+        return false;
     }
 
     /// <summary>Presses every shown button whose hotkey went down this frame; the host calls it once per frame.</summary>
@@ -180,7 +214,8 @@ public sealed class UiSystem
     {
         for (int i = 0; i < widgets.Count; i++)
         {
-            if (widgets[i] is Button { Hotkey: not Key.None } b && input.WasPressed(b.Hotkey) && b.Owner.ActiveInHierarchy && !b.Owner.IsRemoved)
+            // A key never presses a button hidden under a cover or an open menu.
+            if (widgets[i] is Button { Hotkey: not Key.None } b && input.WasPressed(b.Hotkey) && Shown(b) && !IsCovered(b))
                 b.Click();
         }
     }

@@ -44,7 +44,8 @@ public sealed class DestroyOnSceneLoad : Behaviour
 
     public IEnumerator<Wait> HideLoadingOVerlay()
     {
-        yield return Wait.Seconds(1f);
+        // Real time: a menu opened over the new scene (a pause, the brightness screen) never holds the cover up.
+        yield return Wait.RealSeconds(1f);
         loadingoverlay?.SetActive(false);
     }
 

@@ -12,9 +12,18 @@ public sealed class GameMain : Behaviour
 
     // Where the record was read from, so saving needs no world at hand.
     private static SettingsStore? home;
+    private static GameMain? current;
 
     public override void OnCreate()
     {
+        // One owner for the run: a first scene entered again (the intro watched from the menu) adds
+        // none, and the duplicate takes its own loading cover holder with it.
+        if (current != null && current != this && current.World == World && !current.Owner.IsRemoved && gdt != null)
+        {
+            World.Remove(Owner);
+            return;
+        }
+        current = this;
         World.KeepAcrossScenes(Owner);
         GameBundle = appuniqueid;
         var prefs = World.Prefs;

@@ -11,6 +11,11 @@ public sealed class GameManager : Behaviour
 
     public override void OnCreate()
     {
+        if (instance != null && instance != this && instance.World == World && !instance.Owner.IsRemoved)
+        {
+            World.Remove(Owner);
+            return;
+        }
         instance = this;
         World.KeepAcrossScenes(Owner);
     }

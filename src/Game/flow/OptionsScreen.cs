@@ -29,6 +29,10 @@ public sealed class OptionsScreen : Behaviour
 
     private readonly List<(Row Row, TextWidget Value)> shown = new();
     private readonly List<(string Action, TextWidget Value)> keyRows = new();
+    // Every label with its two texts, rewritten when the language changes.
+    private readonly List<(TextWidget Label, string En, string Id)> labels = new();
+    private GameLanguage? heard;
+    private Action? relabel;
     private bool built;
     private bool spawned;
     private bool froze;
@@ -65,7 +69,14 @@ public sealed class OptionsScreen : Behaviour
         new("subtitleSize", "Subtitle size", "Ukuran subtitel", o => Percent(o.SubtitleSize), (o, d) => o.SubtitleSize += d * 0.25f),
         new("subtitleBackground", "Subtitle background", "Latar subtitel", o => OnOff(o.SubtitleBackground), (o, _) => o.SubtitleBackground = !o.SubtitleBackground),
         new("fullscreen", "Display", "Tampilan", o => o.Fullscreen ? Say("Fullscreen", "Layar penuh") : Say("Windowed", "Jendela"), (o, _) => o.Fullscreen = !o.Fullscreen),
+        new("language", "Language", "Bahasa", _ => Say("English", "Indonesia"), (_, _) => ToggleLanguage()),
     };
+
+    private static void ToggleLanguage()
+    {
+        var gl = GameLanguage.gl;
+        gl?.Setlanguage(string.Equals(gl.currentLanguage, "en", StringComparison.Ordinal) ? "id" : "en");
+    }
 
     // Keys a keyboard action may take; the pause, screenshot and fullscreen keys stay reserved.
     private static readonly Key[] Bindable =
@@ -75,10 +86,23 @@ public sealed class OptionsScreen : Behaviour
 
     private GameOptions Options => GameOptions.For(World);
 
-    private void SetText(string child, string text)
+    private void SetText(string child, string en, string id)
     {
         var w = Owner.FindChild(child)?.Get<TextWidget>();
-        if (w != null) w.Text = text;
+        if (w != null) Label(w, en, id);
+    }
+
+    private TextWidget Label(TextWidget w, string en, string id)
+    {
+        w.Text = Say(en, id);
+        labels.Add((w, en, id));
+        return w;
+    }
+
+    private void Relabel()
+    {
+        foreach (var (label, en, id) in labels) label.Text = Say(en, id);
+        Refresh();
     }
 
     /// <summary>The options screen open in the world, or null.</summary>
@@ -183,7 +207,12 @@ public sealed class OptionsScreen : Behaviour
         Unfreeze();
     }
 
-    protected override void OnDetach() => Unfreeze();
+    protected override void OnDetach()
+    {
+        if (heard != null) heard.Changed -= relabel;
+        heard = null;
+        Unfreeze();
+    }
 
     private void Unfreeze()
     {
@@ -204,27 +233,30 @@ public sealed class OptionsScreen : Behaviour
     {
         if (built) return;
         built = true;
+        heard = GameLanguage.gl;
+        relabel ??= Relabel;
+        if (heard != null) heard.Changed += relabel;
         var parent = rows ?? Owner;
         if (calibration)
         {
-            if (title != null) title.Text = Say("Brightness", "Kecerahan");
-            SetText("OptionsBack", Say("Done", "Selesai"));
+            if (title != null) Label(title, "Brightness", "Kecerahan");
+            SetText("OptionsBack", "Done", "Selesai");
             BuildChart(parent);
             AddRow(parent, Rows.First(r => r.Key == "brightness"), new Vector2(-450, 560), 0);
             return;
         }
-        if (title != null) title.Text = Say("Options", "Pengaturan");
-        SetText("OptionsBack", Say("Back", "Kembali"));
+        if (title != null) Label(title, "Options", "Pengaturan");
+        SetText("OptionsBack", "Back", "Kembali");
         int i = 0;
-        foreach (var row in Rows) AddRow(parent, row, new Vector2(-880, 200), i++);
+        foreach (var row in Rows) AddRow(parent, row, new Vector2(-880, 180), i++);
         i = 0;
-        foreach (var action in KeyBindings.Actions) AddKeyRow(parent, action, new Vector2(160, 200), i++);
+        foreach (var action in KeyBindings.Actions) AddKeyRow(parent, action, new Vector2(160, 180), i++);
     }
 
     private void BuildChart(SceneObject parent)
     {
         Add(parent, "CalibrationHint", new Vector2(-700, 250), new Vector2(700, 320),
-            new TextWidget { Text = Say("Adjust until the left square is barely visible.", "Atur sampai kotak kiri hampir tak terlihat."), FontSize = 40 });
+            Label(new TextWidget { FontSize = 40 }, "Adjust until the left square is barely visible.", "Atur sampai kotak kiri hampir tak terlihat."));
         // Near-black steps; the darkest should just disappear at the right setting.
         float[] greys = { 0.02f, 0.06f, 0.14f };
         for (int i = 0; i < greys.Length; i++)
@@ -239,7 +271,7 @@ public sealed class OptionsScreen : Behaviour
     {
         float y = origin.Y + index * (RowHeight + RowGap);
         Add(parent, "OptionLabel-" + row.Key, new Vector2(origin.X, y), new Vector2(origin.X + 400, y + RowHeight),
-            new TextWidget { Text = Say(row.Label, row.LabelId), FontSize = 34, Align = TextAlign.Left });
+            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, row.Label, row.LabelId));
         AddButton(parent, $"Option-{row.Key}-Less", "<", new Vector2(origin.X + 410, y), new Vector2(origin.X + 470, y + RowHeight),
             () => Change(row.Key, -1), "Decrease " + row.Key);
         var value = new TextWidget { FontSize = 34 };
@@ -253,7 +285,7 @@ public sealed class OptionsScreen : Behaviour
     {
         float y = origin.Y + index * (RowHeight + RowGap);
         Add(parent, "OptionLabel-key-" + action, new Vector2(origin.X, y), new Vector2(origin.X + 300, y + RowHeight),
-            new TextWidget { Text = Say(action, KeyBindings.Find(action)?.NameId ?? action), FontSize = 34, Align = TextAlign.Left });
+            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, action, KeyBindings.Find(action)?.NameId ?? action));
         var value = new TextWidget { FontSize = 34 };
         AddButton(parent, "Option-key-" + action, value, new Vector2(origin.X + 310, y), new Vector2(origin.X + 700, y + RowHeight),
             () => Rebind(action), "Rebind " + action);

@@ -16,6 +16,8 @@ public sealed class PauseMenu : Behaviour
     [SceneName] public string mainMenuScene = "MainMenu";
 
     private float foundTimeScale = 1f;
+    private GameLanguage? heard;
+    private Action? relabel;
 
     /// <summary>True between <see cref="Pause"/> and <see cref="Resume"/>.</summary>
     public bool IsPaused { get; private set; }
@@ -66,6 +68,10 @@ public sealed class PauseMenu : Behaviour
         foundTimeScale = World.Clock.TimeScale;
         World.Clock.TimeScale = 0f;
         Localise();
+        // A language chosen in the options over this menu shows here at once.
+        heard = GameLanguage.gl;
+        relabel ??= Localise;
+        if (heard != null) heard.Changed += relabel;
     }
 
     private void Localise()
@@ -114,7 +120,12 @@ public sealed class PauseMenu : Behaviour
     }
 
     // The menu may leave with its scene, even while hidden behind the options screen.
-    protected override void OnDetach() => Unpause();
+    protected override void OnDetach()
+    {
+        if (heard != null) heard.Changed -= relabel;
+        heard = null;
+        Unpause();
+    }
 
     private void Unpause()
     {

@@ -62,7 +62,8 @@ public sealed class CheckableChecks : Behaviour
 
     private IEnumerator<Wait> HideLoadingMessage(float waitTime)
     {
-        yield return Wait.Seconds(waitTime);
+        // Real time, so a pause right after the scene starts does not keep the message on screen.
+        yield return Wait.RealSeconds(waitTime);
         LoadingMessage?.SetActive(false);
     }
 

@@ -12,8 +12,17 @@ public sealed class GameLanguage : Behaviour
     public string currentLanguage = "en";
     public Dictionary<string, string> langID = new(StringComparer.Ordinal);
 
+    /// <summary>Raised after every change of <see cref="currentLanguage"/>, so open screens relabel at once.</summary>
+    public event Action? Changed;
+
     public override void OnCreate()
     {
+        // One owner for the run: a first scene entered again (the intro watched from the menu) adds none.
+        if (gl != null && gl != this && gl.World == World && !gl.Owner.IsRemoved)
+        {
+            World.Remove(Owner);
+            return;
+        }
         World.KeepAcrossScenes(Owner);
         gl = this;
         if (World.Prefs.Has(PrefsKey))
@@ -33,12 +42,14 @@ public sealed class GameLanguage : Behaviour
     {
         World.Prefs.Set(PrefsKey, langCode);
         currentLanguage = langCode;
+        Changed?.Invoke();
     }
 
     public void ResetLanguage()
     {
         World.Prefs.Set(PrefsKey, "en");
         currentLanguage = "en";
+        Changed?.Invoke();
     }
 
     public string Say(string text) =>
@@ -74,6 +85,10 @@ public sealed class GameLanguage : Behaviour
         ("Visit " + BuildSettings.StudioSite + " for more info", "Kunjungi " + BuildSettings.StudioSite + " untuk info lebih lanjut"),
         ("Next Game", "Game Berikutnya"),
         ("Previous Game", "Game Sebelumnya"),
+        ("Check  [E]", "Periksa  [E]"),
+        ("OK", "Oke"),
+        ("English", "Inggris"),
+        ("Indonesian", "Indonesia"),
 
         // Chapter 1: the village, the player's own thoughts on the way.
         ("I really need the toilet.", "Aduh, kebelet ke WC."),

@@ -10,10 +10,21 @@ public sealed record ReceivedRequest(string Method, string Path, Dictionary<stri
     public string BodyText => Encoding.UTF8.GetString(Body);
 }
 
-/// <summary>An answer; a null answer from the handler means the server holds the connection and never answers.</summary>
+/// <summary>
+/// An answer; a null answer from the handler means the server holds the connection and never answers.
+/// With a <see cref="Writer"/> the head goes out without a length and the writer sends the body as it likes.
+/// </summary>
 public sealed record Reply(int Status, string Reason, byte[] Body, string ContentType = "text/plain; charset=utf-8")
 {
     public static Reply Text(int status, string reason, string body) => new(status, reason, Encoding.UTF8.GetBytes(body));
+
+    /// <summary>A body streamed by the writer until it returns (then the connection closes).</summary>
+    public static Reply Streamed(int status, string contentType, Func<Stream, CancellationToken, Task> writer) =>
+        new(status, "OK", Array.Empty<byte>(), contentType) { Writer = writer };
+
+    public Func<Stream, CancellationToken, Task>? Writer { get; init; }
+    /// <summary>A Content-Length to announce instead of the body's own (a server that lies).</summary>
+    public long? DeclaredLength { get; init; }
 }
 
 /// <summary>A small HTTP/1.1 server on 127.0.0.1 with a port of its own; one answer per connection.</summary>
@@ -80,9 +91,11 @@ public sealed class LocalHttpServer : IDisposable
                     await Task.Delay(Timeout.Infinite, stop.Token);
                     return;
                 }
-                var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
+                var length = reply.Writer != null && reply.DeclaredLength == null ? "" : $"Content-Length: {reply.DeclaredLength ?? reply.Body.Length}\r\n";
+                var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\n{length}Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
-                await stream.WriteAsync(reply.Body, stop.Token);
+                if (reply.Writer != null) await reply.Writer(stream, stop.Token);
+                else await stream.WriteAsync(reply.Body, stop.Token);
             }
             catch (Exception) { }
         }

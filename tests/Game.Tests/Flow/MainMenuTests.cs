@@ -33,7 +33,7 @@ public class MainMenuTests
     [InlineData("click Button-About", "expect-active AboutPanel true", "expect-text AboutSite Visit https://seram.example for more info",
                 "click Button-CloseAbout", "expect-active AboutPanel false")]
     [InlineData("click Button-LangID", "expect-pref GameLanguage id", "expect-text Button-Play Mainkan", "expect-text Button-Reset Atur ulang",
-                "expect-active Button-Continue-en true")]
+                "expect-active Button-Continue-id true", "expect-active Button-Continue-en false")]
     [InlineData("click Button-Reset", "expect-active ResetPanel true", "expect-text ResetMessage Game Data has ben cleared.",
                 "click Button-CloseReset", "expect-active ResetPanel false")]
     [InlineData("click Button-Continue", "wait-scene Scene0 1")]

@@ -46,8 +46,9 @@ public class GameLanguageTests
         var gl = Owner(null, out var world);
         Assert.Equal("en", world.Prefs.Get("GameLanguage"));
         Assert.Contains("Current language: en", world.Log.Lines);
-        Assert.Equal(59, gl.langID.Count);
-        Assert.Equal(59, GameLanguage.Words.Length);
+        // 59 rows of the story and its screens, and 4 for labels that once bypassed the dictionary.
+        Assert.Equal(63, gl.langID.Count);
+        Assert.Equal(63, GameLanguage.Words.Length);
 
         new GameLanguageButtons().SetLang("id");
         Assert.Equal("id", world.Prefs.Get("GameLanguage"));

@@ -50,13 +50,17 @@ public class TextWidgetTests
     }
 
     [Fact]
-    public void A_switch_shows_on_the_next_frame_in_say_widgets_only_and_a_collected_thought_stays_quiet()
+    public void A_switch_shows_at_once_in_say_widgets_and_pairs_both_ways_and_a_collected_thought_stays_quiet()
     {
         var world = Screen("en");
         GameLanguage.gl!.Setlanguage("id");
+        Assert.NotNull(world.Find("LabelId"));
+        Assert.Null(world.Find("LabelEn"));
         world.Step(Frame);
         Assert.Equal("Untranslated", world.Find("Sign")!.Get<TextWidget>()!.Text);
+        GameLanguage.gl.Setlanguage("en");
         Assert.NotNull(world.Find("LabelEn"));
+        Assert.Null(world.Find("LabelId"));
 
         var quiet = Screen("en", "Thought");
         Assert.DoesNotContain(quiet.AllObjects(), o => o.Name == "NgomongDewe(Clone)");
@@ -71,7 +75,7 @@ public class ShippedTextTests
         var library = new ContentLibrary(Fixture.ContentDir(), GameAssembly.Assembly);
         var keys = GameLanguage.Words.Select(w => w.En).ToHashSet(StringComparer.Ordinal);
         var roots = new[] { "Intro", "MainMenu", "Scene0", "Scene1", "Tamat" }.SelectMany(library.BuildScene)
-            .Concat(new[] { "LoadingSceneOverlay", "NgomongDewe", "Player" }.Select(t => library.BuildTemplate(t)!));
+            .Concat(new[] { "LoadingSceneOverlay", "NgomongDewe", "Player", "PlayerHud" }.Select(t => library.BuildTemplate(t)!));
         var missing = new List<string>();
         foreach (var root in roots)
             root.Walk(o =>

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Raylib_cs;
+using Seram.Engine;
+
+namespace Seram.Desktop;
+
+/// <summary>A model on the GPU: a mesh per surface of each part, with its texture and glow.</summary>
+public sealed class LoadedModel
+{
+    public required ModelFile File { get; init; }
+    public required Gait Gait { get; init; }
+    /// <summary>Per part, its surfaces' meshes (same order as the file's surfaces).</summary>
+    public required Mesh[][] Meshes { get; init; }
+    public required Texture2D?[][] Textures { get; init; }
+    /// <summary>Scratch for the parts' world matrices while one instance is drawn.</summary>
+    public required Matrix4x4[] PartMatrices { get; init; }
+}
+
+/// <summary>
+/// Models from content/models, read and uploaded on first use and kept for the whole run, so
+/// every scene shares one copy. A file that cannot be read is logged once and drawn as nothing.
+/// </summary>
+public sealed unsafe class ModelFiles : IDisposable
+{
+    private readonly string dir;
+    private readonly PictureFiles pictures;
+    private readonly Log log;
+    private readonly Dictionary<string, LoadedModel?> cache = new(StringComparer.Ordinal);
+
+    public ModelFiles(string contentDir, PictureFiles pictures, Log log)
+    {
+        dir = Path.Combine(contentDir, "models");
+        this.pictures = pictures;
+        this.log = log;
+    }
+
+    public int Count => cache.Count;
+
+    public LoadedModel? Get(string name)
+    {
+        if (cache.TryGetValue(name, out var m)) return m;
+        LoadedModel? loaded = null;
+        try
+        {
+            var file = ModelFile.Load(Path.Combine(dir, name + ModelFile.Extension));
+            loaded = Upload(file);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            log.Info($"Model {name} cannot be loaded: {e.Message}");
+        }
+        cache[name] = loaded;
+        return loaded;
+    }
+
+    private LoadedModel Upload(ModelFile file)
+    {
+        var meshes = new Mesh[file.Parts.Length][];
+        var textures = new Texture2D?[file.Parts.Length][];
+        for (int p = 0; p < file.Parts.Length; p++)
+        {
+            var part = file.Parts[p];
+            meshes[p] = new Mesh[part.Surfaces.Length];
+            textures[p] = new Texture2D?[part.Surfaces.Length];
+            for (int s = 0; s < part.Surfaces.Length; s++)
+            {
+                var surface = part.Surfaces[s];
+                meshes[p][s] = Mesh(surface);
+                textures[p][s] = surface.Texture != null ? pictures.Surface(surface.Texture) : null;
+            }
+        }
+        return new LoadedModel
+        {
+            File = file,
+            Gait = FigurePose.GaitOf(file.Name),
+            Meshes = meshes,
+            Textures = textures,
+            PartMatrices = new Matrix4x4[file.Parts.Length],
+        };
+    }
+
+    private static Mesh Mesh(ModelSurface s)
+    {
+        var mesh = new Mesh { VertexCount = s.Positions.Length / 3, TriangleCount = s.Indices.Length / 3 };
+        // Raylib frees these with its own allocator when the mesh is unloaded.
+        mesh.Vertices = Copy(s.Positions);
+        mesh.Normals = Copy(s.Normals);
+        mesh.TexCoords = Copy(s.TexCoords);
+        mesh.Colors = Copy(s.Colors);
+        mesh.Indices = Copy(s.Indices);
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static T* Copy<T>(T[] data) where T : unmanaged
+    {
+        var p = (T*)Raylib.MemAlloc((uint)(data.Length * sizeof(T)));
+        data.AsSpan().CopyTo(new Span<T>(p, data.Length));
+        return p;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in cache.Values)
+            if (m != null)
+                foreach (var part in m.Meshes)
+                    foreach (var mesh in part) Raylib.UnloadMesh(mesh);
+        cache.Clear();
+    }
+}
