@@ -8,6 +8,16 @@ public sealed class ButtonClicks : Behaviour
     public SceneObject? loadingScreen;
     public SceneObject? resetScreen;
     public SceneObject? aboutscreen;
+    /// <summary>Shown only when the record holds progress beyond a new game, so it never duplicates Play.</summary>
+    public SceneObject? continueButton;
+    /// <summary>Asks before a reset wipes the progress; without it the reset happens at once.</summary>
+    public SceneObject? resetConfirm;
+
+    public override void OnCreate() => continueButton?.SetActive(HasProgress);
+
+    /// <summary>True when the saved record is more than a fresh new game.</summary>
+    public static bool HasProgress =>
+        GameMain.gdt is { } d && (d.scene != GameMain.NewGameScene || d.startpoint != GameMain.NewGameStartPoint || d.collectedItems.Count > 0);
 
     public void StartGame()
     {
@@ -26,10 +36,21 @@ public sealed class ButtonClicks : Behaviour
 
     public void SetLang(string lang) => GameLanguage.gl?.Setlanguage(lang);
 
+    /// <summary>Bound to the menu's reset control: asks first (the confirmation's own button calls <see cref="ResetGame"/>).</summary>
+    public void AskResetGame()
+    {
+        if (resetConfirm == null) ResetGame();
+        else resetConfirm.SetActive(true);
+    }
+
+    public void CancelReset() => resetConfirm?.SetActive(false);
+
     public void ResetGame()
     {
+        resetConfirm?.SetActive(false);
         resetScreen?.SetActive(true);
         GameMain.ResetGame();
+        continueButton?.SetActive(HasProgress);
     }
 
     public void CloseResetScreen() => resetScreen?.SetActive(false);
