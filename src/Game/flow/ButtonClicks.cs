@@ -13,7 +13,36 @@ public sealed class ButtonClicks : Behaviour
     /// <summary>Asks before a reset wipes the progress; without it the reset happens at once.</summary>
     public SceneObject? resetConfirm;
 
-    public override void OnCreate() => continueButton?.SetActive(HasProgress);
+    private bool gapClosed;
+
+    public override void OnCreate() => ShowContinue();
+
+    private void ShowContinue()
+    {
+        if (continueButton == null) return;
+        bool show = HasProgress;
+        continueButton.SetActive(show);
+        if (!show) CloseGap(continueButton);
+    }
+
+    // The controls below a hidden Continue move up into its place, so the menu's column has no hole.
+    private void CloseGap(SceneObject hidden)
+    {
+        if (gapClosed || hidden.Parent == null || hidden.Get<Widget>() is not { } gone) return;
+        gapClosed = true;
+        float top = gone.OffsetMin.Y, next = float.MaxValue;
+        var siblings = hidden.Parent.Children;
+        foreach (var o in siblings)
+            if (o != hidden && o.Get<Widget>() is { } w && w.AnchorMin == gone.AnchorMin && w.OffsetMin.Y > top) next = MathF.Min(next, w.OffsetMin.Y);
+        if (next == float.MaxValue) return;
+        var shift = new System.Numerics.Vector2(0, next - top);
+        foreach (var o in siblings)
+        {
+            if (o == hidden || o.Get<Widget>() is not { } w || w.AnchorMin != gone.AnchorMin || w.OffsetMin.Y <= top) continue;
+            foreach (var c in o.Components)
+                if (c is Widget cw) { cw.OffsetMin -= shift; cw.OffsetMax -= shift; }
+        }
+    }
 
     /// <summary>True when the saved record is more than a fresh new game.</summary>
     public static bool HasProgress =>
@@ -50,7 +79,7 @@ public sealed class ButtonClicks : Behaviour
         resetConfirm?.SetActive(false);
         resetScreen?.SetActive(true);
         GameMain.ResetGame();
-        continueButton?.SetActive(HasProgress);
+        ShowContinue();
     }
 
     public void CloseResetScreen() => resetScreen?.SetActive(false);
