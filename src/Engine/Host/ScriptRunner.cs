@@ -11,7 +11,8 @@ namespace Seram.Engine;
 /// click BUTTON · key KEY [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
 /// expect-text OBJECT TEXT · expect-log TEXT · expect-pref KEY VALUE ·
 /// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · quit.
-/// walk-to walks straight at the object until within 0.5 m, or until the object goes away
+/// walk-to walks straight at the object until within 0.5 m (1.5 m when something solid stops the
+/// walk there), or until the object goes away
 /// (a one-shot volume walked into, a scene left through a door).
 /// </summary>
 public sealed class ScriptRunner
@@ -200,6 +201,7 @@ public sealed class ScriptRunner
     private string? WalkTo(string name, float timeout)
     {
         int frames = (int)MathF.Ceiling(timeout / step);
+        var stuckCheck = new Vector3(float.NaN);
         for (int i = 0; i < frames; i++)
         {
             var player = World.Find("Player");
@@ -210,6 +212,12 @@ public sealed class ScriptRunner
             var d = target.Position - player.Position;
             d.Y = 0;
             if (d.Length() < 0.5f) return null;
+            // Walked up against something solid (a lamp post, a counter) right by the target: there.
+            if (i % 30 == 0)
+            {
+                if (d.Length() < 1.5f && Vector3.Distance(player.Position, stuckCheck) < 0.05f) return null;
+                stuckCheck = player.Position;
+            }
             var move = Vector3.Normalize(d) * MathF.Min(d.Length(), WalkSpeed * World.Clock.DeltaTime + 1e-4f);
             var motor = player.Get<CharacterMotor>();
             if (motor != null) motor.Move(move);
