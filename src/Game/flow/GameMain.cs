@@ -48,9 +48,12 @@ public sealed class GameMain : Behaviour
         gdt = data;
     }
 
+    public const string NewGameScene = "Scene0";
+    public const string NewGameStartPoint = "StartPoint-Warung";
+
     public static void ResetGame()
     {
-        gdt = new GameData { scene = "Scene0", collectedItems = new List<string>(), startpoint = "StartPoint-Warung" };
+        gdt = new GameData { scene = NewGameScene, collectedItems = new List<string>(), startpoint = NewGameStartPoint };
         SaveData();
     }
 
