@@ -1,6 +1,6 @@
 namespace Seram.Engine;
 
-/// <summary>Animation controller with named boolean parameters (the renderer reads them to pose figures).</summary>
+/// <summary>Animation controller with named boolean parameters the story sets and reads back; nothing poses figures from them yet.</summary>
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
