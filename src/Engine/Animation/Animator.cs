@@ -8,4 +8,7 @@ public sealed class Animator : Component
     public void SetBool(string name, bool value) => bools[name] = value;
 
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+
+    /// <summary>Whether the parameter has been set at all, and to what.</summary>
+    public bool TryGetBool(string name, out bool value) => bools.TryGetValue(name, out value);
 }
