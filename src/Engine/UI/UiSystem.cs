@@ -59,8 +59,11 @@ public sealed class UiSystem
     public void ActiveButtons(List<Button> into)
     {
         into.Clear();
+        int floor = int.MinValue;
         foreach (var w in widgets)
-            if (w is Button b && b.Interactable && Shown(b) && !IsCovered(b)) into.Add(b);
+            if (w.BlocksBelow && w.Order > floor && Shown(w)) floor = w.Order;
+        foreach (var w in widgets)
+            if (w is Button b && b.Order >= floor && b.Interactable && Shown(b) && !IsCovered(b)) into.Add(b);
         into.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 

@@ -17,6 +17,8 @@ public abstract class Widget : Component
     public Vector2 OffsetMax { get; set; }
     /// <summary>Higher orders draw on top (loading covers, alerts).</summary>
     public int Order { get; set; }
+    /// <summary>While shown, buttons of a lower order take no pointer or focus (a full-screen advert).</summary>
+    public bool BlocksBelow { get; set; }
 
     /// <summary>Rectangle in window pixels, from the last layout: x, y (top-left), width, height.</summary>
     public RectF Rect { get; internal set; }
