@@ -53,7 +53,7 @@ public sealed class Camera : Component
     public int Depth { get; set; }
     /// <summary>Carries the hand-held spot light the renderer lights the way with; a camera named "PlayerCamera" starts with it on.</summary>
     public bool Flashlight { get; set; }
-    /// <summary>Frame number when it last became active; breaks depth ties.</summary>
+    /// <summary>Stamp of the last time it became active, from one counter shared by every camera of the process; breaks depth ties (later wins).</summary>
     public long EnabledAt { get; private set; }
 
     private static long enableCounter;

@@ -117,6 +117,19 @@ public sealed class FigurePoseTests
         Assert.Equal(expected, FigurePose.MotionOf(FigurePose.AnimatorFor(o)));
     }
 
+    [Theory]
+    // The companion's flag: unset leaves the figure idle, false walks it, true waits.
+    [InlineData(null, Motion.Idle)]
+    [InlineData(false, Motion.Walk)]
+    [InlineData(true, Motion.Idle)]
+    public void The_idle_flag_set_false_walks_the_figure(bool? isiddle, Motion expected)
+    {
+        var o = new SceneObject("Dargo");
+        var a = o.Add(new Animator());
+        if (isiddle is bool v) a.SetBool("isiddle", v);
+        Assert.Equal(expected, FigurePose.MotionOf(a));
+    }
+
     [Fact]
     public void An_animator_on_a_parent_drives_the_model_below_it()
     {
