@@ -17,6 +17,8 @@ public abstract class Widget : Component
     public Vector2 OffsetMax { get; set; }
     /// <summary>Higher orders draw on top (loading covers, alerts).</summary>
     public int Order { get; set; }
+    /// <summary>While shown, buttons of a lower order take no pointer or focus (a full-screen advert).</summary>
+    public bool BlocksBelow { get; set; }
 
     /// <summary>Rectangle in window pixels, from the last layout: x, y (top-left), width, height.</summary>
     public RectF Rect { get; internal set; }
@@ -170,8 +172,11 @@ public sealed class UiSystem
     public void ActiveButtons(List<Button> into)
     {
         into.Clear();
+        int floor = int.MinValue;
         foreach (var w in widgets)
-            if (w is Button b && b.Interactable && Shown(b) && !IsCovered(b)) into.Add(b);
+            if (w.BlocksBelow && w.Order > floor && Shown(w)) floor = w.Order;
+        foreach (var w in widgets)
+            if (w is Button b && b.Order >= floor && b.Interactable && Shown(b) && !IsCovered(b)) into.Add(b);
         into.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
