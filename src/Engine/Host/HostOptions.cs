@@ -100,20 +100,5 @@ public sealed class HostOptions
     }
 
     /// <summary>The content folder beside the executable, else the repository's, found upwards from here.</summary>
-    public static string DefaultContentDir()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(Path.Combine(beside, "scenes"))) return beside;
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "scenes"))) return c;
-        }
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "scenes"))) return c;
-        }
-        return beside;
-    }
+    public static string DefaultContentDir() => ContentFolder.Find();
 }

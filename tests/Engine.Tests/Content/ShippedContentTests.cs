@@ -5,13 +5,7 @@ namespace Seram.Engine.Tests.Content;
 /// <summary>Guards everybody's scenes and templates: the repository's content must load without a problem.</summary>
 public sealed class ShippedContentTests
 {
-    private static string RepositoryContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Seram.slnx")) && Directory.Exists(Path.Combine(d.FullName, "content")))
-                return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("no repository content folder above " + AppContext.BaseDirectory);
-    }
+    private static string RepositoryContent() => ContentFolder.OfRepository();
 
     // Story scenes being written now: a dead end into one of these is tolerated until it lands.
     // Empty this list as they arrive; the goal is a check with no problem at all.
