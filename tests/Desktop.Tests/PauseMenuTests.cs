@@ -81,7 +81,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void A_window_sent_to_the_background_pauses_play_once_and_leaves_menus_alone()
+    public void AWindowSentToTheBackgroundPausesPlayOnceAndLeavesMenusAlone()
     {
         using var game = new HeadlessGame();
         GameStart.FocusLost(game.World);
@@ -96,5 +96,30 @@ public sealed class PauseMenuTests
         GameStart.FocusLost(menu.World);
         menu.Frame();
         Assert.Null(PauseMenu.Current(menu.World));
+    }
+
+    [Fact]
+    public void ThePauseKeyOpensNoMenuWhereNoPlayerWalks()
+    {
+        using var game = new HeadlessGame("MainMenu");
+        Assert.Null(game.World.Find("Player"));
+        game.Press(Key.Escape);
+        Assert.Null(PauseMenu.Current(game.World));
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.25f)]
+    public void TheBrightnessScreenPutsBackTheTimeScaleItFound(float found)
+    {
+        using var game = new HeadlessGame();
+        game.World.Clock.TimeScale = found;
+        var screen = OptionsScreen.OpenCalibration(game.World)!;
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+        screen.Close();
+        game.Frame();
+        Assert.Equal(found, game.World.Clock.TimeScale);
     }
 }
