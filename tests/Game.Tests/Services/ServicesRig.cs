@@ -52,17 +52,22 @@ public sealed class ServicesGame : IDisposable
 
     public ServicesGame(string? services, string scene = "Intro", string? dataDir = null, params string[] more)
     {
+        ownsDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("seram-services-").FullName;
         var args = new List<string> { "--headless", "--data-dir", DataDir, "--scene", scene };
         if (services != null) args.AddRange(new[] { "--services", services });
         args.AddRange(more);
         Options = HostOptions.Parse(args);
         Assert.Empty(Options.Errors);
+        // Only the scripted runs start the in-process server; here "no address" means none.
+        ServiceAddresses.StartLocal = null;
         Opener = new RecordingUrlOpener();
         Host = GameStart.CreateHost(Options, sound: null, opener: Opener, echoLog: false);
         Assert.True(GameStart.LoadFirstScene(Host, scene));
         Frame();
     }
+
+    private readonly bool ownsDir;
 
     public string DataDir { get; }
     public HostOptions Options { get; }
@@ -103,6 +108,8 @@ public sealed class ServicesGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        // A data folder handed in belongs to the test (a restart reads it again).
+        if (!ownsDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
