@@ -1,13 +1,11 @@
-using Seram.Engine;
-using Seram.Game;
-using Seram.Game.Tests.Services;
+using Seram.Game.Tests.Story;
 
-namespace Seram.Desktop.Tests;
+namespace Seram.Game.Tests.Services;
 
 /// <summary>The game as the command line starts it, headless, playing scripts against the maker server on loopback.</summary>
 public class ScriptedRunTests
 {
-    private static string Script(string name) => Path.Combine(ContentFolder.RepositoryRoot(), "tests", "Desktop.Tests", "Scripts", name);
+    private static string Script(string name) => Path.Combine(StoryContentTests.RepoRoot, "tests", "Game.Tests", "Services", "Scripts", name);
 
     private static int Run(string dataDir, string script, params string[] more)
     {
