@@ -5,13 +5,7 @@ namespace Seram.Engine.Tests.Content;
 /// <summary>The shipped models read, carry the parts their figures are posed by, and a damaged file is refused cleanly.</summary>
 public sealed class ModelFileTests
 {
-    private static string RepositoryContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Seram.slnx")) && Directory.Exists(Path.Combine(d.FullName, "content")))
-                return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("no repository content folder above " + AppContext.BaseDirectory);
-    }
+    private static string RepositoryContent() => ContentFolder.OfRepository();
 
     private static string ModelPath(string name) => Path.Combine(RepositoryContent(), "models", name + ModelFile.Extension);
 
