@@ -8,6 +8,45 @@ public sealed class ButtonClicks : Behaviour
     public SceneObject? loadingScreen;
     public SceneObject? resetScreen;
     public SceneObject? aboutscreen;
+    /// <summary>Shown only when the record holds progress beyond a new game, so it never duplicates Play.</summary>
+    public SceneObject? continueButton;
+    /// <summary>Asks before a reset wipes the progress; without it the reset happens at once.</summary>
+    public SceneObject? resetConfirm;
+
+    private bool gapClosed;
+
+    public override void OnCreate() => ShowContinue();
+
+    private void ShowContinue()
+    {
+        if (continueButton == null) return;
+        bool show = HasProgress;
+        continueButton.SetActive(show);
+        if (!show) CloseGap(continueButton);
+    }
+
+    // The controls below a hidden Continue move up into its place, so the menu's column has no hole.
+    private void CloseGap(SceneObject hidden)
+    {
+        if (gapClosed || hidden.Parent == null || hidden.Get<Widget>() is not { } gone) return;
+        gapClosed = true;
+        float top = gone.OffsetMin.Y, next = float.MaxValue;
+        var siblings = hidden.Parent.Children;
+        foreach (var o in siblings)
+            if (o != hidden && o.Get<Widget>() is { } w && w.AnchorMin == gone.AnchorMin && w.OffsetMin.Y > top) next = MathF.Min(next, w.OffsetMin.Y);
+        if (next == float.MaxValue) return;
+        var shift = new System.Numerics.Vector2(0, next - top);
+        foreach (var o in siblings)
+        {
+            if (o == hidden || o.Get<Widget>() is not { } w || w.AnchorMin != gone.AnchorMin || w.OffsetMin.Y <= top) continue;
+            foreach (var c in o.Components)
+                if (c is Widget cw) { cw.OffsetMin -= shift; cw.OffsetMax -= shift; }
+        }
+    }
+
+    /// <summary>True when the saved record is more than a fresh new game.</summary>
+    public static bool HasProgress =>
+        GameMain.gdt is { } d && (d.scene != GameMain.NewGameScene || d.startpoint != GameMain.NewGameStartPoint || d.collectedItems.Count > 0);
 
     public void StartGame()
     {
@@ -26,10 +65,21 @@ public sealed class ButtonClicks : Behaviour
 
     public void SetLang(string lang) => GameLanguage.gl?.Setlanguage(lang);
 
+    /// <summary>Bound to the menu's reset control: asks first (the confirmation's own button calls <see cref="ResetGame"/>).</summary>
+    public void AskResetGame()
+    {
+        if (resetConfirm == null) ResetGame();
+        else resetConfirm.SetActive(true);
+    }
+
+    public void CancelReset() => resetConfirm?.SetActive(false);
+
     public void ResetGame()
     {
+        resetConfirm?.SetActive(false);
         resetScreen?.SetActive(true);
         GameMain.ResetGame();
+        ShowContinue();
     }
 
     public void CloseResetScreen() => resetScreen?.SetActive(false);

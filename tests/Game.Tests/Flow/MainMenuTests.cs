@@ -33,10 +33,12 @@ public class MainMenuTests
     [InlineData("click Button-About", "expect-active AboutPanel true", "expect-text AboutSite Visit https://seram.example for more info",
                 "click Button-CloseAbout", "expect-active AboutPanel false")]
     [InlineData("click Button-LangID", "expect-pref GameLanguage id", "expect-text Button-Play Mainkan", "expect-text Button-Reset Atur ulang",
-                "expect-active Button-Continue-id true", "expect-active Button-Continue-en false")]
-    [InlineData("click Button-Reset", "expect-active ResetPanel true", "expect-text ResetMessage Game Data has ben cleared.",
-                "click Button-CloseReset", "expect-active ResetPanel false")]
-    [InlineData("click Button-Continue", "wait-scene Scene0 1")]
+                "expect-active Button-Intro-id true", "expect-active Button-Intro-en false")]
+    [InlineData("click Button-Reset", "expect-active ResetConfirmPanel true", "expect-active ResetPanel false",
+                "click Button-ConfirmReset", "expect-active ResetConfirmPanel false", "expect-active ResetPanel true",
+                "expect-text ResetMessage Game Data has ben cleared.", "click Button-CloseReset", "expect-active ResetPanel false")]
+    [InlineData("click Button-Reset", "click Button-CancelReset", "expect-active ResetConfirmPanel false", "expect-active ResetPanel false")]
+    [InlineData("expect-active Button-Continue false", "click Button-Play", "wait-scene Scene0 1")]
     [InlineData("click Button-Intro", "wait-scene Intro 1", "wait-scene MainMenu 5")]
     public void Menu_controls_do_what_they_say(params string[] lines)
     {
@@ -46,6 +48,19 @@ public class MainMenuTests
     }
 
     private static bool Fail(string line, string problem) => throw new Xunit.Sdk.XunitException($"{line}: {problem}");
+
+    [Fact]
+    public void Continue_shows_only_with_progress_and_a_cancelled_reset_keeps_it()
+    {
+        var (host, runner) = Menu();
+        GameMain.gdt!.scene = "Scene1";
+        GameMain.SaveData();
+        host.World.Scenes.Load("MainMenu");
+        foreach (var line in new[] { "wait 0.1", "expect-active Button-Continue true", "click Button-Reset", "click Button-CancelReset",
+                     "expect-active Button-Continue true", "click Button-Reset", "click Button-ConfirmReset", "expect-active Button-Continue false" })
+            Assert.True(runner.Execute(line) is not { } problem || Fail(line, problem));
+        Assert.Equal("Scene0", GameMain.gdt!.scene);
+    }
 
     [Fact]
     public void Rate_and_the_about_links_open_their_addresses_and_quit_closes_the_game()
@@ -65,7 +80,7 @@ public class MainMenuTests
         GameMain.gdt!.scene = "Scene1";
         GameMain.gdt.startpoint = "StartPoint-Sumur";
         GameMain.gdt.collectedItems.Add("Linggis(Clone)");
-        foreach (var line in new[] { "click Button-Reset", "click Button-CloseReset", "click Button-Play", "wait-scene Scene0 1", "wait 0.6" })
+        foreach (var line in new[] { "click Button-Reset", "click Button-ConfirmReset", "click Button-CloseReset", "click Button-Play", "wait-scene Scene0 1", "wait 0.6" })
             Assert.Null(runner.Execute(line));
         Assert.Equal(host.World.Find("StartPoint-Warung")!.Position, host.World.Find("Player")!.Position);
     }
