@@ -44,6 +44,21 @@ public sealed class InputTests
         Assert.Equal(vertical, input.Vertical, 3);
     }
 
+    [Theory]
+    // Right trigger, left trigger, back key held -> "Vertical".
+    [InlineData(1f, 0f, false, 1f)]
+    [InlineData(0f, 0.6f, false, -0.6f)]
+    [InlineData(0.75f, 0.25f, false, 0.5f)]
+    [InlineData(1f, 0f, true, 0f)]
+    [InlineData(0f, 1f, true, -1f)]
+    public void TheTriggersDriveTheVerticalAxisLikeAPedal(float right, float left, bool backHeld, float vertical)
+    {
+        var input = new InputState { RightTrigger = right, LeftTrigger = left };
+        input.SetKey(Key.S, backHeld);
+        new KeyBindings().Apply(input);
+        Assert.Equal(vertical, input.Vertical, 3);
+    }
+
     [Fact]
     public void ARebindingInTheOptionsMovesTheAxisToTheNewKey()
     {
