@@ -14,6 +14,8 @@ public sealed class HostOptions
     public float FixedStep { get; set; } = 1f / 60f;
     public int? RandomSeed { get; set; }
     public bool Benchmark { get; set; }
+    /// <summary>Where the window benchmark also writes its figures as JSON, for comparing commits.</summary>
+    public string? BenchmarkJson { get; set; }
     /// <summary>Base address of the maker's services (adverts, pings, videos); null starts them in-process.</summary>
     public string? ServicesUrl { get; set; }
     /// <summary>Connectivity probe address as given: a URL, "none", or null when not given.</summary>
@@ -32,7 +34,10 @@ public sealed class HostOptions
         "  --services URL    the maker's services server (adverts, pings, rewarded videos); default: the\n" +
         "                    \"services.address\" setting, else the same server started in-process on 127.0.0.1\n" +
         "  --probe URL|none  the connectivity probe of the main menu; \"none\" switches it off; default: the\n" +
-        "                    \"services.probe\" setting, else a well-known public page (headless: no probe)";
+        "                    \"services.probe\" setting, else a well-known public page (headless: no probe)\n" +
+        "  --benchmark       measures the window: a bare window, then every scene with a camera (or each\n" +
+        "                    --scene given), then the still menus; one line each and a summary line\n" +
+        "  --benchmark-json FILE  also writes the benchmark's figures to FILE, for comparing builds";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -52,6 +57,7 @@ public sealed class HostOptions
                 case "--headless": o.Headless = true; break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--benchmark-json": o.BenchmarkJson = Next(); break;
                 case "--scene": o.FirstScene = Next() ?? o.FirstScene; break;
                 case "--script": o.ScriptPath = Next(); break;
                 case "--data-dir":
