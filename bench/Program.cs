@@ -68,15 +68,7 @@ public static class Program
         return 0;
     }
 
-    private static string? FindContent()
-    {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                if (Directory.Exists(Path.Combine(dir.FullName, "content", "scenes"))) return Path.Combine(dir.FullName, "content");
-        }
-        return null;
-    }
+    private static string? FindContent() => ContentFolder.Find() is var c && Directory.Exists(Path.Combine(c, "scenes")) ? c : null;
 
     /// <summary>
     /// Loads the largest shipped scene (most objects once its templates are in) as the window

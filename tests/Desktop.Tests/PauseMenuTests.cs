@@ -79,4 +79,29 @@ public sealed class PauseMenuTests
         Assert.True(game.World.QuitRequested);
         Assert.Equal(1f, game.World.Clock.TimeScale);
     }
+
+    [Fact]
+    public void ThePauseKeyOpensNoMenuWhereNoPlayerWalks()
+    {
+        using var game = new HeadlessGame("MainMenu");
+        Assert.Null(game.World.Find("Player"));
+        game.Press(Key.Escape);
+        Assert.Null(PauseMenu.Current(game.World));
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.25f)]
+    public void TheBrightnessScreenPutsBackTheTimeScaleItFound(float found)
+    {
+        using var game = new HeadlessGame();
+        game.World.Clock.TimeScale = found;
+        var screen = OptionsScreen.OpenCalibration(game.World)!;
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+        screen.Close();
+        game.Frame();
+        Assert.Equal(found, game.World.Clock.TimeScale);
+    }
 }

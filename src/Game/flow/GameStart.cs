@@ -19,6 +19,12 @@ public sealed class GameStart : IGame
     public static int Main(IReadOnlyList<string> args, Func<HostOptions, int> window)
     {
         var options = HostOptions.Parse(args);
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(HostOptions.OptionsHelp);
+            return 0;
+        }
         if (options.Errors.Count > 0)
         {
             foreach (var e in options.Errors) Console.Error.WriteLine(e);
@@ -83,6 +89,8 @@ public sealed class GameStart : IGame
             else gameOptions.ApplyTo(host.World.Sound);
         };
         host.GameKeys = () => PauseMenu.Poll(host.World);
+        host.SettleWebRequests = options.Headless || options.ScriptPath != null;
+        ServiceAddresses.Configure(host, options);
         return host;
     }
 

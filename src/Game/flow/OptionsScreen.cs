@@ -84,9 +84,6 @@ public sealed class OptionsScreen : Behaviour
         Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space, Key.E, Key.Enter, Key.LeftShift, Key.Tab,
     };
 
-    // Indonesian names of the keyboard actions, in the order of KeyBindings.Actions.
-    private static readonly string[] ActionNamesId = { "Maju", "Mundur", "Kiri", "Kanan", "Lompat", "Lari", "Periksa" };
-
     private GameOptions Options => GameOptions.For(World);
 
     private void SetText(string child, string en, string id)
@@ -289,7 +286,7 @@ public sealed class OptionsScreen : Behaviour
     {
         float y = origin.Y + index * (RowHeight + RowGap);
         Add(parent, "OptionLabel-key-" + action, new Vector2(origin.X, y), new Vector2(origin.X + 300, y + RowHeight),
-            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, action, ActionNamesId[Array.IndexOf(KeyBindings.Actions, action)]));
+            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, action, KeyBindings.Find(action)?.NameId ?? action));
         var value = new TextWidget { FontSize = 34 };
         AddButton(parent, "Option-key-" + action, value, new Vector2(origin.X + 310, y), new Vector2(origin.X + 700, y + RowHeight),
             () => Rebind(action), "Rebind " + action);

@@ -5,13 +5,7 @@ namespace Seram.Engine.Tests.Content;
 /// <summary>Guards everybody's scenes and templates: the repository's content must load without a problem.</summary>
 public sealed class ShippedContentTests
 {
-    private static string RepositoryContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Seram.slnx")) && Directory.Exists(Path.Combine(d.FullName, "content")))
-                return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("no repository content folder above " + AppContext.BaseDirectory);
-    }
+    private static string RepositoryContent() => ContentFolder.OfRepository();
 
     // Story scenes being written now: a dead end into one of these is tolerated until it lands.
     // Empty this list as they arrive; the goal is a check with no problem at all.
@@ -19,7 +13,7 @@ public sealed class ShippedContentTests
     {
         "Scene3", "Scene4", "Scene5", "Scene6", "Scene7", "Scene8", "Scene9", "Scene10", "Scene11",
         "Scene12", "Scene13", "Scene14", "Scene15", "Scene16", "Scene17", "Scene18", "Scene19", "Scene20",
-        "Scene21", "Scene22", "Scene23", "Dialog1", "Dialog2", "Dialog3", "Dialog4", "Dialog5", "NoNet",
+        "Scene21", "Scene22", "Scene23", "Dialog1", "Dialog2", "Dialog3", "Dialog4", "Dialog5",
     };
 
     private static bool OnTheWay(string problem)

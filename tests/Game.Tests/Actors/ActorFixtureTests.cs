@@ -25,6 +25,7 @@ public class ActorFixtureTests
     [Theory]
     [InlineData("TestChase", "chase.script")]
     [InlineData("TestChaseWait", "chasewait.script")]
+    [InlineData("TestCompanion", "companion.script")]
     public void The_fixture_scene_plays_its_script(string scene, string script)
     {
         GameMain.gdt = null;

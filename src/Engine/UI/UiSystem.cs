@@ -2,117 +2,6 @@ using System.Numerics;
 
 namespace Seram.Engine;
 
-/// <summary>
-/// A screen-space rectangle anchored to its parent widget's rectangle (or the screen):
-/// anchors are fractions 0..1 of the parent, offsets are pixels of a 1920x1080 reference
-/// screen, scaled with the window's height so layouts fit any window size.
-/// </summary>
-public abstract class Widget : Component
-{
-    public Vector2 AnchorMin { get; set; } = Vector2.Zero;
-    public Vector2 AnchorMax { get; set; } = Vector2.One;
-    /// <summary>Offset of the top-left corner from the anchor box, reference pixels.</summary>
-    public Vector2 OffsetMin { get; set; }
-    /// <summary>Offset of the bottom-right corner from the anchor box, reference pixels.</summary>
-    public Vector2 OffsetMax { get; set; }
-    /// <summary>Higher orders draw on top (loading covers, alerts).</summary>
-    public int Order { get; set; }
-
-    /// <summary>Rectangle in window pixels, from the last layout: x, y (top-left), width, height.</summary>
-    public RectF Rect { get; internal set; }
-
-    protected internal override void OnAttach() => World.Ui.Add(this);
-    protected internal override void OnDetach() => World.Ui.Remove(this);
-}
-
-public readonly record struct RectF(float X, float Y, float W, float H)
-{
-    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X < X + W && p.Y < Y + H;
-}
-
-public enum TextAlign { Left, Center, Right }
-
-/// <summary>A filled rectangle.</summary>
-public sealed class Panel : Widget
-{
-    public Rgba Color { get; set; } = new(0, 0, 0, 0.75f);
-    /// <summary>Drawn through the display gamma like the scene (a brightness chart), not as a flat UI colour.</summary>
-    public bool DisplayGamma { get; set; }
-}
-
-/// <summary>Text in the game's font.</summary>
-public sealed class TextWidget : Widget
-{
-    public string Text { get; set; } = "";
-    /// <summary>Font size in reference pixels (1080 lines high).</summary>
-    public float FontSize { get; set; } = 36f;
-    public Rgba Color { get; set; } = Rgba.White;
-    public TextAlign Align { get; set; } = TextAlign.Center;
-    /// <summary>Draw a semi-opaque box behind the text (subtitles).</summary>
-    public bool Backdrop { get; set; }
-}
-
-/// <summary>A picture from content/pictures, or a texture downloaded at run time.</summary>
-public sealed class ImageWidget : Widget
-{
-    public string? Sprite { get; set; }
-    /// <summary>Encoded picture bytes (PNG, JPEG) set at run time, such as a downloaded advert.</summary>
-    public byte[]? Picture { get; private set; }
-    /// <summary>Changes whenever <see cref="Picture"/> is set, so the renderer re-uploads it.</summary>
-    public int PictureVersion { get; private set; }
-    public Rgba Color { get; set; } = Rgba.White;
-
-    public void SetPicture(byte[]? encoded)
-    {
-        Picture = encoded;
-        PictureVersion++;
-    }
-}
-
-/// <summary>A call a button makes when clicked: an operation of a behaviour, with an optional argument.</summary>
-public sealed class ButtonBinding
-{
-    public ButtonBinding(string description, Action invoke)
-    {
-        Description = description;
-        Invoke = invoke;
-    }
-
-    public string Description { get; }
-    public Action Invoke { get; }
-}
-
-/// <summary>A clickable widget; its bindings run in order on a click.</summary>
-public sealed class Button : Widget
-{
-    public List<ButtonBinding> OnClick { get; } = new();
-    public Rgba Color { get; set; } = new(0.12f, 0.12f, 0.14f, 0.9f);
-    public Rgba HoverColor { get; set; } = new(0.25f, 0.22f, 0.2f, 0.95f);
-    public Rgba PressedColor { get; set; } = new(0.4f, 0.1f, 0.08f, 1f);
-    public bool Interactable { get; set; } = true;
-    /// <summary>A key that presses this button while it is shown.</summary>
-    public Key Hotkey { get; set; } = Key.None;
-    public bool Hovered { get; set; }
-    public bool Pressed { get; set; }
-    /// <summary>Has keyboard or gamepad focus.</summary>
-    public bool Focused { get; set; }
-
-    /// <summary>Runs the bindings, as a click does.</summary>
-    public void Click()
-    {
-        if (!Interactable || Owner.World == null || !Owner.ActiveInHierarchy) return;
-        for (int i = 0; i < OnClick.Count; i++)
-        {
-            try { OnClick[i].Invoke(); }
-            catch (Exception e)
-            {
-                var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-                World.Log.Error($"Button {Owner.Name}: {OnClick[i].Description} failed: {inner.GetType().Name}: {inner.Message}");
-            }
-        }
-    }
-}
-
 /// <summary>Keeps the widgets, lays them out for a window size and finds what the pointer is over.</summary>
 public sealed class UiSystem
 {
@@ -183,8 +72,11 @@ public sealed class UiSystem
     public void ActiveButtons(List<Button> into)
     {
         into.Clear();
+        int floor = int.MinValue;
         foreach (var w in widgets)
-            if (w is Button b && b.Interactable && Shown(b) && !IsCovered(b)) into.Add(b);
+            if (w.BlocksBelow && w.Order > floor && Shown(w)) floor = w.Order;
+        foreach (var w in widgets)
+            if (w is Button b && b.Order >= floor && b.Interactable && Shown(b) && !IsCovered(b)) into.Add(b);
         into.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
