@@ -11,13 +11,23 @@ public class ScriptedRunTests
     {
         try
         {
-            return Seram.Desktop.Program.Main(new[] { "--headless", "--data-dir", dataDir, "--script", Script(script) }.Concat(more).ToArray());
+            // As the composition root wires it: the maker server in this process when no address is given.
+            ServiceAddresses.StartLocal = StartMakerServer;
+            return GameStart.Main(new[] { "--headless", "--data-dir", dataDir, "--content", StoryContentTests.ContentDir, "--script", Script(script) }.Concat(more).ToArray(), _ => 1);
         }
         finally
         {
             // The composition root set the in-process server; other tests choose their own.
             ServiceAddresses.StartLocal = null;
         }
+    }
+
+    private static async Task<(string Url, IAsyncDisposable Server)> StartMakerServer(string dataDir, Action<string> log)
+    {
+        var settings = new Seram.MakerServer.MakerSettings { DatabasePath = Path.Combine(dataDir, ServiceAddresses.DatabaseFile), Log = log, Embedded = true };
+        settings.Urls.Add("http://127.0.0.1:0");
+        var server = await Seram.MakerServer.RunningMakerServer.StartAsync(settings);
+        return (server.Url, server);
     }
 
     [Fact]

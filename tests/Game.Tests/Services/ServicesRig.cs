@@ -54,7 +54,7 @@ public sealed class ServicesGame : IDisposable
     {
         ownsDir = dataDir == null;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("seram-services-").FullName;
-        var args = new List<string> { "--headless", "--data-dir", DataDir, "--scene", scene };
+        var args = new List<string> { "--headless", "--data-dir", DataDir, "--scene", scene, "--content", Story.StoryContentTests.ContentDir };
         if (services != null) args.AddRange(new[] { "--services", services });
         args.AddRange(more);
         Options = HostOptions.Parse(args);
