@@ -53,11 +53,20 @@ public sealed class RaylibInput
             look += right * StickDegreesPerSecond * dt;
         }
         input.Stick = stick;
+        // Triggers rest at -1 and read +1 fully pulled; some pads report 0 at rest before first use.
+        input.RightTrigger = pad ? Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)) : 0f;
+        input.LeftTrigger = pad ? Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)) : 0f;
         if (captured) look += Raylib.GetMouseDelta() * DegreesPerPixel;
         look *= options.MouseSensitivity;
         if (options.InvertY) look.Y = -look.Y;
         input.Look = look;
         input.Pointer = captured ? new Vector2(-1, -1) : Raylib.GetMousePosition();
+    }
+
+    private static float Trigger(float axis)
+    {
+        float pull = (axis + 1f) * 0.5f;
+        return pull < 0.55f ? 0f : MathF.Min(1f, (pull - 0.55f) / 0.45f);
     }
 
     private static Vector2 DeadZoned(Vector2 v)

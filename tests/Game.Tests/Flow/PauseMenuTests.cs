@@ -1,7 +1,7 @@
 using Seram.Engine;
 using Seram.Game;
 
-namespace Seram.Desktop.Tests;
+namespace Seram.Game.Tests.Flow;
 
 public sealed class PauseMenuTests
 {

@@ -1,6 +1,6 @@
-using Seram.Game;
+using Seram.Engine;
 
-namespace Seram.Engine.Tests.Content;
+namespace Seram.Game.Tests.Content;
 
 /// <summary>Guards everybody's scenes and templates: the repository's content must load without a problem.</summary>
 public sealed class ShippedContentTests

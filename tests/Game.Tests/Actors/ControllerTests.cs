@@ -2,7 +2,9 @@ using System.Numerics;
 using Seram.Engine;
 using Seram.Game;
 
-namespace Seram.Desktop.Tests;
+using Seram.Game.Tests.Flow;
+
+namespace Seram.Game.Tests.Actors;
 
 public sealed class ControllerTests
 {

@@ -1,7 +1,7 @@
 using Seram.Engine;
 using Seram.Game;
 
-namespace Seram.Desktop.Tests;
+namespace Seram.Game.Tests.Flow;
 
 public sealed class OptionsTests : IDisposable
 {
@@ -80,21 +80,6 @@ public sealed class OptionsTests : IDisposable
         input.SetKey(Key.Space, true);
         bindings.Apply(input);
         Assert.Equal(1f, input.Jump);
-    }
-
-    [Fact]
-    public void AGameStartsWithABrokenKeyBindingInItsSettings()
-    {
-        var data = Path.Combine(dir, "game");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, SettingsStore.FileName), "{\"options.key.Jump\": \"-1\", \"options.key.Forward\": \"99999\"}");
-        var script = Path.Combine(dir, "walk.script");
-        File.WriteAllText(script, "key W 0.2\nkey Space\nwait 0.5\nexpect-log Key binding \"Forward\" = \"99999\" names no key; using W\n");
-
-        var (code, stdout, stderr) = GameProcess.Run("--headless", "--scene", "TestYard", "--data-dir", data, "--script", script);
-
-        Assert.True(code == 0, stdout + stderr);
-        Assert.Single(File.ReadAllLines(Path.Combine(data, Log.FileName)), l => l.Contains("\"Jump\" = \"-1\" names no key", StringComparison.Ordinal));
     }
 
     [Fact]

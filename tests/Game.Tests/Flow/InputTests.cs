@@ -2,7 +2,7 @@ using System.Numerics;
 using Seram.Engine;
 using Seram.Game;
 
-namespace Seram.Desktop.Tests;
+namespace Seram.Game.Tests.Flow;
 
 public sealed class InputTests
 {
@@ -41,6 +41,21 @@ public sealed class InputTests
         if (forwardHeld) { input.SetKey(Key.W, true); input.SetKey(Key.D, x > 0); input.SetKey(Key.A, x < 0); }
         new KeyBindings().Apply(input);
         Assert.Equal(horizontal, input.Horizontal, 3);
+        Assert.Equal(vertical, input.Vertical, 3);
+    }
+
+    [Theory]
+    // Right trigger, left trigger, back key held -> "Vertical".
+    [InlineData(1f, 0f, false, 1f)]
+    [InlineData(0f, 0.6f, false, -0.6f)]
+    [InlineData(0.75f, 0.25f, false, 0.5f)]
+    [InlineData(1f, 0f, true, 0f)]
+    [InlineData(0f, 1f, true, -1f)]
+    public void TheTriggersDriveTheVerticalAxisLikeAPedal(float right, float left, bool backHeld, float vertical)
+    {
+        var input = new InputState { RightTrigger = right, LeftTrigger = left };
+        input.SetKey(Key.S, backHeld);
+        new KeyBindings().Apply(input);
         Assert.Equal(vertical, input.Vertical, 3);
     }
 

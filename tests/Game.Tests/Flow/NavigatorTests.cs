@@ -2,7 +2,7 @@ using System.Numerics;
 using Seram.Engine;
 using Seram.Game;
 
-namespace Seram.Desktop.Tests;
+namespace Seram.Game.Tests.Flow;
 
 public sealed class NavigatorTests
 {
