@@ -158,10 +158,17 @@ public sealed class GameStart : IGame
         if (!GameOptions.For(world).BrightnessCalibrated) OptionsScreen.OpenCalibration(world);
     }
 
+    /// <summary>The window went to the background: a game being played pauses, as Esc would.</summary>
+    public static void FocusLost(World world)
+    {
+        if (FirstPersonController.Active(world) != null && OptionsScreen.Current(world) == null) PauseMenu.Open(world);
+    }
+
     GameHost IGame.CreateHost(HostOptions options, ISoundBackend? sound, IUrlOpener? opener, bool echoLog) =>
         CreateHost(options, sound, opener, echoLog);
     IWindowSettings IGame.WindowSettings(World world) => GameOptions.For(world);
     bool IGame.LoadFirstScene(GameHost host, string scene) => LoadFirstScene(host, scene);
     void IGame.WindowOpened(World world) => WindowOpened(world);
+    void IGame.FocusLost(World world) => FocusLost(world);
     int IGame.PlayScript(GameHost host, HostOptions options) => PlayScript(host, options);
 }

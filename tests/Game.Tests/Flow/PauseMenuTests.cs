@@ -81,6 +81,24 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
+    public void AWindowSentToTheBackgroundPausesPlayOnceAndLeavesMenusAlone()
+    {
+        using var game = new HeadlessGame();
+        GameStart.FocusLost(game.World);
+        game.Frame();
+        GameStart.FocusLost(game.World);
+        game.Frame();
+        Assert.NotNull(PauseMenu.Current(game.World));
+        Assert.Single(game.World.AllObjects(), o => o.Name == PauseMenu.InstanceName && o.ActiveInHierarchy);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+
+        using var menu = new HeadlessGame("MainMenu");
+        GameStart.FocusLost(menu.World);
+        menu.Frame();
+        Assert.Null(PauseMenu.Current(menu.World));
+    }
+
+    [Fact]
     public void ThePauseKeyOpensNoMenuWhereNoPlayerWalks()
     {
         using var game = new HeadlessGame("MainMenu");
