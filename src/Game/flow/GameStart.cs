@@ -37,6 +37,11 @@ public sealed class GameStart : IGame
             return 2;
         }
         if (options.CheckContent) return CheckContent(options);
+        if (!options.Benchmark && FirstSceneProblem(options) is { } sceneProblem)
+        {
+            Console.Error.WriteLine(sceneProblem);
+            return 2;
+        }
         if (options.Benchmark) return window(options);
         // One game per data folder, taken before the log or the settings file is touched.
         using var folderLock = DataFolderLock.TryAcquire(options.DataDir!, out var lockProblem);
@@ -44,6 +49,17 @@ public sealed class GameStart : IGame
         if (folderLock == null) return 1;
         if (options.Headless) return RunHeadless(options);
         return window(options);
+    }
+
+    /// <summary>Why the first scene cannot be started (none of that name), or null.</summary>
+    private static string? FirstSceneProblem(HostOptions options)
+    {
+        var library = new ContentLibrary(options.ContentDir, GameAssembly.Assembly);
+        var name = options.FirstScene;
+        if (library.HasScene(name)) return null;
+        var near = library.SceneNames.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+        return $"--scene: there is no scene named \"{name}\" in {Path.Combine(library.ContentDir, "scenes")}"
+               + (near != null ? $" (did you mean \"{near}\"?)" : "");
     }
 
     /// <summary>Why the script cannot be played, or null when it can be read.</summary>

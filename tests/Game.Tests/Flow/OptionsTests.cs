@@ -129,7 +129,8 @@ public sealed class OptionsTests : IDisposable
         var options = GameOptions.For(game.World);
         Assert.False(options.BrightnessCalibrated);
         var screen = OptionsScreen.OpenCalibration(game.World)!;
-        Assert.True(options.BrightnessCalibrated);
+        // Offered only once the player has closed it.
+        Assert.False(options.BrightnessCalibrated);
         Assert.Equal(0f, game.World.Clock.TimeScale);
         Assert.NotNull(game.World.Find("Option-brightness-More"));
         Assert.Null(game.World.Find("Option-masterVolume-More"));
