@@ -31,7 +31,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int locFlashPos, locFlashDir, locFlashColor, locFlashParams, locFogColor, locFogDensity, locBrightness;
 
     private readonly SceneLights lights = new();
-    private readonly List<ShapeRenderer> transparent = new();
+    private readonly List<(ShapeRenderer Shape, BoundingSphere Bounds)> transparent = new();
+
+    // Each shape is lit only by the lights that reach it: the shader's light arrays hold that
+    // short list, uploaded again only when it differs from the last shape's.
+    private readonly int[] picked = new int[SceneLights.Max];
+    private readonly int[] uploaded = new int[SceneLights.Max];
+    private int uploadedCount;
+    private readonly Vector3[] pickedPos = new Vector3[SceneLights.Max];
+    private readonly Vector3[] pickedDir = new Vector3[SceneLights.Max];
+    private readonly Vector3[] pickedColor = new Vector3[SceneLights.Max];
+    private readonly Vector4[] pickedParams = new Vector4[SceneLights.Max];
+    // The torch likewise: its parameters for shapes within its reach, zero (off) for the rest.
+    private Vector3 flashAt;
+    private Vector4 flashParams;
+    private int flashShown;
+    private ViewVolume volume;
+    private long lightSum;
+    // A figure's root rises and sways a little above its model (hops, floats).
+    private const float PoseLift = 0.5f;
 
     public SceneRenderer(PictureFiles pictures, ModelFiles models, Log log)
     {
@@ -42,6 +60,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Objects drawn in the last frame.</summary>
     public int DrawnShapes { get; private set; }
+    /// <summary>Shapes of active objects in the last frame, drawn or left out as unseen.</summary>
+    public int VisibleCandidates { get; private set; }
+    /// <summary>Meshes drawn in the last frame (a model draws one per surface).</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>The average length of the light list a mesh was shaded with in the last frame.</summary>
+    public double LightsPerDraw => DrawCalls == 0 ? 0 : (double)lightSum / DrawCalls;
     public int ActiveLights => lights.Count;
 
     /// <summary>Loads the shader and the unit meshes; needs an open window.</summary>
@@ -90,6 +114,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool Draw(World world, IWindowSettings options)
     {
         DrawnShapes = 0;
+        VisibleCandidates = 0;
+        DrawCalls = 0;
+        lightSum = 0;
         var cam = Camera.Current(world);
         if (cam == null) return false;
         var eye = cam.Owner;
@@ -115,43 +142,45 @@ public sealed unsafe class SceneRenderer : IDisposable
         Set(locFogColor, FogColor * FogColor);
         Raylib.SetShaderValue(shader, locFogDensity, FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locBrightness, options.Brightness, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locLightCount, ActiveLights, ShaderUniformDataType.Int);
-        if (ActiveLights > 0)
-        {
-            Raylib.SetShaderValueV(shader, locLightPos, lights.Positions, ShaderUniformDataType.Vec3, ActiveLights);
-            Raylib.SetShaderValueV(shader, locLightDir, lights.Directions, ShaderUniformDataType.Vec3, ActiveLights);
-            Raylib.SetShaderValueV(shader, locLightColor, lights.Colors, ShaderUniformDataType.Vec3, ActiveLights);
-            Raylib.SetShaderValueV(shader, locLightParams, lights.Parameters, ShaderUniformDataType.Vec4, ActiveLights);
-        }
+        // The light list is uploaded per shape (UseLights); none is uploaded yet this frame.
+        uploadedCount = -1;
+        flashShown = -1;
         // The flashlight sits a little below and right of the eye, as if held.
         if (cam.Flashlight)
         {
-            Set(locFlashPos, pos - eye.Up * 0.15f + eye.Right * 0.12f);
+            flashAt = pos - eye.Up * 0.15f + eye.Right * 0.12f;
+            Set(locFlashPos, flashAt);
             // Aimed a little below the gaze, so a level look still lights the path ahead.
             Set(locFlashDir, Vector3.Normalize(forward - eye.Up * 0.2f));
             Set(locFlashColor, new Vector3(0.95f, 0.9f, 0.8f) * 1.1f);
-            Raylib.SetShaderValue(shader, locFlashParams, new Vector4(18f, MathF.Cos(24f * MathUtil.Deg2Rad), MathF.Cos(10f * MathUtil.Deg2Rad), 1f), ShaderUniformDataType.Vec4);
+            flashParams = new Vector4(18f, MathF.Cos(24f * MathUtil.Deg2Rad), MathF.Cos(10f * MathUtil.Deg2Rad), 1f);
         }
         else
         {
-            Raylib.SetShaderValue(shader, locFlashParams, Vector4.Zero, ShaderUniformDataType.Vec4);
+            flashParams = Vector4.Zero;
         }
 
         // The camera's own clip distances (a scene may draw less far than the default).
-        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
+        float near = Math.Max(0.01f, cam.Near), far = Math.Max(cam.Near + 1f, cam.Far);
+        Rlgl.SetClipPlanes(near, far);
+        // The frustum the 3D mode below projects with (its aspect is the render target's).
+        float aspect = Rlgl.GetFramebufferWidth() / (float)Math.Max(1, Rlgl.GetFramebufferHeight());
+        volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, FogDensity, FogColor * FogColor);
         Raylib.BeginMode3D(view);
         transparent.Clear();
         foreach (var o in world.AllActive())
         {
             var shape = o.Get<ShapeRenderer>();
             if (shape == null) continue;
-            if (shape.Color.A < 0.999f) { transparent.Add(shape); continue; }
-            DrawShape(shape);
+            VisibleCandidates++;
+            if (!Shown(shape, out var bounds)) continue;
+            if (shape.Color.A < 0.999f) { transparent.Add((shape, bounds)); continue; }
+            DrawShape(shape, bounds);
         }
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Count; i++) DrawShape(transparent[i]);
+            for (int i = 0; i < transparent.Count; i++) DrawShape(transparent[i].Shape, transparent[i].Bounds);
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
@@ -160,10 +189,59 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
+    /// <summary>Whether the shape is worth drawing: in view and not lost in the fog. Gives its bounds.</summary>
+    private bool Shown(ShapeRenderer s, out BoundingSphere bounds)
+    {
+        bool glows = s.Emissive.R > 0f || s.Emissive.G > 0f || s.Emissive.B > 0f;
+        float radius = 0f;
+        if (s.Model != null)
+        {
+            if (models.Get(s.Model) is not { } model) { bounds = default; return false; }
+            radius = model.File.Radius + PoseLift;
+            glows |= model.File.Glows;
+        }
+        bounds = BoundingSphere.Of(s, radius);
+        return volume.Shows(bounds, glows);
+    }
+
+    /// <summary>Puts the lights that reach these bounds (and the torch, if it does) into the shader.</summary>
+    private void UseLights(BoundingSphere b)
+    {
+        int n = lights.Reaching(b, picked);
+        if (n != uploadedCount || !picked.AsSpan(0, n).SequenceEqual(uploaded.AsSpan(0, n)))
+        {
+            for (int i = 0; i < n; i++)
+            {
+                int k = picked[i];
+                uploaded[i] = k;
+                pickedPos[i] = lights.Positions[k];
+                pickedDir[i] = lights.Directions[k];
+                pickedColor[i] = lights.Colors[k];
+                pickedParams[i] = lights.Parameters[k];
+            }
+            uploadedCount = n;
+            Raylib.SetShaderValue(shader, locLightCount, n, ShaderUniformDataType.Int);
+            if (n > 0)
+            {
+                Raylib.SetShaderValueV(shader, locLightPos, pickedPos, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(shader, locLightDir, pickedDir, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(shader, locLightColor, pickedColor, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(shader, locLightParams, pickedParams, ShaderUniformDataType.Vec4, n);
+            }
+        }
+        int flash = flashParams.X > 0f && Vector3.Distance(b.Center, flashAt) < flashParams.X + b.Radius ? 1 : 0;
+        if (flash != flashShown)
+        {
+            flashShown = flash;
+            Raylib.SetShaderValue(shader, locFlashParams, flash == 1 ? flashParams : Vector4.Zero, ShaderUniformDataType.Vec4);
+        }
+    }
+
     private static Vector3 Linear(Rgba c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
 
-    private void DrawShape(ShapeRenderer s)
+    private void DrawShape(ShapeRenderer s, BoundingSphere bounds)
     {
+        UseLights(bounds);
         var o = s.Owner;
         var world = Matrix4x4.CreateTranslation(s.Offset) * Matrix4x4.CreateScale(o.WorldScale)
                     * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
@@ -242,7 +320,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // The numerics matrices are row-vector; the native side wants the column-vector transpose.
-    private void Mesh(Mesh mesh, Matrix4x4 m) => Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m));
+    private void Mesh(Mesh mesh, Matrix4x4 m)
+    {
+        DrawCalls++;
+        lightSum += uploadedCount;
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m));
+    }
 
     public static Color ToColor(Rgba c) => new(
         (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),

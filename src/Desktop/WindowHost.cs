@@ -70,6 +70,15 @@ public sealed class WindowHost : IDisposable
 
     public World World => host.World;
 
+    /// <summary>
+    /// Draws the scene afresh every frame even when nothing in it changed: the benchmark
+    /// measures what a frame of the scene costs while the player moves through it.
+    /// </summary>
+    public bool DrawEveryFrame { get; set; }
+
+    /// <summary>The renderer, for its counts of what the last frame drew.</summary>
+    public SceneRenderer Renderer => scene;
+
     /// <summary>What a player sees when there is no display to open the window on.</summary>
     public const string NoDisplayLine =
         "seram: no display to open the window on; run it under a virtual display (xvfb-run -a seram ...) or without a window (seram --headless)";
@@ -239,7 +248,7 @@ public sealed class WindowHost : IDisposable
         int signature = HashCode.Combine(scene.Signature(World), settings.Brightness);
         World.Ui.Layout(width, height);
         int screen = HashCode.Combine(signature, FrameSignature.OfUi(World.Ui), tw, th, settings.SubtitleSize, settings.SubtitleBackground);
-        if (presentOnlyChanges && pendingShot == null && shownOnce && screen == shownSignature && targetFresh &&
+        if (presentOnlyChanges && !DrawEveryFrame && pendingShot == null && shownOnce && screen == shownSignature && targetFresh &&
             sinceShown.Elapsed.TotalSeconds < StillRefreshSeconds)
         {
             ShowNothingNew();
@@ -248,7 +257,7 @@ public sealed class WindowHost : IDisposable
         shownSignature = screen;
         shownOnce = true;
         sinceShown.Restart();
-        if (!targetFresh || signature != targetSignature)
+        if (!targetFresh || signature != targetSignature || DrawEveryFrame)
         {
             Raylib.BeginTextureMode(sceneTarget);
             Raylib.ClearBackground(sky);
