@@ -14,7 +14,8 @@ namespace Seram.Desktop;
 public static class Benchmark
 {
     public const string PartVariable = "SERAM_BENCHMARK_PART";
-    private const int WarmupFrames = 60;
+    // Two seconds of play first: the player is on the start point and the loading cover is gone.
+    private const int WarmupFrames = 120;
     private const int MeasuredFrames = 600;
     private const string ResultPrefix = "bench-result ";
 
@@ -25,14 +26,27 @@ public static class Benchmark
         if (bare == null || game == null) return 1;
         double frame = game.Value.CpuPerFrame / bare.Value.CpuPerFrame;
         double start = game.Value.StartUp / bare.Value.StartUp;
+        var scene = SceneOf(args);
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bare: {bare.Value.CpuPerFrame * 1000:0.000} ms CPU/frame, first frame after {bare.Value.StartUp * 1000:0} ms; " +
-            $"TestYard: {game.Value.CpuPerFrame * 1000:0.000} ms CPU/frame, first frame after {game.Value.StartUp * 1000:0} ms"));
+            $"{scene}: {game.Value.CpuPerFrame * 1000:0.000} ms CPU/frame, first frame after {game.Value.StartUp * 1000:0} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window frame: {frame:0.0}x bare, start-up: {start:0.0}x bare"));
+        // Wall time per frame, which is what a player feels: the target is under 16.7 ms.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{scene}: median frame {game.Value.Median * 1000:0.0} ms, p99 {game.Value.P99 * 1000:0.0} ms, scene load {game.Value.Load * 1000:0} ms ({WindowHost.DefaultWidth}x{WindowHost.DefaultHeight})"));
         return 0;
     }
 
-    private static (double CpuPerFrame, double StartUp)? RunChild(string part, string[] args)
+    /// <summary>The scene measured: the one given with --scene, else the window's check scene.</summary>
+    private static string SceneOf(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i + 1 < args.Count; i++) if (args[i] == "--scene") return args[i + 1];
+        return DefaultScene;
+    }
+
+    private const string DefaultScene = "TestYard";
+
+    private static (double CpuPerFrame, double StartUp, double Median, double P99, double Load)? RunChild(string part, string[] args)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
         // Under "dotnet seram.dll" the host is dotnet itself and needs the assembly again.
@@ -42,14 +56,19 @@ public static class Benchmark
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
         double? firstFrame = null;
-        (double, double)? result = null;
+        (double, double, double, double, double)? result = null;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
             if (line == "first-frame") firstFrame = clock.Elapsed.TotalSeconds;
-            else if (line.StartsWith(ResultPrefix, StringComparison.Ordinal) && firstFrame != null &&
-                     double.TryParse(line[ResultPrefix.Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out var cpu))
-                result = (cpu, firstFrame.Value);
+            else if (line.StartsWith(ResultPrefix, StringComparison.Ordinal) && firstFrame != null)
+            {
+                var f = line[ResultPrefix.Length..].Split(' ');
+                var v = new double[4];
+                bool ok = f.Length == 4;
+                for (int i = 0; ok && i < 4; i++) ok = double.TryParse(f[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]);
+                if (ok) result = (v[0], firstFrame.Value, v[1], v[2], v[3]);
+            }
         }
         p.WaitForExit();
         if (result == null || p.ExitCode != 0) Console.Error.WriteLine($"benchmark part {part} failed (exit {p.ExitCode})");
@@ -61,15 +80,17 @@ public static class Benchmark
     {
         options.Benchmark = true;
         if (part == "bare") return Bare();
-        options.FirstScene = "TestYard";
+        options.FirstScene = SceneOf(Environment.GetCommandLineArgs());
         options.DataDir ??= Path.Combine(Path.GetTempPath(), "seram-benchmark");
         using var window = WindowHost.Open(options, game, echoLog: false);
+        var clock = Stopwatch.StartNew();
         if (!window.Start()) return 1;
         void Frame() => window.Frame(1f / 60f);
         Frame();
+        double load = clock.Elapsed.TotalSeconds;
         Console.WriteLine("first-frame");
         Console.Out.Flush();
-        return Measure(Frame);
+        return Measure(Frame, load);
     }
 
     private static int Bare()
@@ -87,24 +108,33 @@ public static class Benchmark
         Frame();
         Console.WriteLine("first-frame");
         Console.Out.Flush();
-        int rc = Measure(Frame);
+        int rc = Measure(Frame, 0);
         Raylib.CloseWindow();
         return rc;
     }
 
-    private static int Measure(Action frame)
+    private static int Measure(Action frame, double load)
     {
         for (int i = 0; i < WarmupFrames; i++) frame();
         var proc = Process.GetCurrentProcess();
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
+        var times = new double[MeasuredFrames];
+        var watch = new Stopwatch();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < MeasuredFrames; i++) frame();
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            watch.Restart();
+            frame();
+            times[i] = watch.Elapsed.TotalSeconds;
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         proc.Refresh();
         double perFrame = (proc.TotalProcessorTime - cpu0).TotalSeconds / MeasuredFrames;
+        Array.Sort(times);
         Console.Error.WriteLine($"{bytes / MeasuredFrames} B allocated per frame");
-        Console.WriteLine(ResultPrefix + perFrame.ToString("R", CultureInfo.InvariantCulture));
+        Console.WriteLine(ResultPrefix + string.Join(' ', new[] { perFrame, times[MeasuredFrames / 2], times[MeasuredFrames * 99 / 100], load }
+            .Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
         return 0;
     }
 }

@@ -147,11 +147,13 @@ public sealed class WindowHost : IDisposable
     public void DrawFrame()
     {
         Raylib.BeginDrawing();
-        // The sky is the fog's colour through the same display gamma, so distance melts into it.
-        float g = 1f / settings.Brightness;
-        var fog = SceneRenderer.FogColor;
-        Raylib.ClearBackground(SceneRenderer.ToColor(new Rgba(MathF.Pow(fog.X, g), MathF.Pow(fog.Y, g), MathF.Pow(fog.Z, g))));
-        scene.Draw(World, settings);
+        if (!scene.DrawFrame(World, settings, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+        {
+            // No camera (a menu): the night's fog through the player's brightness.
+            float g = 1f / settings.Brightness;
+            var fog = SceneRenderer.EmptyColor;
+            Raylib.ClearBackground(SceneRenderer.ToColor(new Rgba(MathF.Pow(fog.R, g), MathF.Pow(fog.G, g), MathF.Pow(fog.B, g))));
+        }
         ui.Draw(World, settings, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (pendingShot != null)
         {

@@ -20,6 +20,7 @@ public sealed class GameOptions : IWindowSettings
     public const string FieldOfViewKey = "options.fieldOfView";
     public const string HeadBobKey = "options.headBob";
     public const string BrightnessKey = "options.brightness";
+    public const string RenderScaleKey = "options.renderScale";
     public const string BrightnessCalibratedKey = "options.brightnessCalibrated";
     public const string SubtitleSizeKey = "options.subtitleSize";
     public const string SubtitleBackgroundKey = "options.subtitleBackground";
@@ -31,12 +32,14 @@ public sealed class GameOptions : IWindowSettings
     public const float MinFieldOfView = 50f, MaxFieldOfView = 110f;
     public const float MinSensitivity = 0.1f, MaxSensitivity = 4f;
     public const float MinBrightness = 0.5f, MaxBrightness = 2f;
+    public const float MinRenderScale = 0.5f, MaxRenderScale = 1f;
     public const float MinSubtitleSize = 0.75f, MaxSubtitleSize = 1.75f;
 
     // One options object per settings store, so every screen and back-end sees the same values.
     private static readonly ConditionalWeakTable<SettingsStore, GameOptions> ByStore = new();
 
     private readonly SettingsStore prefs;
+    private float? renderScale;
     private float master, music, effects, voice, sensitivity, fov, brightness, subtitleSize;
     private bool invertY, headBob, subtitleBackground, fullscreen;
     private readonly Dictionary<string, Key> keys = new(StringComparer.Ordinal);
@@ -51,6 +54,7 @@ public sealed class GameOptions : IWindowSettings
         sensitivity = ReadFloat(MouseSensitivityKey, 1f, MinSensitivity, MaxSensitivity);
         fov = ReadFloat(FieldOfViewKey, 70f, MinFieldOfView, MaxFieldOfView);
         brightness = ReadFloat(BrightnessKey, 1f, MinBrightness, MaxBrightness);
+        if (prefs.Has(RenderScaleKey)) renderScale = ReadFloat(RenderScaleKey, MaxRenderScale, MinRenderScale, MaxRenderScale);
         subtitleSize = ReadFloat(SubtitleSizeKey, 1f, MinSubtitleSize, MaxSubtitleSize);
         invertY = ReadBool(InvertYKey, false);
         headBob = ReadBool(HeadBobKey, true);
@@ -88,6 +92,24 @@ public sealed class GameOptions : IWindowSettings
     public bool HeadBob { get => headBob; set => SetBool(HeadBobKey, ref headBob, value); }
     /// <summary>Display gamma: 1 is neutral, higher lifts the shadows.</summary>
     public float Brightness { get => brightness; set => SetFloat(BrightnessKey, ref brightness, value, MinBrightness, MaxBrightness); }
+    /// <summary>Share of the window's resolution the scene is drawn at; null (never chosen) lets the window pick by its renderer.</summary>
+    public float? RenderScale
+    {
+        get => renderScale;
+        set
+        {
+            if (value == null)
+            {
+                renderScale = null;
+                prefs.Delete(RenderScaleKey);
+                Changed?.Invoke(RenderScaleKey);
+                return;
+            }
+            float v = value.Value;
+            SetFloat(RenderScaleKey, ref v, v, MinRenderScale, MaxRenderScale);
+            renderScale = v;
+        }
+    }
     /// <summary>Whether the player has been through the brightness screen of the first launch.</summary>
     public bool BrightnessCalibrated
     {
