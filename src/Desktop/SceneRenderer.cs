@@ -82,6 +82,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public Vector3 ListenerPosition { get; private set; }
     public Vector3 ListenerRight { get; private set; } = -Vector3.UnitX;
 
+    /// <summary>The fingerprint of what <see cref="Draw"/> would draw now: equal fingerprints, equal pictures.</summary>
+    public int Signature(World world) =>
+        FrameSignature.Of(world, Camera.Current(world), (float)(world.Clock.Time % 3600.0));
+
     /// <summary>Draws the 3D scene into the current frame; returns false when no camera is active.</summary>
     public bool Draw(World world, IWindowSettings options)
     {

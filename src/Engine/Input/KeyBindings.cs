@@ -41,7 +41,10 @@ public sealed class KeyBindings
         set { if (Enum.IsDefined(value)) keys[action] = value; }
     }
 
-    /// <summary>Sets "Horizontal", "Vertical" and "Jump" from held keys (bound keys and the arrows); an untouched keyboard gives 0.</summary>
+    /// <summary>
+    /// Sets "Horizontal", "Vertical" and "Jump" from held keys (bound keys and the arrows), the
+    /// gamepad's left stick, triggers (right forward, left back) and A; untouched devices give 0.
+    /// </summary>
     public void Apply(InputState input)
     {
         float h = 0, v = 0;
@@ -50,7 +53,7 @@ public sealed class KeyBindings
         if (input.IsHeld(this["Forward"]) || input.IsHeld(Key.Up)) v += 1;
         if (input.IsHeld(this["Back"]) || input.IsHeld(Key.Down)) v -= 1;
         input.Horizontal = Math.Clamp(h + input.Stick.X, -1f, 1f);
-        input.Vertical = Math.Clamp(v + input.Stick.Y, -1f, 1f);
+        input.Vertical = Math.Clamp(v + input.Stick.Y + input.RightTrigger - input.LeftTrigger, -1f, 1f);
         input.Jump = input.IsHeld(this["Jump"]) || input.IsHeld(Key.GamepadA) ? 1 : 0;
     }
 }

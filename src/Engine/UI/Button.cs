@@ -1,9 +1,16 @@
 namespace Seram.Engine;
 
-/// <summary>A clickable widget; its bindings run in order on a click.</summary>
+/// <summary>
+/// A clickable widget; its bindings run in order on a click. A hold button (a pedal) also has
+/// calls for the moment the pointer goes down on it and the moment it lets go.
+/// </summary>
 public sealed class Button : Widget
 {
     public List<ButtonBinding> OnClick { get; } = new();
+    public List<ButtonBinding> OnPress { get; } = new();
+    public List<ButtonBinding> OnRelease { get; } = new();
+    /// <summary>Between <see cref="Press"/> and <see cref="Release"/>.</summary>
+    public bool IsHeld { get; private set; }
     public Rgba Color { get; set; } = new(0.12f, 0.12f, 0.14f, 0.9f);
     public Rgba HoverColor { get; set; } = new(0.25f, 0.22f, 0.2f, 0.95f);
     public Rgba PressedColor { get; set; } = new(0.4f, 0.1f, 0.08f, 1f);
@@ -19,13 +26,38 @@ public sealed class Button : Widget
     public void Click()
     {
         if (!Interactable || Owner.World == null || !Owner.ActiveInHierarchy) return;
-        for (int i = 0; i < OnClick.Count; i++)
+        Run(OnClick);
+    }
+
+    /// <summary>The pointer went down on it: runs the press calls once until the release.</summary>
+    public void Press()
+    {
+        if (IsHeld || !Interactable || Owner.World == null || !Owner.ActiveInHierarchy) return;
+        IsHeld = true;
+        Run(OnPress);
+    }
+
+    /// <summary>The pointer let go after a press: runs the release calls.</summary>
+    public void Release()
+    {
+        if (!IsHeld) return;
+        IsHeld = false;
+        if (Owner.World == null || Owner.IsRemoved) return;
+        Run(OnRelease);
+    }
+
+    /// <summary>The button went away under a held pointer: the press ends with no release calls.</summary>
+    public void Drop() => IsHeld = false;
+
+    private void Run(List<ButtonBinding> calls)
+    {
+        for (int i = 0; i < calls.Count; i++)
         {
-            try { OnClick[i].Invoke(); }
+            try { calls[i].Invoke(); }
             catch (Exception e)
             {
                 var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
-                World.Log.Error($"Button {Owner.Name}: {OnClick[i].Description} failed: {inner.GetType().Name}: {inner.Message}");
+                World.Log.Error($"Button {Owner.Name}: {calls[i].Description} failed: {inner.GetType().Name}: {inner.Message}");
             }
         }
     }

@@ -37,6 +37,11 @@ public sealed class GameStart : IGame
             return 2;
         }
         if (options.CheckContent) return CheckContent(options);
+        if (!options.Benchmark && FirstSceneProblem(options) is { } sceneProblem)
+        {
+            Console.Error.WriteLine(sceneProblem);
+            return 2;
+        }
         if (options.Benchmark) return window(options);
         // One game per data folder, taken before the log or the settings file is touched.
         using var folderLock = DataFolderLock.TryAcquire(options.DataDir!, out var lockProblem);
@@ -44,6 +49,17 @@ public sealed class GameStart : IGame
         if (folderLock == null) return 1;
         if (options.Headless) return RunHeadless(options);
         return window(options);
+    }
+
+    /// <summary>Why the first scene cannot be started (none of that name), or null.</summary>
+    private static string? FirstSceneProblem(HostOptions options)
+    {
+        var library = new ContentLibrary(options.ContentDir, GameAssembly.Assembly);
+        var name = options.FirstScene;
+        if (library.HasScene(name)) return null;
+        var near = library.SceneNames.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+        return $"--scene: there is no scene named \"{name}\" in {Path.Combine(library.ContentDir, "scenes")}"
+               + (near != null ? $" (did you mean \"{near}\"?)" : "");
     }
 
     /// <summary>Why the script cannot be played, or null when it can be read.</summary>
@@ -142,10 +158,17 @@ public sealed class GameStart : IGame
         if (!GameOptions.For(world).BrightnessCalibrated) OptionsScreen.OpenCalibration(world);
     }
 
+    /// <summary>The window went to the background: a game being played pauses, as Esc would.</summary>
+    public static void FocusLost(World world)
+    {
+        if (FirstPersonController.Active(world) != null && OptionsScreen.Current(world) == null) PauseMenu.Open(world);
+    }
+
     GameHost IGame.CreateHost(HostOptions options, ISoundBackend? sound, IUrlOpener? opener, bool echoLog) =>
         CreateHost(options, sound, opener, echoLog);
     IWindowSettings IGame.WindowSettings(World world) => GameOptions.For(world);
     bool IGame.LoadFirstScene(GameHost host, string scene) => LoadFirstScene(host, scene);
     void IGame.WindowOpened(World world) => WindowOpened(world);
+    void IGame.FocusLost(World world) => FocusLost(world);
     int IGame.PlayScript(GameHost host, HostOptions options) => PlayScript(host, options);
 }

@@ -68,6 +68,7 @@ public sealed class OptionsScreen : Behaviour
         new("brightness", "Brightness", "Kecerahan", o => Number(o.Brightness), (o, d) => o.Brightness += d * 0.05f),
         new("subtitleSize", "Subtitle size", "Ukuran subtitel", o => Percent(o.SubtitleSize), (o, d) => o.SubtitleSize += d * 0.25f),
         new("subtitleBackground", "Subtitle background", "Latar subtitel", o => OnOff(o.SubtitleBackground), (o, _) => o.SubtitleBackground = !o.SubtitleBackground),
+        new("renderScale", "Render scale", "Skala render", o => o.RenderScale <= 0f ? Say("Auto", "Otomatis") : Percent(o.RenderScale), (o, d) => o.StepRenderScale(d)),
         new("fullscreen", "Display", "Tampilan", o => o.Fullscreen ? Say("Fullscreen", "Layar penuh") : Say("Windowed", "Jendela"), (o, _) => o.Fullscreen = !o.Fullscreen),
         new("language", "Language", "Bahasa", _ => Say("English", "Indonesia"), (_, _) => ToggleLanguage()),
     };
@@ -130,11 +131,12 @@ public sealed class OptionsScreen : Behaviour
         var screen = Open(world, calibration: true);
         if (screen == null) return null;
         world.KeepAcrossScenes(screen.Owner);
-        // Offered once: a player who quits on this screen is not asked again.
-        GameOptions.For(world).BrightnessCalibrated = true;
+        // Counted as offered when the player closes it (Done, Esc), not when it opens.
         screen.froze = true;
         screen.foundTimeScale = world.Clock.TimeScale;
         world.Clock.TimeScale = 0f;
+        // Done takes the focus, so Enter or the gamepad's A closes the screen straight away.
+        world.Ui.RequestFocus(screen.Owner.FindChild("OptionsBack")?.Get<Button>());
         return screen;
     }
 

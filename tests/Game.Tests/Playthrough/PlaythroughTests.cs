@@ -22,9 +22,6 @@ public sealed class PlaythroughTests : IDisposable
         ["Buyar"] = "a scare; ScareTests walks into the cemetery's banyan tree",
         ["NoNet"] = "shown only when the connection probe fails (the connectivity tests reach it); its file is to come",
         // Not yet in the chapter scripts: drop a scene from here when its chapter plays through it.
-        ["Scene3"] = "chapter1.script to come", ["Scene4"] = "chapter1.script to come",
-        ["Scene5"] = "chapter1.script to come", ["Scene6"] = "chapter1.script to come", ["Scene7"] = "chapter1.script to come",
-        ["Scene8"] = "chapter1.script to come", ["Dialog1"] = "chapter1.script to come", ["TakutKunti"] = "chapter1.script to come",
         ["Scene9"] = "chapter2.script to come", ["Scene10"] = "chapter2.script to come", ["Scene11"] = "chapter2.script to come",
         ["Scene12"] = "chapter2.script to come", ["Scene13"] = "chapter2.script to come", ["Scene14"] = "chapter2.script to come",
         ["Dialog2"] = "chapter2.script to come", ["Dialog3"] = "chapter2.script to come",

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Seram.Engine;
-using Seram.Game;
 
-namespace Seram.Desktop.Tests;
+namespace Seram.Engine.Tests.Core;
 
 public sealed class SceneLightsTests
 {
@@ -21,7 +20,7 @@ public sealed class SceneLightsTests
     }
 
     [Fact]
-    public void ALightOnAnInactiveObjectGivesNoLight()
+    public void A_light_on_an_inactive_object_gives_no_light()
     {
         var post = new SceneObject("Post");
         post.AddChild(Lamp("Head", new Vector3(0, 3, 0)));
@@ -39,7 +38,7 @@ public sealed class SceneLightsTests
     }
 
     [Fact]
-    public void ASceneDirectionalLightReplacesTheMoon()
+    public void A_scene_directional_light_replaces_the_moon()
     {
         var world = WorldWith(new SceneObject("Empty"));
         var lights = new SceneLights();
@@ -56,7 +55,7 @@ public sealed class SceneLightsTests
     }
 
     [Fact]
-    public void BeyondTheShadersLimitTheNearestLightsAreKept()
+    public void Beyond_the_shaders_limit_the_nearest_lights_are_kept()
     {
         var lamps = Enumerable.Range(0, SceneLights.Max + 8).Select(i => Lamp("L" + i, new Vector3(0, 0, 10 * i))).ToArray();
         var world = WorldWith(lamps.Reverse().ToArray());
@@ -65,42 +64,5 @@ public sealed class SceneLightsTests
         Assert.Equal(SceneLights.Max, lights.Count);
         var kept = lights.Sources.Select(l => l!.Owner.Name).OrderBy(n => int.Parse(n[1..])).ToArray();
         Assert.Equal(Enumerable.Range(0, SceneLights.Max).Select(i => "L" + i), kept);
-    }
-}
-
-public sealed class SubtitleTests
-{
-    [Theory]
-    [InlineData("Dargo: Stay near the lamp.", "Dargo: ")]
-    [InlineData("Nenek: Sudah malam, Le.", "Nenek: ")]
-    [InlineData("Stay near the lamp.", null)]
-    [InlineData("Wait, listen: something moves.", null)]
-    [InlineData("A very long introduction that is no name: really", null)]
-    public void TheSpeakersNameIsPickedOutOnlyWhenTheLineHasOne(string text, string? speaker)
-    {
-        Assert.Equal(speaker, UiRenderer.Speaker(text));
-    }
-}
-
-public sealed class SilentSoundTests
-{
-    [Fact]
-    public void WithoutADeviceEveryCallIsANoOp()
-    {
-        using var game = new HeadlessGame();
-        var log = new Log(null, echo: false);
-        var sound = new RaylibSound(game.Options.ContentDir, log);
-        var o = new SceneObject("Radio");
-        var source = o.Add(new SoundSource { Clip = new SoundClip("missing") });
-        game.World.Add(o);
-        // Never opened: the back-end holds no device and must not touch the native audio.
-        sound.Play(source, source.Clip!, loop: true, oneShot: false);
-        sound.Play(source, source.Clip!, loop: false, oneShot: true);
-        sound.SetPaused(true);
-        sound.Update(Vector3.Zero, game.World.Sound.Sources);
-        sound.Stop(source);
-        sound.Dispose();
-        Assert.False(sound.Ready);
-        Assert.Empty(log.Lines);
     }
 }

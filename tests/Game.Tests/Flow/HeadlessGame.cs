@@ -1,18 +1,18 @@
 using Seram.Engine;
 using Seram.Game;
 
-namespace Seram.Desktop.Tests;
+namespace Seram.Game.Tests.Flow;
 
 /// <summary>A headless game over the shipped content, stepped by hand at a fixed 1/60 s.</summary>
 public sealed class HeadlessGame : IDisposable
 {
     public const float Step = 1f / 60f;
 
-    private readonly string dir = Directory.CreateTempSubdirectory("seram-desktop-").FullName;
+    private readonly string dir = Directory.CreateTempSubdirectory("seram-game-").FullName;
 
     public HeadlessGame(string scene = "TestYard")
     {
-        Options = HostOptions.Parse(new[] { "--headless", "--data-dir", dir, "--scene", scene });
+        Options = HostOptions.Parse(new[] { "--headless", "--data-dir", dir, "--scene", scene, "--content", ContentFolder.OfRepository() });
         Host = GameStart.CreateHost(Options, sound: null, opener: null, echoLog: false);
         Assert.True(GameStart.LoadFirstScene(Host, scene));
         Frame();

@@ -1,7 +1,7 @@
 using Seram.Engine;
 using Seram.Game;
 
-namespace Seram.Desktop.Tests;
+namespace Seram.Game.Tests.Flow;
 
 public sealed class OptionsTests : IDisposable
 {
@@ -34,7 +34,7 @@ public sealed class OptionsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Settings))]
-    public void AnOptionIsStoredUnderItsOwnKeyAndReadBackAfterARestart(string key, Action<GameOptions> set, Func<GameOptions, object> get, string stored)
+    public void An_option_is_stored_under_its_own_key_and_read_back_after_a_restart(string key, Action<GameOptions> set, Func<GameOptions, object> get, string stored)
     {
         var before = Fresh();
         string? changed = null;
@@ -50,7 +50,7 @@ public sealed class OptionsTests : IDisposable
     [InlineData("{\"options.fieldOfView\": \"wide\"}", 70f)]
     [InlineData("{\"options.fieldOfView\": \"500\"}", GameOptions.MaxFieldOfView)]
     [InlineData("{\"options.fieldOfView\": \"NaN\"}", 70f)]
-    public void AStoredValueOutOfRangeOrUnreadableFallsBack(string prefs, float fov)
+    public void A_stored_value_out_of_range_or_unreadable_falls_back(string prefs, float fov)
     {
         File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), prefs);
         Assert.Equal(fov, Fresh().FieldOfView);
@@ -63,7 +63,7 @@ public sealed class OptionsTests : IDisposable
     [InlineData("None")]
     [InlineData("Banana")]
     [InlineData("")]
-    public void AKeyBindingThatNamesNoKeyIsLoggedOnceAndTheDefaultUsed(string stored)
+    public void A_key_binding_that_names_no_key_is_logged_once_and_the_default_used(string stored)
     {
         File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), $"{{\"options.key.Jump\": \"{stored}\", \"options.key.Run\": \"space\"}}");
         var log = new Log(null, echo: false);
@@ -83,22 +83,7 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void AGameStartsWithABrokenKeyBindingInItsSettings()
-    {
-        var data = Path.Combine(dir, "game");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, SettingsStore.FileName), "{\"options.key.Jump\": \"-1\", \"options.key.Forward\": \"99999\"}");
-        var script = Path.Combine(dir, "walk.script");
-        File.WriteAllText(script, "key W 0.2\nkey Space\nwait 0.5\nexpect-log Key binding \"Forward\" = \"99999\" names no key; using W\n");
-
-        var (code, stdout, stderr) = GameProcess.Run("--headless", "--scene", "TestYard", "--data-dir", data, "--script", script);
-
-        Assert.True(code == 0, stdout + stderr);
-        Assert.Single(File.ReadAllLines(Path.Combine(data, Log.FileName)), l => l.Contains("\"Jump\" = \"-1\" names no key", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public void TheOptionsScreenChangesAreAppliedAtOnce()
+    public void The_options_screen_changes_are_applied_at_once()
     {
         using var game = new HeadlessGame();
         var screen = OptionsScreen.Open(game.World)!;
@@ -119,7 +104,7 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void RebindingWaitsForTheNextKeyAndEscapeCancelsIt()
+    public void Rebinding_waits_for_the_next_key_and_escape_cancels_it()
     {
         using var game = new HeadlessGame();
         var screen = OptionsScreen.Open(game.World)!;
@@ -138,13 +123,14 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void TheCalibrationScreenFreezesTheGameUntilDoneAndIsNotOfferedAgain()
+    public void The_calibration_screen_freezes_the_game_until_done_and_is_not_offered_again()
     {
         using var game = new HeadlessGame();
         var options = GameOptions.For(game.World);
         Assert.False(options.BrightnessCalibrated);
         var screen = OptionsScreen.OpenCalibration(game.World)!;
-        Assert.True(options.BrightnessCalibrated);
+        // Offered only once the player has closed it.
+        Assert.False(options.BrightnessCalibrated);
         Assert.Equal(0f, game.World.Clock.TimeScale);
         Assert.NotNull(game.World.Find("Option-brightness-More"));
         Assert.Null(game.World.Find("Option-masterVolume-More"));
@@ -162,7 +148,7 @@ public sealed class MenuLanguageTests
     [Theory]
     [InlineData("en", "Paused", "Master volume", "On", "Back")]
     [InlineData("id", "Jeda", "Volume utama", "Nyala", "Kembali")]
-    public void TheMenusSpeakTheCurrentLanguage(string language, string paused, string master, string on, string back)
+    public void The_menus_speak_the_current_language(string language, string paused, string master, string on, string back)
     {
         var before = GameLanguage.gl;
         GameLanguage.gl = new GameLanguage { currentLanguage = language };
