@@ -14,7 +14,15 @@ public static class Program
         IGame game = new GameStart();
         var benchPart = Environment.GetEnvironmentVariable(Benchmark.PartVariable);
         if (!string.IsNullOrEmpty(benchPart)) return Benchmark.RunPart(benchPart, HostOptions.Parse(args), game);
-        return GameStart.Main(args, options => options.Benchmark ? Benchmark.Run(args) : WindowHost.Run(options, game));
+        return GameStart.Main(args, options =>
+        {
+            if (WindowHost.DisplayProblem() is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 1;
+            }
+            return options.Benchmark ? Benchmark.Run(args) : WindowHost.Run(options, game);
+        });
     }
 
     /// <summary>The maker server inside the game, on a free loopback port, its counts in the data folder.</summary>

@@ -25,6 +25,12 @@ public sealed class RaylibInput
     public void Poll(InputState input, IWindowSettings options, bool captured, float dt)
     {
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Code));
+        // A tap shorter than a frame is up again when we look; the window's queue of presses still has it.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            for (int i = 0; i < Keys.Length; i++)
+                if ((int)Keys[i].Code == code) input.SetKey(Keys[i].Key, true);
+        }
         input.SetKey(Key.MouseLeft, Raylib.IsMouseButtonDown(MouseButton.Left));
 
         bool pad = Raylib.IsGamepadAvailable(0);

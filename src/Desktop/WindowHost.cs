@@ -72,9 +72,35 @@ public sealed class WindowHost : IDisposable
 
     public World World => host.World;
 
+    /// <summary>What a player sees when there is no display to open the window on.</summary>
+    public const string NoDisplayLine =
+        "seram: no display to open the window on; run it under a virtual display (xvfb-run -a seram ...) or without a window (seram --headless)";
+
+    /// <summary>
+    /// Why no window can open here, or null: on Linux and the BSDs a window needs an X11 or Wayland
+    /// display, and without one the graphics library would crash the process instead of failing.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return x11 || wayland ? null : NoDisplayLine;
+    }
+
     public static int Run(HostOptions options, IGame game)
     {
+        if (DisplayProblem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
         using var window = Open(options, game);
+        if (!window.opened)
+        {
+            Console.Error.WriteLine(NoDisplayLine);
+            return 1;
+        }
         if (!window.Start()) return 1;
         return window.Loop();
     }
@@ -96,8 +122,12 @@ public sealed class WindowHost : IDisposable
         return window;
     }
 
+    private bool opened;
+
     private void OpenWindow(int? frameRate, Action? firstFrame)
     {
+        // The window library's warnings and errors go to our log, not onto the terminal.
+        NativeChatter.RouteWindowLibrary(host.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // Scripts and the benchmark run as fast as they can; play waits for the display.
@@ -105,6 +135,8 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         var (w, h) = scripted ? (DefaultWidth, DefaultHeight) : settings.WindowSize ?? (DefaultWidth, DefaultHeight);
         Raylib.InitWindow(w, h, Title);
+        opened = Raylib.IsWindowReady();
+        if (!opened) return;
         // Esc opens the pause menu; only the window's close button or the menu's Quit ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         targetFps = frameRate ?? (scripted || options.Benchmark ? 0 : 60);

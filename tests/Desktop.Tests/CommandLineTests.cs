@@ -74,7 +74,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void AGameStartsWithABrokenKeyBindingInItsSettings()
+    public void A_game_starts_with_a_broken_key_binding_in_its_settings()
     {
         var data = Path.Combine(dir, "game");
         Directory.CreateDirectory(data);

@@ -6,7 +6,7 @@ namespace Seram.Desktop.Tests;
 public sealed class SilentSoundTests
 {
     [Fact]
-    public void WithoutADeviceEveryCallIsANoOp()
+    public void Without_a_device_every_call_is_a_no_op()
     {
         var world = new World();
         var log = new Log(null, echo: false);

@@ -8,7 +8,7 @@ public sealed class SubtitleTests
     [InlineData("Stay near the lamp.", null)]
     [InlineData("Wait, listen: something moves.", null)]
     [InlineData("A very long introduction that is no name: really", null)]
-    public void TheSpeakersNameIsPickedOutOnlyWhenTheLineHasOne(string text, string? speaker)
+    public void The_speakers_name_is_picked_out_only_when_the_line_has_one(string text, string? speaker)
     {
         Assert.Equal(speaker, UiRenderer.Speaker(text));
     }

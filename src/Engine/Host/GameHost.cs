@@ -31,7 +31,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Builds a world over content files, with the settings store and log in the data folders.</summary>
     public static GameHost Create(HostOptions options, ISceneSource source, ISoundBackend? sound = null, IUrlOpener? opener = null, bool echoLog = true)
     {
-        var log = new Log(Path.Combine(options.StateDir ?? options.DataDir ?? ".", "seram.log"), echoLog);
+        var log = Log.ForRun(Path.Combine(options.StateDir ?? options.DataDir ?? ".", Log.FileName), echoLog, AppVersion.Current);
         var prefs = SettingsStore.Open(options.DataDir ?? ".", log);
         var world = new World(new WorldOptions
         {

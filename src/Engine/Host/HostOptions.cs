@@ -27,17 +27,27 @@ public sealed class HostOptions
     public const float MinStep = 0.001f, MaxStep = 1f;
 
     public const string Usage =
-        "usage: seram [--headless] [--scene NAME] [--script FILE] [--data-dir DIR] [--content DIR] [--check-content] [--step SECONDS] [--seed N] [--services URL] [--probe URL|none] [--help]";
+        "usage: seram [--headless] [--scene NAME] [--script FILE] [--data-dir DIR] [--content DIR] [--check-content] [--step SECONDS] [--seed N] [--services URL] [--probe URL|none] [--benchmark] [--benchmark-json FILE] [--help]";
 
-    /// <summary>What --help prints under the usage line.</summary>
+    /// <summary>What --help prints under the usage line: every option, one entry each.</summary>
     public const string OptionsHelp =
+        "  --headless        run the game without a window, at a fixed step, as fast as it can\n" +
+        "  --scene NAME      start in this scene instead of \"Intro\" (an unknown scene is an error)\n" +
+        "  --script FILE     play a script of commands (wait, click, key, expect-..., screenshot)\n" +
+        "  --data-dir DIR    keep the settings (prefs.json) and the log (seram.log) in DIR\n" +
+        "  --content DIR     read scenes, templates, sounds and pictures from DIR\n" +
+        "  --check-content   load every scene and template, report every problem (exit 1 if any)\n" +
+        "  --step SECONDS    frame length of headless runs and scripts (default 1/60)\n" +
+        "  --seed N          seed of the game's random numbers, so a run repeats\n" +
         "  --services URL    the maker's services server (adverts, pings, rewarded videos); default: the\n" +
         "                    \"services.address\" setting, else the same server started in-process on 127.0.0.1\n" +
         "  --probe URL|none  the connectivity probe of the main menu; \"none\" switches it off; default: the\n" +
         "                    \"services.probe\" setting, else a well-known public page (headless: no probe)\n" +
         "  --benchmark       measures the window: a bare window, then every scene with a camera (or each\n" +
         "                    --scene given), then the still menus; one line each and a summary line\n" +
-        "  --benchmark-json FILE  also writes the benchmark's figures to FILE, for comparing builds";
+        "  --benchmark-json FILE  also writes the benchmark's figures to FILE, for comparing builds\n" +
+        "  --help, -h        print this and exit\n" +
+        "Exit status: 0 done, 1 the game or the check failed (or no display for the window), 2 bad options.";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {

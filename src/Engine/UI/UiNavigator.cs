@@ -33,6 +33,7 @@ public sealed class UiNavigator
             buttons[i].Pressed = false;
             buttons[i].Focused = false;
         }
+        if (world.Ui.RequestedFocus is { } asked && buttons.Contains(asked)) focused = world.Ui.TakeRequestedFocus();
         if (focused != null && !buttons.Contains(focused)) focused = null;
         // A held button that went away (its scene ended) sends no release: what it set stays set.
         if (pressedOn != null && !buttons.Contains(pressedOn)) { pressedOn.Drop(); pressedOn = null; }

@@ -55,6 +55,19 @@ public sealed class UiSystem
         return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
+    /// <summary>A button a screen wants focused when it opens (its default action); the navigator takes it up.</summary>
+    public Button? RequestedFocus { get; private set; }
+
+    /// <summary>Asks for keyboard and gamepad focus on this button, so Enter or A presses it at once.</summary>
+    public void RequestFocus(Button? button) => RequestedFocus = button;
+
+    internal Button? TakeRequestedFocus()
+    {
+        var b = RequestedFocus;
+        RequestedFocus = null;
+        return b;
+    }
+
     /// <summary>Active, interactable buttons that nothing covers, in draw order (topmost last).</summary>
     public void ActiveButtons(List<Button> into)
     {

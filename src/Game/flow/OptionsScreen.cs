@@ -131,11 +131,12 @@ public sealed class OptionsScreen : Behaviour
         var screen = Open(world, calibration: true);
         if (screen == null) return null;
         world.KeepAcrossScenes(screen.Owner);
-        // Offered once: a player who quits on this screen is not asked again.
-        GameOptions.For(world).BrightnessCalibrated = true;
+        // Counted as offered when the player closes it (Done, Esc), not when it opens.
         screen.froze = true;
         screen.foundTimeScale = world.Clock.TimeScale;
         world.Clock.TimeScale = 0f;
+        // Done takes the focus, so Enter or the gamepad's A closes the screen straight away.
+        world.Ui.RequestFocus(screen.Owner.FindChild("OptionsBack")?.Get<Button>());
         return screen;
     }
 

@@ -20,7 +20,7 @@ public sealed class SceneLightsTests
     }
 
     [Fact]
-    public void ALightOnAnInactiveObjectGivesNoLight()
+    public void A_light_on_an_inactive_object_gives_no_light()
     {
         var post = new SceneObject("Post");
         post.AddChild(Lamp("Head", new Vector3(0, 3, 0)));
@@ -38,7 +38,7 @@ public sealed class SceneLightsTests
     }
 
     [Fact]
-    public void ASceneDirectionalLightReplacesTheMoon()
+    public void A_scene_directional_light_replaces_the_moon()
     {
         var world = WorldWith(new SceneObject("Empty"));
         var lights = new SceneLights();
@@ -55,7 +55,7 @@ public sealed class SceneLightsTests
     }
 
     [Fact]
-    public void BeyondTheShadersLimitTheNearestLightsAreKept()
+    public void Beyond_the_shaders_limit_the_nearest_lights_are_kept()
     {
         var lamps = Enumerable.Range(0, SceneLights.Max + 8).Select(i => Lamp("L" + i, new Vector3(0, 0, 10 * i))).ToArray();
         var world = WorldWith(lamps.Reverse().ToArray());

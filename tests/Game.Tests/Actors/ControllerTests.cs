@@ -18,7 +18,7 @@ public sealed class ControllerTests
     [Theory]
     [InlineData(false, 2.2f)]
     [InlineData(true, 4.5f)]
-    public void ForwardWalksOrRunsAtItsSpeed(bool run, float speed)
+    public void Forward_walks_or_runs_at_its_speed(bool run, float speed)
     {
         using var game = new HeadlessGame();
         var player = game.World.Find("Player")!;
@@ -31,7 +31,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void LookTurnsTheBodyAndPitchesTheCameraWithinItsLimit()
+    public void Look_turns_the_body_and_pitches_the_camera_within_its_limit()
     {
         using var game = new HeadlessGame();
         var player = game.World.Find("Player")!;
@@ -49,7 +49,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void AFacingGivenFromOutsideIsKeptAndWalkedAlong()
+    public void A_facing_given_from_outside_is_kept_and_walked_along()
     {
         using var game = new HeadlessGame();
         var player = game.World.Find("Player")!;
@@ -65,7 +65,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void AVibrationShakesTheCameraBriefly()
+    public void A_vibration_shakes_the_camera_briefly()
     {
         using var game = new HeadlessGame();
         var fpc = game.World.Find("Player")!.Get<FirstPersonController>()!;
@@ -78,7 +78,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void HeadBobFollowsWalkingAndTheOptionTurnsItOff()
+    public void Head_bob_follows_walking_and_the_option_turns_it_off()
     {
         using var game = new HeadlessGame();
         var fpc = game.World.Find("Player")!.Get<FirstPersonController>()!;
@@ -94,7 +94,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void SpaceJumpsAndGravityBringsThePlayerBackToTheGround()
+    public void Space_jumps_and_gravity_brings_the_player_back_to_the_ground()
     {
         using var game = new HeadlessGame();
         var player = game.World.Find("Player")!;
@@ -110,7 +110,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void TheCrateBlocksThePlayerWalkingIntoIt()
+    public void The_crate_blocks_the_player_walking_into_it()
     {
         using var game = new HeadlessGame();
         var player = game.World.Find("Player")!;
@@ -124,7 +124,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void ThePlayerAsksForTheCursorInPlayAndLetsItGoUnderThePauseMenu()
+    public void The_player_asks_for_the_cursor_in_play_and_lets_it_go_under_the_pause_menu()
     {
         using var game = new HeadlessGame();
         Assert.True(game.World.Input.CaptureCursor);
@@ -136,7 +136,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void ThePlayersCameraCarriesTheFlashlightUntilTheControllerSwitchesItOff()
+    public void The_players_camera_carries_the_flashlight_until_the_controller_switches_it_off()
     {
         using var game = new HeadlessGame();
         var camera = game.World.Find("PlayerCamera")!.Get<Camera>()!;

@@ -11,9 +11,9 @@ public sealed class ShippedContentTests
     // Empty this list as they arrive; the goal is a check with no problem at all.
     private static readonly HashSet<string> ScenesOnTheWay = new(StringComparer.Ordinal)
     {
-        "Scene3", "Scene4", "Scene5", "Scene6", "Scene7", "Scene8", "Scene9", "Scene10", "Scene11",
+        "Scene9", "Scene10", "Scene11",
         "Scene12", "Scene13", "Scene14", "Scene15", "Scene16", "Scene17", "Scene18", "Scene19", "Scene20",
-        "Scene21", "Scene22", "Scene23", "Dialog1", "Dialog2", "Dialog3", "Dialog4", "Dialog5",
+        "Scene21", "Scene22", "Scene23", "Dialog2", "Dialog3", "Dialog4", "Dialog5",
     };
 
     private static bool OnTheWay(string problem)

@@ -23,7 +23,7 @@ public sealed class InputTests
 
     [Theory]
     [MemberData(nameof(Keys))]
-    public void HeldKeysFeedTheNamedAxes(Key[] held, float horizontal, float vertical, float jump)
+    public void Held_keys_feed_the_named_axes(Key[] held, float horizontal, float vertical, float jump)
     {
         var input = new InputState();
         foreach (var k in held) input.SetKey(k, true);
@@ -35,7 +35,7 @@ public sealed class InputTests
     [InlineData(0.5f, -0.25f, false, 0.5f, -0.25f)]
     [InlineData(0.8f, 0.6f, true, 1f, 1f)]
     [InlineData(-0.7f, 0f, true, -1f, 1f)]
-    public void TheStickAddsToTheKeysWithinOneUnit(float x, float y, bool forwardHeld, float horizontal, float vertical)
+    public void The_stick_adds_to_the_keys_within_one_unit(float x, float y, bool forwardHeld, float horizontal, float vertical)
     {
         var input = new InputState { Stick = new Vector2(x, y) };
         if (forwardHeld) { input.SetKey(Key.W, true); input.SetKey(Key.D, x > 0); input.SetKey(Key.A, x < 0); }
@@ -51,7 +51,7 @@ public sealed class InputTests
     [InlineData(0.75f, 0.25f, false, 0.5f)]
     [InlineData(1f, 0f, true, 0f)]
     [InlineData(0f, 1f, true, -1f)]
-    public void TheTriggersDriveTheVerticalAxisLikeAPedal(float right, float left, bool backHeld, float vertical)
+    public void The_triggers_drive_the_vertical_axis_like_a_pedal(float right, float left, bool backHeld, float vertical)
     {
         var input = new InputState { RightTrigger = right, LeftTrigger = left };
         input.SetKey(Key.S, backHeld);
@@ -60,7 +60,7 @@ public sealed class InputTests
     }
 
     [Fact]
-    public void ARebindingInTheOptionsMovesTheAxisToTheNewKey()
+    public void A_rebinding_in_the_options_moves_the_axis_to_the_new_key()
     {
         using var game = new HeadlessGame();
         var options = GameOptions.For(game.World);
@@ -78,7 +78,7 @@ public sealed class InputTests
     }
 
     [Fact]
-    public void BindingAKeyTakenByAnotherActionSwapsTheTwo()
+    public void Binding_a_key_taken_by_another_action_swaps_the_two()
     {
         using var game = new HeadlessGame();
         var options = GameOptions.For(game.World);

@@ -17,7 +17,7 @@ public sealed class NavigatorTests
     private static Vector2 Centre(RectF r) => new(r.X + r.W / 2, r.Y + r.H / 2);
 
     [Fact]
-    public void AMouseClickIsAPressAndAReleaseOverTheSameButton()
+    public void A_mouse_click_is_a_press_and_a_release_over_the_same_button()
     {
         using var game = new HeadlessGame();
         var nav = new UiNavigator();
@@ -43,7 +43,7 @@ public sealed class NavigatorTests
     }
 
     [Fact]
-    public void TheKeyboardMovesTheFocusDownTheMenuAndEnterClicks()
+    public void The_keyboard_moves_the_focus_down_the_menu_and_enter_clicks()
     {
         using var game = new HeadlessGame();
         var nav = new UiNavigator();
@@ -71,9 +71,11 @@ public sealed class NavigatorTests
     [InlineData(Key.MouseLeft, true)]
     [InlineData(Key.GamepadA, true)]
     [InlineData(Key.Space, false)]
-    public void InPlayTheCheckKeysPressTheShownCheckButton(Key key, bool presses)
+    public void In_play_the_check_keys_press_the_shown_check_button(Key key, bool presses)
     {
         using var game = new HeadlessGame();
+        // The scene's loading cover comes down first; under it the check button takes nothing.
+        game.Frame(70);
         int clicks = 0;
         var check = new SceneObject(UiNavigator.CheckButtonName);
         var button = check.Add(new Button());

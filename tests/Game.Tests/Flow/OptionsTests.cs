@@ -34,7 +34,7 @@ public sealed class OptionsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Settings))]
-    public void AnOptionIsStoredUnderItsOwnKeyAndReadBackAfterARestart(string key, Action<GameOptions> set, Func<GameOptions, object> get, string stored)
+    public void An_option_is_stored_under_its_own_key_and_read_back_after_a_restart(string key, Action<GameOptions> set, Func<GameOptions, object> get, string stored)
     {
         var before = Fresh();
         string? changed = null;
@@ -50,7 +50,7 @@ public sealed class OptionsTests : IDisposable
     [InlineData("{\"options.fieldOfView\": \"wide\"}", 70f)]
     [InlineData("{\"options.fieldOfView\": \"500\"}", GameOptions.MaxFieldOfView)]
     [InlineData("{\"options.fieldOfView\": \"NaN\"}", 70f)]
-    public void AStoredValueOutOfRangeOrUnreadableFallsBack(string prefs, float fov)
+    public void A_stored_value_out_of_range_or_unreadable_falls_back(string prefs, float fov)
     {
         File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), prefs);
         Assert.Equal(fov, Fresh().FieldOfView);
@@ -63,7 +63,7 @@ public sealed class OptionsTests : IDisposable
     [InlineData("None")]
     [InlineData("Banana")]
     [InlineData("")]
-    public void AKeyBindingThatNamesNoKeyIsLoggedOnceAndTheDefaultUsed(string stored)
+    public void A_key_binding_that_names_no_key_is_logged_once_and_the_default_used(string stored)
     {
         File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), $"{{\"options.key.Jump\": \"{stored}\", \"options.key.Run\": \"space\"}}");
         var log = new Log(null, echo: false);
@@ -83,7 +83,7 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void TheOptionsScreenChangesAreAppliedAtOnce()
+    public void The_options_screen_changes_are_applied_at_once()
     {
         using var game = new HeadlessGame();
         var screen = OptionsScreen.Open(game.World)!;
@@ -104,7 +104,7 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void RebindingWaitsForTheNextKeyAndEscapeCancelsIt()
+    public void Rebinding_waits_for_the_next_key_and_escape_cancels_it()
     {
         using var game = new HeadlessGame();
         var screen = OptionsScreen.Open(game.World)!;
@@ -123,13 +123,14 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
-    public void TheCalibrationScreenFreezesTheGameUntilDoneAndIsNotOfferedAgain()
+    public void The_calibration_screen_freezes_the_game_until_done_and_is_not_offered_again()
     {
         using var game = new HeadlessGame();
         var options = GameOptions.For(game.World);
         Assert.False(options.BrightnessCalibrated);
         var screen = OptionsScreen.OpenCalibration(game.World)!;
-        Assert.True(options.BrightnessCalibrated);
+        // Offered only once the player has closed it.
+        Assert.False(options.BrightnessCalibrated);
         Assert.Equal(0f, game.World.Clock.TimeScale);
         Assert.NotNull(game.World.Find("Option-brightness-More"));
         Assert.Null(game.World.Find("Option-masterVolume-More"));
@@ -147,7 +148,7 @@ public sealed class MenuLanguageTests
     [Theory]
     [InlineData("en", "Paused", "Master volume", "On", "Back")]
     [InlineData("id", "Jeda", "Volume utama", "Nyala", "Kembali")]
-    public void TheMenusSpeakTheCurrentLanguage(string language, string paused, string master, string on, string back)
+    public void The_menus_speak_the_current_language(string language, string paused, string master, string on, string back)
     {
         var before = GameLanguage.gl;
         GameLanguage.gl = new GameLanguage { currentLanguage = language };

@@ -9,7 +9,7 @@ public sealed class PauseMenuTests
     [InlineData(1f)]
     [InlineData(0.5f)]
     [InlineData(0f)]
-    public void ResumePutsBackTheTimeScaleTheMenuFound(float found)
+    public void Resume_puts_back_the_time_scale_the_menu_found(float found)
     {
         using var game = new HeadlessGame();
         game.World.Clock.TimeScale = found;
@@ -23,7 +23,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void ThePausedGameStandsStillAndTheResumeButtonLetsItGo()
+    public void The_paused_game_stands_still_and_the_resume_button_lets_it_go()
     {
         using var game = new HeadlessGame();
         var player = game.World.Find("Player")!;
@@ -41,7 +41,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void LeavingTheSceneWhileInTheOptionsUnfreezesTheGame()
+    public void Leaving_the_scene_while_in_the_options_unfreezes_the_game()
     {
         using var game = new HeadlessGame();
         game.World.Clock.TimeScale = 0.75f;
@@ -56,7 +56,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void EscapeInTheOptionsGoesBackToTheStillPausedMenu()
+    public void Escape_in_the_options_goes_back_to_the_still_paused_menu()
     {
         using var game = new HeadlessGame();
         game.Press(Key.Escape);
@@ -72,7 +72,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void QuitAsksTheHostToClose()
+    public void Quit_asks_the_host_to_close()
     {
         using var game = new HeadlessGame();
         PauseMenu.Open(game.World)!.Quit();
@@ -81,7 +81,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void AWindowSentToTheBackgroundPausesPlayOnceAndLeavesMenusAlone()
+    public void A_window_sent_to_the_background_pauses_play_once_and_leaves_menus_alone()
     {
         using var game = new HeadlessGame();
         GameStart.FocusLost(game.World);
@@ -99,7 +99,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void ThePauseKeyOpensNoMenuWhereNoPlayerWalks()
+    public void The_pause_key_opens_no_menu_where_no_player_walks()
     {
         using var game = new HeadlessGame("MainMenu");
         Assert.Null(game.World.Find("Player"));
@@ -112,7 +112,7 @@ public sealed class PauseMenuTests
     [InlineData(1f)]
     [InlineData(0.5f)]
     [InlineData(0.25f)]
-    public void TheBrightnessScreenPutsBackTheTimeScaleItFound(float found)
+    public void The_brightness_screen_puts_back_the_time_scale_it_found(float found)
     {
         using var game = new HeadlessGame();
         game.World.Clock.TimeScale = found;
