@@ -9,7 +9,8 @@ namespace Seram.Bench;
 /// Headless frame cost of a synthetic scene: behaviours, routines and moving triggers.
 /// Prints a line with the median and 99th-percentile frame time, bytes allocated per frame,
 /// and how much dearer the frame gets with four times the colliders at the same density;
-/// then a line with the longest main-thread step while the largest shipped scene loads.
+/// a line with the same for the moving characters (chasers, patrols, driven cars); then a
+/// line with the longest main-thread step while the largest shipped scene loads.
 /// </summary>
 public static class Program
 {
@@ -51,6 +52,17 @@ public static class Program
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "engine frame: {0:0.000} ms median, {1:0.000} ms p99, {2} B/frame, 4x colliders: {3:0.00}x",
             baseRun.Median, baseRun.P99, bytes, bigRun.Median / baseRun.Median));
+        // The characters: chasers, patrols and driven cars, best of three as well.
+        Result characters = default;
+        for (int i = 0; i < 3; i++)
+        {
+            var c = Measure(CharacterScene.Build, CharacterScene.Drive, i == 0 ? w => Console.Error.WriteLine(CharacterScene.Describe(w)) : null);
+            if (i == 0 || c.Median < characters.Median) characters = c;
+            bytes = Math.Max(bytes, c.BytesPerFrame);
+            collections += c.Collections;
+        }
+        Console.WriteLine(string.Format(inv, "characters frame: {0:0.000} ms median, {1:0.000} ms p99, {2} B/frame ({3} chasers, {4} patrollers, {5} cars)",
+            characters.Median, characters.P99, characters.BytesPerFrame, CharacterScene.Chasers, CharacterScene.Patrollers, CharacterScene.Cars));
         if (collections > 0)
         {
             Console.Error.WriteLine($"{collections} garbage collections during the measured frames");
@@ -68,15 +80,7 @@ public static class Program
         return 0;
     }
 
-    private static string? FindContent()
-    {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                if (Directory.Exists(Path.Combine(dir.FullName, "content", "scenes"))) return Path.Combine(dir.FullName, "content");
-        }
-        return null;
-    }
+    private static string? FindContent() => ContentFolder.Find() is var c && Directory.Exists(Path.Combine(c, "scenes")) ? c : null;
 
     /// <summary>
     /// Loads the largest shipped scene (most objects once its templates are in) as the window
@@ -139,10 +143,14 @@ public static class Program
 
     private readonly record struct Result(double Median, double P99, long BytesPerFrame, int Collections);
 
-    private static Result Measure(int colliderScale, bool scaleAll = false)
+    private static Result Measure(int colliderScale, bool scaleAll = false) =>
+        Measure(() => BuildScene(colliderScale, scaleAll), null);
+
+    private static Result Measure(Func<IEnumerable<SceneObject>> build, Action<World>? setup, Action<World>? after = null)
     {
-        var world = new World(new WorldOptions { Scenes = new CodeScenes().Scene("Bench", () => BuildScene(colliderScale, scaleAll)), RandomSeed = 7 });
+        var world = new World(new WorldOptions { Scenes = new CodeScenes().Scene("Bench", build), RandomSeed = 7 });
         world.Scenes.LoadNow("Bench");
+        setup?.Invoke(world);
 
         // Warm up until the runtime has compiled the hot paths at full optimisation.
         var warm = Stopwatch.StartNew();
@@ -161,6 +169,7 @@ public static class Program
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcBefore;
+        after?.Invoke(world);
         Array.Sort(times);
         // Rounded up, so a single stray allocation does not read as zero.
         return new Result(times[Measured / 2], times[(int)(Measured * 0.99)], (bytes + Measured - 1) / Measured, gcs);

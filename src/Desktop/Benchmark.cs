@@ -1,78 +1,177 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using Raylib_cs;
 using Seram.Engine;
 
 namespace Seram.Desktop;
 
 /// <summary>
-/// Compares the game's window with a bare window that only clears the screen: CPU time per
-/// frame (the whole process, so the software rasteriser's threads count) and the time from
-/// process start to the first drawn frame. Each side runs in a child process of its own, so
-/// both start cold; the parent prints one line of ratios.
+/// Measures what the window costs against a bare window that only clears the screen: for the
+/// bare window and then each playable scene (a scene file whose first frames have a camera),
+/// each in a child process of its own so every side starts cold. Per side: CPU time per frame
+/// of the whole process (the software rasteriser's threads count), wall time per frame
+/// uncapped (median and p99), bytes allocated per frame on the main thread, and the time from
+/// process start to the first drawn frame; each as a ratio to the bare window of the same run.
+/// Scene changes are held while a scene is measured, so a timer cannot walk away from it.
 /// </summary>
 public static class Benchmark
 {
     public const string PartVariable = "SERAM_BENCHMARK_PART";
-    // Two seconds of play first: the player is on the start point and the loading cover is gone.
-    private const int WarmupFrames = 120;
+    private const string ScenePrefix = "scene:";
+    private const string StillPrefix = "still:";
+    private const double StillSeconds = 10.0;
+    /// <summary>Still screens: the main menu, and the pause menu over the window's check scene.</summary>
+    private static readonly string[] StillScreens = { "MainMenu", "TestYard" };
+    private const int WarmupFrames = 90;
     private const int MeasuredFrames = 600;
     private const string ResultPrefix = "bench-result ";
+    private const string SkipLine = "bench-skip";
+
+    /// <summary>One side's figures.</summary>
+    public readonly record struct Figures(double CpuMs, double WallMedianMs, double WallP99Ms, long BytesPerFrame, double StartUpMs);
 
     public static int Run(string[] args)
     {
-        var bare = RunChild("bare", args);
-        var game = RunChild("game", args);
-        if (bare == null || game == null) return 1;
-        double frame = game.Value.CpuPerFrame / bare.Value.CpuPerFrame;
-        double start = game.Value.StartUp / bare.Value.StartUp;
-        var scene = SceneOf(args);
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bare: {bare.Value.CpuPerFrame * 1000:0.000} ms CPU/frame, first frame after {bare.Value.StartUp * 1000:0} ms; " +
-            $"{scene}: {game.Value.CpuPerFrame * 1000:0.000} ms CPU/frame, first frame after {game.Value.StartUp * 1000:0} ms"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window frame: {frame:0.0}x bare, start-up: {start:0.0}x bare"));
-        // Wall time per frame, which is what a player feels: the target is under 16.7 ms.
+        var (scenes, json, childArgs) = ReadArgs(args);
+        var bare = RunChild("bare", childArgs);
+        if (bare is not { } b) return 1;
+        Console.Error.WriteLine(Line("bare", b, b));
+        var rows = new List<(string Scene, Figures F)>();
+        foreach (var name in scenes ?? SceneFiles(childArgs))
+        {
+            if (RunChild(ScenePrefix + name, childArgs) is not { } f) continue;
+            rows.Add((name, f));
+            Console.WriteLine(Line(name, f, b));
+        }
+        if (rows.Count == 0)
+        {
+            Console.Error.WriteLine("benchmark: no scene could be measured");
+            return 1;
+        }
+        var heaviest = rows.MaxBy(r => r.F.CpuMs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{scene}: median frame {game.Value.Median * 1000:0.0} ms, p99 {game.Value.P99 * 1000:0.0} ms, scene load {game.Value.Load * 1000:0} ms ({WindowHost.DefaultWidth}x{WindowHost.DefaultHeight})"));
+            $"window frame: {heaviest.F.CpuMs / b.CpuMs:0.0}x bare, start-up: {heaviest.F.StartUpMs / b.StartUpMs:0.0}x bare (heaviest: {heaviest.Scene})"));
+        foreach (var r in rows.OrderByDescending(r => r.F.CpuMs).Take(3))
+            Console.Error.WriteLine($"heavy: {r.Scene}");
+        var still = new List<(string Screen, double Cores)>();
+        if (scenes == null)
+            foreach (var screen in StillScreens)
+                if (RunChild(StillPrefix + screen, childArgs) is { } f)
+                {
+                    // A still screen reports the cores it keeps busy in place of CPU per frame.
+                    still.Add((screen, f.CpuMs));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"still {(screen == "MainMenu" ? "main menu" : "pause menu over " + screen)}: {f.CpuMs:0.00} cores at 60 fps over {StillSeconds:0} s"));
+                }
+        if (json != null) WriteJson(json, b, rows, still);
         return 0;
     }
 
-    /// <summary>The scene measured: the one given with --scene, else the window's check scene.</summary>
-    private static string SceneOf(IReadOnlyList<string> args)
+    private static (List<string>? Scenes, string? Json, List<string> ChildArgs) ReadArgs(string[] args)
     {
-        for (int i = 0; i + 1 < args.Count; i++) if (args[i] == "--scene") return args[i + 1];
-        return DefaultScene;
+        List<string>? scenes = null;
+        string? json = null;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--benchmark") continue;
+            if (args[i] == "--benchmark-json" && i + 1 < args.Length) { json = args[++i]; continue; }
+            if (args[i] == "--scene" && i + 1 < args.Length) { (scenes ??= new()).Add(args[++i]); continue; }
+            rest.Add(args[i]);
+        }
+        return (scenes, json, rest);
     }
 
-    private const string DefaultScene = "TestYard";
+    /// <summary>Every scene file of the content folder; TestYard first, the window's own check scene.</summary>
+    private static IEnumerable<string> SceneFiles(List<string> childArgs)
+    {
+        var options = HostOptions.Parse(childArgs.ToArray());
+        var dir = Path.Combine(options.ContentDir, "scenes");
+        var names = Directory.Exists(dir)
+            ? Directory.GetFiles(dir, "*.yaml").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).ToList()
+            : new List<string>();
+        if (names.Remove("TestYard")) names.Insert(0, "TestYard");
+        return names;
+    }
 
-    private static (double CpuPerFrame, double StartUp, double Median, double P99, double Load)? RunChild(string part, string[] args)
+    private static string Line(string name, Figures f, Figures bare) => string.Create(CultureInfo.InvariantCulture,
+        $"{name}: {f.CpuMs:0.00} ms CPU/frame ({f.CpuMs / bare.CpuMs:0.0}x bare), wall {f.WallMedianMs:0.00} ms median, " +
+        $"{f.WallP99Ms:0.00} ms p99, {f.BytesPerFrame} B/frame, first frame after {f.StartUpMs:0} ms ({f.StartUpMs / bare.StartUpMs:0.0}x bare)");
+
+    private static void WriteJson(string path, Figures bare, List<(string Scene, Figures F)> rows, List<(string Screen, double Cores)> still)
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\n  \"bare\": ").Append(Json(bare, bare)).Append(",\n  \"scenes\": {");
+        for (int i = 0; i < rows.Count; i++)
+            sb.Append(i == 0 ? "\n" : ",\n").Append("    \"").Append(rows[i].Scene).Append("\": ").Append(Json(rows[i].F, bare));
+        sb.Append("\n  },\n  \"stillCores\": {");
+        for (int i = 0; i < still.Count; i++)
+            sb.Append(i == 0 ? "\n" : ",\n").Append("    \"").Append(still[i].Screen).Append("\": ")
+              .Append(still[i].Cores.ToString("0.###", CultureInfo.InvariantCulture));
+        sb.Append("\n  }\n}\n");
+        try
+        {
+            File.WriteAllText(path, sb.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"benchmark: {path} could not be written: {e.Message}");
+        }
+    }
+
+    private static string Json(Figures f, Figures bare) => string.Create(CultureInfo.InvariantCulture,
+        $"{{\"cpuMsPerFrame\": {f.CpuMs:0.###}, \"wallMsMedian\": {f.WallMedianMs:0.###}, \"wallMsP99\": {f.WallP99Ms:0.###}, " +
+        $"\"bytesPerFrame\": {f.BytesPerFrame}, \"startUpMs\": {f.StartUpMs:0.#}, " +
+        $"\"cpuRatio\": {f.CpuMs / bare.CpuMs:0.###}, \"startUpRatio\": {f.StartUpMs / bare.StartUpMs:0.###}}}");
+
+    private static Figures? RunChild(string part, List<string> args)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false, RedirectStandardOutput = true };
         // Under "dotnet seram.dll" the host is dotnet itself and needs the assembly again.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") info.ArgumentList.Add(typeof(Benchmark).Assembly.Location);
-        foreach (var a in args) if (a != "--benchmark") info.ArgumentList.Add(a);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        // A fresh data folder per side, so the player's own saves and options never colour a figure.
+        string? fresh = null;
+        if (!args.Contains("--data-dir"))
+        {
+            fresh = Directory.CreateTempSubdirectory("seram-benchmark-").FullName;
+            info.ArgumentList.Add("--data-dir");
+            info.ArgumentList.Add(fresh);
+        }
         info.Environment[PartVariable] = part;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
         double? firstFrame = null;
-        (double, double, double, double, double)? result = null;
+        Figures? result = null;
+        bool skipped = false;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
-            if (line == "first-frame") firstFrame = clock.Elapsed.TotalSeconds;
+            if (line == "first-frame") firstFrame = clock.Elapsed.TotalMilliseconds;
+            else if (line == SkipLine) skipped = true;
             else if (line.StartsWith(ResultPrefix, StringComparison.Ordinal) && firstFrame != null)
-            {
-                var f = line[ResultPrefix.Length..].Split(' ');
-                var v = new double[4];
-                bool ok = f.Length == 4;
-                for (int i = 0; ok && i < 4; i++) ok = double.TryParse(f[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]);
-                if (ok) result = (v[0], firstFrame.Value, v[1], v[2], v[3]);
-            }
+                result = Parse(line[ResultPrefix.Length..], firstFrame.Value);
         }
         p.WaitForExit();
+        if (fresh != null) TryDelete(fresh);
+        if (skipped) return null;
         if (result == null || p.ExitCode != 0) Console.Error.WriteLine($"benchmark part {part} failed (exit {p.ExitCode})");
         return result;
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static Figures? Parse(string text, double startUpMs)
+    {
+        var v = text.Split(' ');
+        if (v.Length != 4) return null;
+        static double D(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+        return new Figures(D(v[0]), D(v[1]), D(v[2]), long.Parse(v[3], CultureInfo.InvariantCulture), startUpMs);
     }
 
     /// <summary>One side of the comparison, in the child process.</summary>
@@ -80,17 +179,54 @@ public static class Benchmark
     {
         options.Benchmark = true;
         if (part == "bare") return Bare();
-        options.FirstScene = SceneOf(Environment.GetCommandLineArgs());
-        options.DataDir ??= Path.Combine(Path.GetTempPath(), "seram-benchmark");
-        using var window = WindowHost.Open(options, game, echoLog: false);
-        var clock = Stopwatch.StartNew();
+        if (part.StartsWith(StillPrefix, StringComparison.Ordinal)) return Still(part[StillPrefix.Length..], options, game);
+        if (!part.StartsWith(ScenePrefix, StringComparison.Ordinal)) return 2;
+        options.FirstScene = part[ScenePrefix.Length..];
+        using var window = WindowHost.Open(options, game, echoLog: false, drawEveryFrame: true, firstFrame: FirstFrame);
         if (!window.Start()) return 1;
+        window.World.Scenes.Held = true;
         void Frame() => window.Frame(1f / 60f);
-        Frame();
-        double load = clock.Elapsed.TotalSeconds;
+        // Past the cover and the start point, where the player stands and looks.
+        for (int i = 0; i < WarmupFrames; i++) Frame();
+        if (Engine.Camera.Current(window.World) == null)
+        {
+            Console.WriteLine(SkipLine);
+            return 0;
+        }
+        return Measure(Frame);
+    }
+
+    /// <summary>
+    /// A screen with nothing moving, at the player's 60 frames a second and real frame times:
+    /// the share of a core the whole process keeps busy, read from the process's CPU time as a
+    /// task manager would. A scene with a player gets its pause menu opened first.
+    /// </summary>
+    private static int Still(string sceneName, HostOptions options, IGame game)
+    {
+        options.FirstScene = sceneName;
+        using var window = WindowHost.Open(options, game, echoLog: false, frameRate: 60, firstFrame: FirstFrame);
+        if (!window.Start()) return 1;
+        window.World.Scenes.Held = true;
+        var clock = Stopwatch.StartNew();
+        void Frame() => window.Frame((float)Math.Min(0.1, clock.Elapsed.TotalSeconds));
+        for (int i = 0; i < WarmupFrames; i++) { clock.Restart(); Frame(); }
+        game.FocusLost(window.World);
+        for (int i = 0; i < WarmupFrames; i++) { clock.Restart(); Frame(); }
+        var proc = Process.GetCurrentProcess();
+        proc.Refresh();
+        var cpu0 = proc.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed.TotalSeconds < StillSeconds) { clock.Restart(); Frame(); }
+        proc.Refresh();
+        double cores = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        Console.WriteLine(ResultPrefix + string.Create(CultureInfo.InvariantCulture, $"{cores:R} 0 0 0"));
+        return 0;
+    }
+
+    private static void FirstFrame()
+    {
         Console.WriteLine("first-frame");
         Console.Out.Flush();
-        return Measure(Frame, load);
     }
 
     private static int Bare()
@@ -108,33 +244,36 @@ public static class Benchmark
         Frame();
         Console.WriteLine("first-frame");
         Console.Out.Flush();
-        int rc = Measure(Frame, 0);
+        for (int i = 0; i < WarmupFrames; i++) Frame();
+        int rc = Measure(Frame);
         Raylib.CloseWindow();
         return rc;
     }
 
-    private static int Measure(Action frame, double load)
+    private static int Measure(Action frame)
     {
-        for (int i = 0; i < WarmupFrames; i++) frame();
+        var walls = new double[MeasuredFrames];
         var proc = Process.GetCurrentProcess();
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
-        var times = new double[MeasuredFrames];
-        var watch = new Stopwatch();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            watch.Restart();
             frame();
-            times[i] = watch.Elapsed.TotalSeconds;
+            long t1 = Stopwatch.GetTimestamp();
+            walls[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            t0 = t1;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         proc.Refresh();
-        double perFrame = (proc.TotalProcessorTime - cpu0).TotalSeconds / MeasuredFrames;
-        Array.Sort(times);
-        Console.Error.WriteLine($"{bytes / MeasuredFrames} B allocated per frame");
-        Console.WriteLine(ResultPrefix + string.Join(' ', new[] { perFrame, times[MeasuredFrames / 2], times[MeasuredFrames * 99 / 100], load }
-            .Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
+        double cpuMs = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / MeasuredFrames;
+        Array.Sort(walls);
+        double median = walls[MeasuredFrames / 2];
+        double p99 = walls[(int)(MeasuredFrames * 0.99)];
+        // Rounded up, so a few stray bytes never read as zero.
+        long perFrame = (bytes + MeasuredFrames - 1) / MeasuredFrames;
+        Console.WriteLine(ResultPrefix + string.Create(CultureInfo.InvariantCulture, $"{cpuMs:R} {median:R} {p99:R} {perFrame}"));
         return 0;
     }
 }

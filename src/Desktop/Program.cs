@@ -1,5 +1,6 @@
 using Seram.Engine;
 using Seram.Game;
+using Seram.MakerServer;
 
 namespace Seram.Desktop;
 
@@ -8,9 +9,33 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Only a reference here: the server's code loads when it is first started, after the first frame.
+        ServiceAddresses.StartLocal = StartMakerServer;
         IGame game = new GameStart();
         var benchPart = Environment.GetEnvironmentVariable(Benchmark.PartVariable);
         if (!string.IsNullOrEmpty(benchPart)) return Benchmark.RunPart(benchPart, HostOptions.Parse(args), game);
-        return GameStart.Main(args, options => options.Benchmark ? Benchmark.Run(args) : WindowHost.Run(options, game));
+        return GameStart.Main(args, options =>
+        {
+            if (WindowHost.DisplayProblem() is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 1;
+            }
+            return options.Benchmark ? Benchmark.Run(args) : WindowHost.Run(options, game);
+        });
+    }
+
+    /// <summary>The maker server inside the game, on a free loopback port, its counts in the data folder.</summary>
+    public static async Task<(string Url, IAsyncDisposable Server)> StartMakerServer(string dataDir, Action<string> log)
+    {
+        var settings = new MakerSettings
+        {
+            DatabasePath = Path.Combine(dataDir, ServiceAddresses.DatabaseFile),
+            Log = log,
+            Embedded = true,
+        };
+        settings.Urls.Add("http://127.0.0.1:0");
+        var server = await RunningMakerServer.StartAsync(settings).ConfigureAwait(false);
+        return (server.Url, server);
     }
 }

@@ -25,6 +25,12 @@ public sealed class RaylibInput
     public void Poll(InputState input, IWindowSettings options, bool captured, float dt)
     {
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Code));
+        // A tap shorter than a frame is up again when we look; the window's queue of presses still has it.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            for (int i = 0; i < Keys.Length; i++)
+                if ((int)Keys[i].Code == code) input.SetKey(Keys[i].Key, true);
+        }
         input.SetKey(Key.MouseLeft, Raylib.IsMouseButtonDown(MouseButton.Left));
 
         bool pad = Raylib.IsGamepadAvailable(0);
@@ -47,11 +53,20 @@ public sealed class RaylibInput
             look += right * StickDegreesPerSecond * dt;
         }
         input.Stick = stick;
+        // Triggers rest at -1 and read +1 fully pulled; some pads report 0 at rest before first use.
+        input.RightTrigger = pad ? Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)) : 0f;
+        input.LeftTrigger = pad ? Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)) : 0f;
         if (captured) look += Raylib.GetMouseDelta() * DegreesPerPixel;
         look *= options.MouseSensitivity;
         if (options.InvertY) look.Y = -look.Y;
         input.Look = look;
         input.Pointer = captured ? new Vector2(-1, -1) : Raylib.GetMousePosition();
+    }
+
+    private static float Trigger(float axis)
+    {
+        float pull = (axis + 1f) * 0.5f;
+        return pull < 0.55f ? 0f : MathF.Min(1f, (pull - 0.55f) / 0.45f);
     }
 
     private static Vector2 DeadZoned(Vector2 v)

@@ -48,7 +48,8 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // The sound system of a machine without a device complains on standard error: into our log instead.
+            NativeChatter.CatchStandardError(Raylib.InitAudioDevice, log);
             ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)

@@ -14,8 +14,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>What a window without a scene camera shows (menus): the night's fog.</summary>
     public static readonly Rgba EmptyColor = Sky.Looks[SkyKind.Night].Horizon;
-    /// <summary>Render scale when the player has not chosen one: lower on a software rasteriser.</summary>
-    public const float SoftwareRenderScale = 0.6f;
     // The finishing pass: how dark the corners go and how strong the film grain is.
     private const float Vignette = 0.35f, Grain = 0.035f;
 
@@ -24,8 +22,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Log log;
     private float poseTime;
     private Shader shader, skyShader, postShader;
-    private RenderTexture2D target;
-    private float autoScale = 1f;
     private int locSkyResolution, locSkyRight, locSkyUp, locSkyForward, locSkyLens, locSkyZenith, locSkyHorizon, locSkyMoonDir,
                 locSkyMoonColor, locSkyMoonSize, locSkyStars, locPostTime, locPostBrightness, locPostVignette, locPostGrain, locPostFringe;
     private bool scare;
@@ -94,49 +90,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         locSkyLens = S("lens"); locSkyZenith = S("zenith"); locSkyHorizon = S("horizon"); locSkyMoonDir = S("moonDir");
         locSkyMoonColor = S("moonColor"); locSkyMoonSize = S("moonSize"); locSkyStars = S("stars");
         locPostTime = P("time"); locPostBrightness = P("brightness"); locPostVignette = P("vignette"); locPostGrain = P("grain"); locPostFringe = P("fringe");
-        var renderer = DisplayInfo.RendererName();
-        autoScale = DisplayInfo.IsSoftware(renderer) ? SoftwareRenderScale : 1f;
-        log.Info($"Renderer: {(renderer.Length > 0 ? renderer : "unknown")}; automatic render scale {autoScale:0.##}");
     }
 
-    /// <summary>The share of the window's pixels the scene is drawn at (the picture is then scaled up).</summary>
-    public float RenderScale(IWindowSettings options) => Math.Clamp(options.RenderScale ?? autoScale, 0.25f, 1f);
-
     /// <summary>
-    /// Draws the scene through the current camera into the whole window: sky, shapes, then the
-    /// finishing pass. Returns false (and draws nothing) when no camera is active.
+    /// Draws the scene through the current camera into the current target of the given size:
+    /// the sky, then the shapes. Returns false (and draws nothing) when no camera is active.
     /// </summary>
-    public bool DrawFrame(World world, IWindowSettings options, int width, int height)
+    public bool DrawScene(World world, IWindowSettings options, int w, int h)
     {
         var cam = Camera.Current(world);
         if (cam == null) { DrawnShapes = 0; return false; }
-        float scale = RenderScale(options);
-        int w = Math.Max(1, (int)(width * scale)), h = Math.Max(1, (int)(height * scale));
-        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
-        {
-            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        }
         var sky = Sky.Of(world);
-        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToColor(sky.Horizon));
         var name = world.Scenes.ActiveScene.Name;
-        scare = (name.StartsWith("Takut", StringComparison.Ordinal) || name.StartsWith("Buyar", StringComparison.Ordinal));
+        scare = name.StartsWith("Takut", StringComparison.Ordinal) || name.StartsWith("Buyar", StringComparison.Ordinal);
         DrawSky(world, cam, sky, w, h);
         Draw(world, options);
-        Raylib.EndTextureMode();
+        return true;
+    }
 
+    /// <summary>Shows the drawn scene over the whole window through the finishing pass.</summary>
+    public void Present(World world, IWindowSettings options, Texture2D picture, int width, int height)
+    {
         Raylib.BeginShaderMode(postShader);
-        Raylib.SetShaderValue(postShader, locPostTime, (float)(world.Clock.UnscaledTime % 1000.0), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(postShader, locPostTime, (float)(world.Clock.Time % 1000.0), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(postShader, locPostBrightness, options.Brightness, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(postShader, locPostVignette, Vignette, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(postShader, locPostGrain, Grain, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(postShader, locPostFringe, scare ? 1f : 0f, ShaderUniformDataType.Float);
         // Render textures are stored upside down.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
-        return true;
     }
 
     private void DrawSky(World world, Camera cam, Sky sky, int w, int h)
@@ -166,6 +150,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The camera pose the last frame was drawn from (the sound's listener).</summary>
     public Vector3 ListenerPosition { get; private set; }
     public Vector3 ListenerRight { get; private set; } = -Vector3.UnitX;
+
+    /// <summary>The fingerprint of what <see cref="Draw"/> would draw now: equal fingerprints, equal pictures.</summary>
+    public int Signature(World world) =>
+        FrameSignature.Of(world, Camera.Current(world), (float)(world.Clock.Time % 3600.0));
 
     /// <summary>Draws the 3D scene into the current frame; returns false when no camera is active.</summary>
     public bool Draw(World world, IWindowSettings options)
@@ -347,6 +335,5 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(skyShader);
         Raylib.UnloadShader(postShader);
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
     }
 }

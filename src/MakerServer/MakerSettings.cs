@@ -11,6 +11,8 @@ public sealed class MakerSettings
     public string DatabasePath { get; set; } = "maker-stats.db";
     /// <summary>One line per request; standard output when not set.</summary>
     public Action<string>? Log { get; set; }
+    /// <summary>Hosted inside another program (the game): it neither watches Ctrl+C nor holds up the program's exit.</summary>
+    public bool Embedded { get; set; }
 
     public const string Usage =
         "usage: Seram.MakerServer [--urls http://127.0.0.1:PORT] [--adverts DIR] [--db FILE]";

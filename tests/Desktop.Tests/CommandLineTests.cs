@@ -1,3 +1,5 @@
+using Seram.Engine;
+
 namespace Seram.Desktop.Tests;
 
 /// <summary>What the built game does with command lines it cannot use: one clear line on standard error and exit 2.</summary>
@@ -69,5 +71,20 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Contains("Script failed at line 2: wait -5: wants a number of seconds from 0 to 3600, got \"-5\"", stderr);
+    }
+
+    [Fact]
+    public void A_game_starts_with_a_broken_key_binding_in_its_settings()
+    {
+        var data = Path.Combine(dir, "game");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, SettingsStore.FileName), "{\"options.key.Jump\": \"-1\", \"options.key.Forward\": \"99999\"}");
+        var script = Path.Combine(dir, "walk.script");
+        File.WriteAllText(script, "key W 0.2\nkey Space\nwait 0.5\nexpect-log Key binding \"Forward\" = \"99999\" names no key; using W\n");
+
+        var (code, stdout, stderr) = GameProcess.Run("--headless", "--scene", "TestYard", "--data-dir", data, "--script", script);
+
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Single(File.ReadAllLines(Path.Combine(data, Log.FileName)), l => l.Contains("\"Jump\" = \"-1\" names no key", StringComparison.Ordinal));
     }
 }

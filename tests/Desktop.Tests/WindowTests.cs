@@ -44,7 +44,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void TestYardScreenshotShowsNightWithAPoolOfLampLight()
+    public void TestYard_screenshot_shows_night_with_a_pool_of_lamp_light()
     {
         var shot = Path.Combine(dir, "shots", "yard.png");
         var (code, output) = RunSeram($"wait 1\nscreenshot {shot}\n");
@@ -77,7 +77,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void AFailedScriptLineEndsTheWindowRunWithItsLine()
+    public void A_failed_script_line_ends_the_window_run_with_its_line()
     {
         var (code, output) = RunSeram("wait 0.1\nexpect-active NoSuchThing true\n");
         Assert.Equal(1, code);

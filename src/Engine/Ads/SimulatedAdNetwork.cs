@@ -1,5 +1,20 @@
 namespace Seram.Engine;
 
+/// <summary>What a simulated video shows: a picture (PNG or JPEG bytes, or none) for a number of seconds.</summary>
+public sealed record AdCreative(string Id, byte[]? Picture, float Seconds);
+
+/// <summary>Finds a creative for an ad unit; <c>done</c> gets the creative, or null and why there is none.</summary>
+public interface IAdCreativeSource
+{
+    void Fetch(string adUnitId, Action<AdCreative?, string> done);
+}
+
+/// <summary>Plays a creative to the player; <c>finished</c> is told whether it was watched to the end.</summary>
+public interface IAdPresenter
+{
+    void Present(AdCreative creative, Action<bool> finished);
+}
+
 /// <summary>
 /// The desktop's stand-in for an ad network: "videos" load after a short delay and play for
 /// a simulated watch time, raising their events on pool threads as a real network may.
@@ -8,6 +23,15 @@ namespace Seram.Engine;
 public sealed class SimulatedAdNetwork : IAdNetwork
 {
     private readonly List<SimulatedRewardedAd> created = new();
+
+    /// <summary>The network's own test ad units, the ones a build uses until it has production units.</summary>
+    public const string TestRewardedUnitAndroid = "sim-test-rewarded-android";
+    public const string TestRewardedUnitIos = "sim-test-rewarded-ios";
+
+    /// <summary>Where loads get their creative; with none a load succeeds with a blank creative.</summary>
+    public IAdCreativeSource? Creatives { get; set; }
+    /// <summary>Who plays a shown creative; with none the video "plays" for <see cref="WatchTime"/> unseen.</summary>
+    public IAdPresenter? Presenter { get; set; }
 
     /// <summary>How long a load takes before the loaded (or failed) event.</summary>
     public TimeSpan LoadDelay { get; set; } = TimeSpan.FromMilliseconds(500);
@@ -70,6 +94,7 @@ public sealed class SimulatedRewardedAd : IRewardedAd
     private int loadNumber;
     // A load that finished while a video played makes the ad ready once the video closes.
     private bool readyAfterClose;
+    private AdCreative? creative, nextCreative;
 
     internal SimulatedRewardedAd(SimulatedAdNetwork network, string adUnitId)
     {
@@ -106,17 +131,34 @@ public sealed class SimulatedRewardedAd : IRewardedAd
         }
         bool fail = network.FailLoads;
         string message = network.FailLoadMessage;
-        network.Later(network.LoadDelay, () =>
+        var source = network.Creatives;
+        if (source == null || fail)
         {
-            lock (gate)
+            network.Later(network.LoadDelay, () => Finish(number, fail ? null : new AdCreative("blank", null, (float)network.WatchTime.TotalSeconds), message));
+            return;
+        }
+        source.Fetch(AdUnitId, (found, why) => Finish(number, found, why));
+    }
+
+    private void Finish(int number, AdCreative? found, string why)
+    {
+        bool fail = found == null;
+        lock (gate)
+        {
+            if (number != loadNumber) return;
+            if (state == State.Showing)
             {
-                if (number != loadNumber) return;
-                if (state == State.Showing) readyAfterClose = !fail;
-                else state = fail ? State.Empty : State.Ready;
+                readyAfterClose = !fail;
+                nextCreative = found;
             }
-            if (fail) FailedToLoad?.Invoke(message);
-            else Loaded?.Invoke();
-        });
+            else
+            {
+                state = fail ? State.Empty : State.Ready;
+                creative = found;
+            }
+        }
+        if (fail) FailedToLoad?.Invoke(why);
+        else Loaded?.Invoke();
     }
 
     public void Show()
@@ -141,20 +183,35 @@ public sealed class SimulatedRewardedAd : IRewardedAd
         bool toEnd = network.WatchToEnd;
         int rewards = network.RewardsPerShow;
         var reward = new AdReward(network.RewardType, network.RewardAmount);
+        var shown = creative;
+        void End(bool watched)
+        {
+            if (watched)
+                for (int i = 0; i < rewards; i++) UserEarnedReward?.Invoke(reward);
+            lock (gate)
+            {
+                if (state == State.Showing)
+                {
+                    state = readyAfterClose ? State.Ready : State.Empty;
+                    creative = readyAfterClose ? nextCreative : null;
+                }
+                readyAfterClose = false;
+                nextCreative = null;
+            }
+            Closed?.Invoke();
+        }
+        var presenter = network.Presenter;
+        if (presenter != null && shown != null)
+        {
+            // The presenter lives on the caller's thread (the game's main thread) and ends the video there.
+            Opening?.Invoke();
+            presenter.Present(shown, watched => End(watched && toEnd));
+            return;
+        }
         network.Later(TimeSpan.Zero, () =>
         {
             Opening?.Invoke();
-            network.Later(network.WatchTime, () =>
-            {
-                if (toEnd)
-                    for (int i = 0; i < rewards; i++) UserEarnedReward?.Invoke(reward);
-                lock (gate)
-                {
-                    if (state == State.Showing) state = readyAfterClose ? State.Ready : State.Empty;
-                    readyAfterClose = false;
-                }
-                Closed?.Invoke();
-            });
+            network.Later(network.WatchTime, () => End(toEnd));
         });
     }
 }

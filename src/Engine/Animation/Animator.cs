@@ -1,6 +1,6 @@
 namespace Seram.Engine;
 
-/// <summary>Animation controller with named boolean parameters (the renderer reads them to pose figures).</summary>
+/// <summary>Animation controller with named boolean parameters the story sets and reads back; nothing poses figures from them yet.</summary>
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
@@ -8,4 +8,7 @@ public sealed class Animator : Component
     public void SetBool(string name, bool value) => bools[name] = value;
 
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+
+    /// <summary>Whether the parameter has been set at all, and to what.</summary>
+    public bool TryGetBool(string name, out bool value) => bools.TryGetValue(name, out value);
 }

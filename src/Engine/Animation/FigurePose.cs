@@ -31,12 +31,16 @@ public static class FigurePose
 
     public static Gait GaitOf(string model) => Gaits.TryGetValue(model, out var g) ? g : Gait.Stride;
 
+    /// <summary>Animator booleans that mean waiting: set false, the figure walks (the companion's "isiddle").</summary>
+    public static readonly string[] IdleNames = { "isiddle", "isidle", "idle" };
+
     /// <summary>The motion an animator asks for; no animator is idle.</summary>
     public static Motion MotionOf(Animator? animator)
     {
         if (animator == null) return Motion.Idle;
         foreach (var n in RushNames) if (animator.GetBool(n)) return Motion.Rush;
         foreach (var n in WalkNames) if (animator.GetBool(n)) return Motion.Walk;
+        foreach (var n in IdleNames) if (animator.TryGetBool(n, out var idle) && !idle) return Motion.Walk;
         return Motion.Idle;
     }
 

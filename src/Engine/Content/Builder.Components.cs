@@ -118,7 +118,23 @@ internal sealed partial class Builder
         { "channel", OneOf<SoundChannel>(), (c, v) => c.Channel = v },
     };
 
-    private static readonly FieldTable<Animator> AnimatorFields = new("animator", "animator");
+    private static readonly FieldTable<Animator> AnimatorFields = new("animator", "animator")
+    {
+        // Starting values of named booleans, e.g. bools: { isiddle: false }; code sets them later.
+        { "bools", static (b, c, v, what, scope) => b.AnimatorBools(c, v, what, scope) },
+    };
+
+    private void AnimatorBools(Animator animator, YNode node, string what, FileScope scope)
+    {
+        if (node is YScalar { IsNull: true }) return;
+        if (node is not YMap map)
+        {
+            Report(scope, node, $"{what} expects a mapping of names to true or false, not {Values.Shown(node)}");
+            return;
+        }
+        foreach (var (key, value) in map.Entries)
+            if (Read(Bool, value, $"{what} {key.Value}", scope, out var on)) animator.SetBool(key.Value, on);
+    }
 
     private Component? Body(YNode node, FileScope scope)
     {

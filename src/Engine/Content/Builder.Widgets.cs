@@ -58,7 +58,10 @@ internal sealed partial class Builder
         { "pressed", Colour, (w, v) => w.PressedColor = v },
         { "hotkey", OneOf<Key>(), (w, v) => w.Hotkey = v },
         { "interactable", Bool, (w, v) => w.Interactable = v },
-        { "onClick", (b, w, v, _, scope) => b.OnClick(w, v, scope) },
+        { "onClick", (b, w, v, _, scope) => b.Calls(w.OnClick, "onClick", v, scope) },
+        // Hold buttons (a pedal): calls when the pointer goes down on it, and when it lets go.
+        { "onPress", (b, w, v, _, scope) => b.Calls(w.OnPress, "onPress", v, scope) },
+        { "onRelease", (b, w, v, _, scope) => b.Calls(w.OnRelease, "onRelease", v, scope) },
     };
 
     /// <summary>An onClick entry's keys, all read by the call binding.</summary>
@@ -76,16 +79,16 @@ internal sealed partial class Builder
         return Read(TextFields, new TextWidget(), node, scope);
     }
 
-    private void OnClick(Button w, YNode value, FileScope scope)
+    private void Calls(List<ButtonBinding> calls, string what, YNode value, FileScope scope)
     {
-        foreach (var item in Items(value, "onClick", scope))
+        foreach (var item in Items(value, what, scope))
         {
-            if (item is not YMap entry) { Report(scope, item, "an onClick entry is a mapping with target and call"); continue; }
+            if (item is not YMap entry) { Report(scope, item, $"an {what} entry is a mapping with target and call"); continue; }
             ReadKeys(ClickFields, entry, entry, scope);
             // Bound once the file is built; the slot keeps the content order of the calls.
-            int index = w.OnClick.Count;
-            w.OnClick.Add(new ButtonBinding("(unbound)", static () => { }));
-            Call(entry, scope, "onClick", (description, invoke) => w.OnClick[index] = new ButtonBinding(description, invoke));
+            int index = calls.Count;
+            calls.Add(new ButtonBinding("(unbound)", static () => { }));
+            Call(entry, scope, what, (description, invoke) => calls[index] = new ButtonBinding(description, invoke));
         }
     }
 }

@@ -34,6 +34,9 @@ public sealed class ContentLibrary : ISceneSource
 
     public bool HasScene(string name) => IsPlainName(name) && File.Exists(ScenePath(name));
 
+    /// <summary>The names of every scene file, in order.</summary>
+    public IEnumerable<string> SceneNames => FileNames("scenes");
+
     public IReadOnlyList<SceneObject> BuildScene(string name)
     {
         var problems = new List<Problem>();

@@ -31,7 +31,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Builds a world over content files, with the settings store and log in the data folders.</summary>
     public static GameHost Create(HostOptions options, ISceneSource source, ISoundBackend? sound = null, IUrlOpener? opener = null, bool echoLog = true)
     {
-        var log = new Log(Path.Combine(options.StateDir ?? options.DataDir ?? ".", "seram.log"), echoLog);
+        var log = Log.ForRun(Path.Combine(options.StateDir ?? options.DataDir ?? ".", Log.FileName), echoLog, AppVersion.Current);
         var prefs = SettingsStore.Open(options.DataDir ?? ".", log);
         var world = new World(new WorldOptions
         {
@@ -46,9 +46,22 @@ public sealed class GameHost : IDisposable
         return new GameHost(world, log);
     }
 
+    /// <summary>Runs once, after the first frame was stepped and drawn: work that must not delay start-up.</summary>
+    public Action? AfterFirstFrame { get; set; }
+
+    /// <summary>
+    /// Headless runs and scripts: before each step, wait (in real time, within the request
+    /// time-out) for the web requests in flight, so they complete at the same frame every run.
+    /// </summary>
+    public bool SettleWebRequests { get; set; }
+
+    /// <summary>Disposed with the host (services started for the run).</summary>
+    public List<IDisposable> Owned { get; } = new();
+
     /// <summary>One frame of the given length.</summary>
     public void Frame(float dt)
     {
+        if (SettleWebRequests) World.Http.WaitIdle(World.Http.Timeout + TimeSpan.FromSeconds(1));
         PollInput?.Invoke();
         Bindings.Apply(World.Input);
         GameKeys?.Invoke();
@@ -57,7 +70,23 @@ public sealed class GameHost : IDisposable
         World.Step(dt);
         World.Input.EndFrame();
         Draw?.Invoke();
+        if (AfterFirstFrame is { } after)
+        {
+            AfterFirstFrame = null;
+            after();
+        }
     }
 
-    public void Dispose() => Log.Dispose();
+    public void Dispose()
+    {
+        IDisposable[] owned;
+        lock (Owned) owned = Owned.ToArray();
+        foreach (var d in owned)
+        {
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Error($"Stopping {d.GetType().Name} failed: {e.Message}"); }
+        }
+        lock (Owned) Owned.Clear();
+        Log.Dispose();
+    }
 }

@@ -14,13 +14,40 @@ public sealed class HostOptions
     public float FixedStep { get; set; } = 1f / 60f;
     public int? RandomSeed { get; set; }
     public bool Benchmark { get; set; }
+    /// <summary>Where the window benchmark also writes its figures as JSON, for comparing commits.</summary>
+    public string? BenchmarkJson { get; set; }
+    /// <summary>Base address of the maker's services (adverts, pings, videos); null starts them in-process.</summary>
+    public string? ServicesUrl { get; set; }
+    /// <summary>Connectivity probe address as given: a URL, "none", or null when not given.</summary>
+    public string? ProbeUrl { get; set; }
+    public bool Help { get; set; }
     public List<string> Errors { get; } = new();
 
     /// <summary>The range of --step, seconds.</summary>
     public const float MinStep = 0.001f, MaxStep = 1f;
 
     public const string Usage =
-        "usage: seram [--headless] [--scene NAME] [--script FILE] [--data-dir DIR] [--content DIR] [--check-content] [--step SECONDS] [--seed N]";
+        "usage: seram [--headless] [--scene NAME] [--script FILE] [--data-dir DIR] [--content DIR] [--check-content] [--step SECONDS] [--seed N] [--services URL] [--probe URL|none] [--benchmark] [--benchmark-json FILE] [--help]";
+
+    /// <summary>What --help prints under the usage line: every option, one entry each.</summary>
+    public const string OptionsHelp =
+        "  --headless        run the game without a window, at a fixed step, as fast as it can\n" +
+        "  --scene NAME      start in this scene instead of \"Intro\" (an unknown scene is an error)\n" +
+        "  --script FILE     play a script of commands (wait, click, key, expect-..., screenshot)\n" +
+        "  --data-dir DIR    keep the settings (prefs.json) and the log (seram.log) in DIR\n" +
+        "  --content DIR     read scenes, templates, sounds and pictures from DIR\n" +
+        "  --check-content   load every scene and template, report every problem (exit 1 if any)\n" +
+        "  --step SECONDS    frame length of headless runs and scripts (default 1/60)\n" +
+        "  --seed N          seed of the game's random numbers, so a run repeats\n" +
+        "  --services URL    the maker's services server (adverts, pings, rewarded videos); default: the\n" +
+        "                    \"services.address\" setting, else the same server started in-process on 127.0.0.1\n" +
+        "  --probe URL|none  the connectivity probe of the main menu; \"none\" switches it off; default: the\n" +
+        "                    \"services.probe\" setting, else a well-known public page (headless: no probe)\n" +
+        "  --benchmark       measures the window: a bare window, then every scene with a camera (or each\n" +
+        "                    --scene given), then the still menus; one line each and a summary line\n" +
+        "  --benchmark-json FILE  also writes the benchmark's figures to FILE, for comparing builds\n" +
+        "  --help, -h        print this and exit\n" +
+        "Exit status: 0 done, 1 the game or the check failed (or no display for the window), 2 bad options.";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -40,6 +67,7 @@ public sealed class HostOptions
                 case "--headless": o.Headless = true; break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--benchmark": o.Benchmark = true; break;
+                case "--benchmark-json": o.BenchmarkJson = Next(); break;
                 case "--scene": o.FirstScene = Next() ?? o.FirstScene; break;
                 case "--script": o.ScriptPath = Next(); break;
                 case "--data-dir":
@@ -52,6 +80,15 @@ public sealed class HostOptions
                     if (float.TryParse(Next(), System.Globalization.CultureInfo.InvariantCulture, out var s) && s >= MinStep && s <= MaxStep) o.FixedStep = s;
                     else o.Errors.Add($"--step needs a number of seconds from {MinStep} to {MaxStep}");
                     break;
+                case "--services":
+                    o.ServicesUrl = Next();
+                    if (o.ServicesUrl != null && !IsWebAddress(o.ServicesUrl)) o.Errors.Add("--services needs an http or https address");
+                    break;
+                case "--probe":
+                    o.ProbeUrl = Next();
+                    if (o.ProbeUrl != null && o.ProbeUrl != "none" && !IsWebAddress(o.ProbeUrl)) o.Errors.Add("--probe needs an http or https address, or none");
+                    break;
+                case "--help": case "-h": o.Help = true; break;
                 case "--seed":
                     if (int.TryParse(Next(), out var seed)) o.RandomSeed = seed;
                     else o.Errors.Add("--seed needs a whole number");
@@ -64,6 +101,10 @@ public sealed class HostOptions
         return o;
     }
 
+    /// <summary>An absolute http or https address with a host.</summary>
+    public static bool IsWebAddress(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Host.Length > 0;
+
     private static string DefaultDir(string xdgVariable, string homeRelative)
     {
         if (OperatingSystem.IsWindows())
@@ -75,20 +116,5 @@ public sealed class HostOptions
     }
 
     /// <summary>The content folder beside the executable, else the repository's, found upwards from here.</summary>
-    public static string DefaultContentDir()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(Path.Combine(beside, "scenes"))) return beside;
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "scenes"))) return c;
-        }
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "scenes"))) return c;
-        }
-        return beside;
-    }
+    public static string DefaultContentDir() => ContentFolder.Find();
 }

@@ -12,6 +12,8 @@ public interface IGame
     bool LoadFirstScene(GameHost host, string scene);
     /// <summary>Once the window shows the first scene of a played (not scripted) run.</summary>
     void WindowOpened(World world);
+    /// <summary>The window went to the background (focus lost, minimised) during play: pause as Esc would.</summary>
+    void FocusLost(World world);
     /// <summary>Plays the options' script in the host; the process exit code.</summary>
     int PlayScript(GameHost host, HostOptions options);
 }

@@ -11,9 +11,9 @@ public interface IWindowSettings
     /// <summary>Scale of subtitle text over its readable minimum.</summary>
     float SubtitleSize { get; }
     bool SubtitleBackground { get; }
-    /// <summary>Share of the window's resolution the scene is drawn at (0.5 to 1), or null to let the window choose by its renderer.</summary>
-    float? RenderScale { get; }
     bool Fullscreen { get; set; }
+    /// <summary>Share of the window's width and height the 3D scene is drawn at (0.5 to 1), or 0 to let the window choose from its renderer.</summary>
+    float RenderScale { get; }
     /// <summary>The remembered windowed size, or null before the window was first resized.</summary>
     (int Width, int Height)? WindowSize { get; set; }
     /// <summary>Raised after <see cref="Fullscreen"/> changed, whoever changed it.</summary>

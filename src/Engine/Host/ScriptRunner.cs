@@ -8,12 +8,12 @@ namespace Seram.Engine;
 /// waits, one fixed step at a time. A failed expectation or time-out stops the run with
 /// the line number, the line and what was seen instead.
 /// Commands: wait SECONDS · wait-scene NAME [TIMEOUT] · teleport OBJECT · walk-to OBJECT [TIMEOUT] ·
-/// click BUTTON · key KEY [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
+/// click BUTTON · hold BUTTON SECONDS (pressed, then released) · press BUTTON · release BUTTON · key KEY [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
 /// expect-text OBJECT TEXT · expect-log TEXT · expect-pref KEY VALUE ·
 /// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · quit.
 /// walk-to walks straight at the object until within 0.5 m (1.5 m when something solid stops the
 /// walk there), or until the object goes away
-/// (a one-shot volume walked into, a scene left through a door).
+/// (a one-shot volume walked into) or the player does (a scene left through a door or a scare).
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -128,6 +128,28 @@ public sealed class ScriptRunner
                 Frame();
                 return null;
             }
+            case "hold":
+            {
+                var (name, t) = Split(rest);
+                if (!TryFloat(t, out var hold)) return $"wants a button and a number of seconds, got \"{rest}\"";
+                var b = World.Ui.FindButton(name);
+                if (b == null) return $"no active button \"{name}\"";
+                b.Press();
+                Advance(hold);
+                b.Release();
+                Frame();
+                return null;
+            }
+            case "press":
+            case "release":
+            {
+                var b = World.Ui.FindButton(rest);
+                if (b == null) return $"no active button \"{rest}\"";
+                if (cmd == "press") b.Press();
+                else b.Release();
+                Frame();
+                return null;
+            }
             case "key":
             {
                 var (name, t) = Split(rest);
@@ -205,7 +227,8 @@ public sealed class ScriptRunner
         for (int i = 0; i < frames; i++)
         {
             var player = World.Find("Player");
-            if (player == null) return "no active object \"Player\"";
+            // Walked into something that ended the scene (a door, a scare): the walk is over.
+            if (player == null) return i > 0 ? null : "no active object \"Player\"";
             var target = World.Find(name);
             // A one-shot volume removes itself when walked into: the walk got there.
             if (target == null) return i > 0 ? null : $"no active object \"{name}\"";

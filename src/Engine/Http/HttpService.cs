@@ -96,6 +96,9 @@ public sealed class HttpService
     /// <summary>Requests whose outcome has not yet been handed to the main thread.</summary>
     public int InFlight => Volatile.Read(ref inFlight);
 
+    /// <summary>Blocks until no request is in flight or the time passes; false when some still are.</summary>
+    public bool WaitIdle(TimeSpan max) => InFlight == 0 || SpinWait.SpinUntil(() => InFlight == 0, max);
+
     public WebRequest Get(string url) => Send(new WebRequest("GET", url), HttpMethod.Get, null, picture: false);
 
     public WebRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>

@@ -20,6 +20,9 @@ public sealed class InputState
     public float Jump { get; set; }
     /// <summary>Left stick of a gamepad (x right, y forward), added to the key axes.</summary>
     public Vector2 Stick { get; set; }
+    /// <summary>Gamepad triggers, 0..1 each: the right one adds to "Vertical", the left one takes away (a car's throttle and brake).</summary>
+    public float RightTrigger { get; set; }
+    public float LeftTrigger { get; set; }
     /// <summary>Look delta this frame, in degrees (yaw, pitch).</summary>
     public Vector2 Look { get; set; }
     /// <summary>Pointer position in window pixels, and whether it is over the window.</summary>

@@ -197,14 +197,6 @@ internal static class Geometry
         return MathF.Max(0f, best);
     }
 
-    public static Vector3 ClosestOnSegment(Vector3 p0, Vector3 p1, Vector3 q, out float t)
-    {
-        var d = p1 - p0;
-        float len = d.LengthSquared();
-        t = len > 0f ? Math.Clamp(Vector3.Dot(q - p0, d) / len, 0f, 1f) : 0f;
-        return p0 + d * t;
-    }
-
     /// <summary>Squared distance between segments p0-p1 and q0-q1, with the closest points.</summary>
     public static float SegmentSegmentDistanceSq(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1, out Vector3 onP, out Vector3 onQ)
     {

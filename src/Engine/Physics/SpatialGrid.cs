@@ -35,8 +35,6 @@ internal sealed class SpatialGrid
     /// <summary>The owner grew its slot table.</summary>
     public void Resized(Collider?[] newSlots) => slots = newSlots;
 
-    public int LargeCount => large.Count;
-
     private static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
 

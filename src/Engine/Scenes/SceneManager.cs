@@ -47,6 +47,8 @@ public sealed class SceneManager
     /// <summary>Names waiting to be loaded, oldest first.</summary>
     public IEnumerable<string> Pending => queue.Select(r => r.Name);
     public int LoadCount { get; private set; }
+    /// <summary>While true every load is refused: the window benchmark keeps measuring the scene it started in.</summary>
+    public bool Held { get; set; }
 
     public event Action<Scene, LoadMode>? Loaded;
     public event Action<Scene, Scene>? ActiveChanged;
@@ -60,6 +62,11 @@ public sealed class SceneManager
     /// </summary>
     public bool Load(string name, Action? refused = null)
     {
+        if (Held)
+        {
+            Refuse(name, "scene changes are held", refused);
+            return false;
+        }
         if (!Source.HasScene(name))
         {
             Refuse(name, "there is no scene of that name", refused);

@@ -33,11 +33,14 @@ public sealed class UiNavigator
             buttons[i].Pressed = false;
             buttons[i].Focused = false;
         }
+        if (world.Ui.RequestedFocus is { } asked && buttons.Contains(asked)) focused = world.Ui.TakeRequestedFocus();
         if (focused != null && !buttons.Contains(focused)) focused = null;
-        if (pressedOn != null && !buttons.Contains(pressedOn)) pressedOn = null;
+        // A held button that went away (its scene ended) sends no release: what it set stays set.
+        if (pressedOn != null && !buttons.Contains(pressedOn)) { pressedOn.Drop(); pressedOn = null; }
 
         if (captured)
         {
+            pressedOn?.Release();
             pressedOn = null;
             focused = null;
             PressCheck(world, input, checkKey);
@@ -55,12 +58,18 @@ public sealed class UiNavigator
         }
         if (hovered != null) hovered.Hovered = true;
 
-        if (input.WasPressed(Key.MouseLeft)) pressedOn = hovered;
-        if (pressedOn != null && input.IsHeld(Key.MouseLeft)) pressedOn.Pressed = pressedOn == hovered;
+        if (input.WasPressed(Key.MouseLeft))
+        {
+            pressedOn = hovered;
+            // Hold buttons act on the press itself, and on the release wherever the pointer went.
+            hovered?.Press();
+        }
+        if (pressedOn != null && input.IsHeld(Key.MouseLeft)) pressedOn.Pressed = pressedOn == hovered || pressedOn.OnPress.Count > 0;
         if (pressedOn != null && !input.IsHeld(Key.MouseLeft))
         {
             var clicked = pressedOn;
             pressedOn = null;
+            clicked.Release();
             if (clicked == hovered)
             {
                 focused = clicked;

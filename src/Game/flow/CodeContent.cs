@@ -27,6 +27,7 @@ public static class CodeContent
         ("TakutKunti", "enemymover with itiskunti"),
         ("TakutNenekBangun", "TimerNenekBangun"),
         ("Buyar", "BuyarTrigger"),
+        (ConnectivityGate.OfflineScene, "ConnectivityGate when the probe fails"),
     };
 
     private static readonly (string Template, string Where)[] Templates =

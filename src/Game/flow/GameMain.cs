@@ -10,6 +10,8 @@ public sealed class GameMain : Behaviour
     public static GameData? gdt;
     public static string GameBundle = "xxx";
 
+    // Where the record was read from, so saving needs no world at hand.
+    private static SettingsStore? home;
     private static GameMain? current;
 
     public override void OnCreate()
@@ -23,9 +25,9 @@ public sealed class GameMain : Behaviour
         }
         current = this;
         World.KeepAcrossScenes(Owner);
-        GameWorld.Current = World;
         GameBundle = appuniqueid;
         var prefs = World.Prefs;
+        home = prefs;
         if (!prefs.Has(GameBundle))
         {
             ResetGame();
@@ -57,8 +59,7 @@ public sealed class GameMain : Behaviour
 
     public static void SaveData()
     {
-        var world = GameWorld.Current;
-        if (gdt == null || world == null) return;
-        world.Prefs.Set(GameBundle, gdt.ToJson());
+        if (gdt == null || home == null) return;
+        home.Set(GameBundle, gdt.ToJson());
     }
 }

@@ -20,7 +20,6 @@ public sealed class GameOptions : IWindowSettings
     public const string FieldOfViewKey = "options.fieldOfView";
     public const string HeadBobKey = "options.headBob";
     public const string BrightnessKey = "options.brightness";
-    public const string RenderScaleKey = "options.renderScale";
     public const string BrightnessCalibratedKey = "options.brightnessCalibrated";
     public const string SubtitleSizeKey = "options.subtitleSize";
     public const string SubtitleBackgroundKey = "options.subtitleBackground";
@@ -28,19 +27,20 @@ public sealed class GameOptions : IWindowSettings
     public const string WindowWidthKey = "options.windowWidth";
     public const string WindowHeightKey = "options.windowHeight";
     public const string KeyPrefix = "options.key.";
+    public const string RenderScaleKey = "options.renderScale";
 
     public const float MinFieldOfView = 50f, MaxFieldOfView = 110f;
     public const float MinSensitivity = 0.1f, MaxSensitivity = 4f;
     public const float MinBrightness = 0.5f, MaxBrightness = 2f;
-    public const float MinRenderScale = 0.5f, MaxRenderScale = 1f;
     public const float MinSubtitleSize = 0.75f, MaxSubtitleSize = 1.75f;
+    /// <summary>The render scales offered, in the order the options screen steps through them; 0 is automatic.</summary>
+    public static readonly float[] RenderScales = { 0f, 1f, 0.75f, 0.5f };
 
     // One options object per settings store, so every screen and back-end sees the same values.
     private static readonly ConditionalWeakTable<SettingsStore, GameOptions> ByStore = new();
 
     private readonly SettingsStore prefs;
-    private float? renderScale;
-    private float master, music, effects, voice, sensitivity, fov, brightness, subtitleSize;
+    private float master, music, effects, voice, sensitivity, fov, brightness, subtitleSize, renderScale;
     private bool invertY, headBob, subtitleBackground, fullscreen;
     private readonly Dictionary<string, Key> keys = new(StringComparer.Ordinal);
 
@@ -54,12 +54,12 @@ public sealed class GameOptions : IWindowSettings
         sensitivity = ReadFloat(MouseSensitivityKey, 1f, MinSensitivity, MaxSensitivity);
         fov = ReadFloat(FieldOfViewKey, 70f, MinFieldOfView, MaxFieldOfView);
         brightness = ReadFloat(BrightnessKey, 1f, MinBrightness, MaxBrightness);
-        if (prefs.Has(RenderScaleKey)) renderScale = ReadFloat(RenderScaleKey, MaxRenderScale, MinRenderScale, MaxRenderScale);
         subtitleSize = ReadFloat(SubtitleSizeKey, 1f, MinSubtitleSize, MaxSubtitleSize);
         invertY = ReadBool(InvertYKey, false);
         headBob = ReadBool(HeadBobKey, true);
         subtitleBackground = ReadBool(SubtitleBackgroundKey, true);
         fullscreen = ReadBool(FullscreenKey, false);
+        renderScale = SnapRenderScale(ReadFloat(RenderScaleKey, 0f, 0f, 1f));
         var defaults = new KeyBindings();
         foreach (var action in KeyBindings.Actions)
         {
@@ -92,24 +92,6 @@ public sealed class GameOptions : IWindowSettings
     public bool HeadBob { get => headBob; set => SetBool(HeadBobKey, ref headBob, value); }
     /// <summary>Display gamma: 1 is neutral, higher lifts the shadows.</summary>
     public float Brightness { get => brightness; set => SetFloat(BrightnessKey, ref brightness, value, MinBrightness, MaxBrightness); }
-    /// <summary>Share of the window's resolution the scene is drawn at; null (never chosen) lets the window pick by its renderer.</summary>
-    public float? RenderScale
-    {
-        get => renderScale;
-        set
-        {
-            if (value == null)
-            {
-                renderScale = null;
-                prefs.Delete(RenderScaleKey);
-                Changed?.Invoke(RenderScaleKey);
-                return;
-            }
-            float v = value.Value;
-            SetFloat(RenderScaleKey, ref v, v, MinRenderScale, MaxRenderScale);
-            renderScale = v;
-        }
-    }
     /// <summary>Whether the player has been through the brightness screen of the first launch.</summary>
     public bool BrightnessCalibrated
     {
@@ -120,6 +102,30 @@ public sealed class GameOptions : IWindowSettings
     public float SubtitleSize { get => subtitleSize; set => SetFloat(SubtitleSizeKey, ref subtitleSize, value, MinSubtitleSize, MaxSubtitleSize); }
     public bool SubtitleBackground { get => subtitleBackground; set => SetBool(SubtitleBackgroundKey, ref subtitleBackground, value); }
     public bool Fullscreen { get => fullscreen; set => SetBool(FullscreenKey, ref fullscreen, value); }
+    /// <summary>Share of the window's pixels the 3D scene is drawn at (then scaled up); 0 lets the window choose.</summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => SetFloat(RenderScaleKey, ref renderScale, SnapRenderScale(value), 0f, 1f);
+    }
+
+    /// <summary>The offered scale nearest to a value; anything under a quarter means automatic.</summary>
+    public static float SnapRenderScale(float value)
+    {
+        if (!float.IsFinite(value) || value < 0.25f) return 0f;
+        float best = 1f;
+        foreach (var s in RenderScales)
+            if (s > 0f && MathF.Abs(s - value) < MathF.Abs(best - value)) best = s;
+        return best;
+    }
+
+    /// <summary>The next offered render scale after the current one, stepping by <paramref name="direction"/> (wrapping).</summary>
+    public void StepRenderScale(int direction)
+    {
+        int i = Array.IndexOf(RenderScales, renderScale);
+        int n = RenderScales.Length;
+        RenderScale = RenderScales[((i < 0 ? 0 : i) + Math.Sign(direction == 0 ? 1 : direction) + n) % n];
+    }
 
     /// <summary>The remembered windowed size, or null before the window was first resized.</summary>
     public (int Width, int Height)? WindowSize

@@ -19,6 +19,12 @@ public sealed class GameStart : IGame
     public static int Main(IReadOnlyList<string> args, Func<HostOptions, int> window)
     {
         var options = HostOptions.Parse(args);
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(HostOptions.OptionsHelp);
+            return 0;
+        }
         if (options.Errors.Count > 0)
         {
             foreach (var e in options.Errors) Console.Error.WriteLine(e);
@@ -31,6 +37,11 @@ public sealed class GameStart : IGame
             return 2;
         }
         if (options.CheckContent) return CheckContent(options);
+        if (!options.Benchmark && FirstSceneProblem(options) is { } sceneProblem)
+        {
+            Console.Error.WriteLine(sceneProblem);
+            return 2;
+        }
         if (options.Benchmark) return window(options);
         // One game per data folder, taken before the log or the settings file is touched.
         using var folderLock = DataFolderLock.TryAcquire(options.DataDir!, out var lockProblem);
@@ -38,6 +49,17 @@ public sealed class GameStart : IGame
         if (folderLock == null) return 1;
         if (options.Headless) return RunHeadless(options);
         return window(options);
+    }
+
+    /// <summary>Why the first scene cannot be started (none of that name), or null.</summary>
+    private static string? FirstSceneProblem(HostOptions options)
+    {
+        var library = new ContentLibrary(options.ContentDir, GameAssembly.Assembly);
+        var name = options.FirstScene;
+        if (library.HasScene(name)) return null;
+        var near = library.SceneNames.FirstOrDefault(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
+        return $"--scene: there is no scene named \"{name}\" in {Path.Combine(library.ContentDir, "scenes")}"
+               + (near != null ? $" (did you mean \"{near}\"?)" : "");
     }
 
     /// <summary>Why the script cannot be played, or null when it can be read.</summary>
@@ -83,6 +105,8 @@ public sealed class GameStart : IGame
             else gameOptions.ApplyTo(host.World.Sound);
         };
         host.GameKeys = () => PauseMenu.Poll(host.World);
+        host.SettleWebRequests = options.Headless || options.ScriptPath != null;
+        ServiceAddresses.Configure(host, options);
         return host;
     }
 
@@ -100,6 +124,7 @@ public sealed class GameStart : IGame
                 return false;
             }
         }
+        if (first != OwnersScene) AddOwners(host.World);
         try
         {
             host.World.Scenes.LoadNow(first);
@@ -109,6 +134,36 @@ public sealed class GameStart : IGame
         {
             host.Log.Error($"Scene \"{first}\" failed to load: {e.Message}");
             return false;
+        }
+    }
+
+    /// <summary>The first scene of a normal start, which holds the long-lived owners.</summary>
+    public const string OwnersScene = "Intro";
+
+    // The owners every scene relies on: the progress record, the language, the run state.
+    private static readonly Type[] CoreOwners = { typeof(GameMain), typeof(GameLanguage), typeof(GameManager) };
+
+    /// <summary>
+    /// A start in another scene (--scene) still gets the first scene's owners of progress, language
+    /// and run state, so every scene shows the stored language and saves as it does in a full run;
+    /// the intro's own move to the menu, its adverts and services stay out.
+    /// </summary>
+    private static void AddOwners(World world)
+    {
+        var source = world.Scenes.Source;
+        if (!source.HasScene(OwnersScene)) return;
+        IReadOnlyList<SceneObject> roots;
+        try { roots = source.BuildScene(OwnersScene); }
+        catch (ContentException e)
+        {
+            world.Log.Error($"Scene \"{OwnersScene}\" failed to load its owners: {e.Message}");
+            return;
+        }
+        foreach (var root in roots)
+        {
+            if (!root.Components.Any(c => Array.IndexOf(CoreOwners, c.GetType()) >= 0)) continue;
+            world.Add(root);
+            world.KeepAcrossScenes(root);
         }
     }
 
@@ -134,10 +189,17 @@ public sealed class GameStart : IGame
         if (!GameOptions.For(world).BrightnessCalibrated) OptionsScreen.OpenCalibration(world);
     }
 
+    /// <summary>The window went to the background: a game being played pauses, as Esc would.</summary>
+    public static void FocusLost(World world)
+    {
+        if (FirstPersonController.Active(world) != null && OptionsScreen.Current(world) == null) PauseMenu.Open(world);
+    }
+
     GameHost IGame.CreateHost(HostOptions options, ISoundBackend? sound, IUrlOpener? opener, bool echoLog) =>
         CreateHost(options, sound, opener, echoLog);
     IWindowSettings IGame.WindowSettings(World world) => GameOptions.For(world);
     bool IGame.LoadFirstScene(GameHost host, string scene) => LoadFirstScene(host, scene);
     void IGame.WindowOpened(World world) => WindowOpened(world);
+    void IGame.FocusLost(World world) => FocusLost(world);
     int IGame.PlayScript(GameHost host, HostOptions options) => PlayScript(host, options);
 }

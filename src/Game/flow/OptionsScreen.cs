@@ -66,11 +66,9 @@ public sealed class OptionsScreen : Behaviour
         new("fieldOfView", "Field of view", "Sudut pandang", o => ((int)o.FieldOfView).ToString(CultureInfo.InvariantCulture) + "°", (o, d) => o.FieldOfView += d * 5f),
         new("headBob", "Head bob", "Goyangan kepala", o => OnOff(o.HeadBob), (o, _) => o.HeadBob = !o.HeadBob),
         new("brightness", "Brightness", "Kecerahan", o => Number(o.Brightness), (o, d) => o.Brightness += d * 0.05f),
-        // Drawing the scene at fewer pixels keeps a slow (software) renderer smooth; "Auto" lets the window choose.
-        new("renderScale", "Render scale", "Skala render", o => o.RenderScale is { } r ? Percent(r) : Say("Auto", "Otomatis"),
-            (o, d) => o.RenderScale = (o.RenderScale ?? 0.75f) + d * 0.05f),
         new("subtitleSize", "Subtitle size", "Ukuran subtitel", o => Percent(o.SubtitleSize), (o, d) => o.SubtitleSize += d * 0.25f),
         new("subtitleBackground", "Subtitle background", "Latar subtitel", o => OnOff(o.SubtitleBackground), (o, _) => o.SubtitleBackground = !o.SubtitleBackground),
+        new("renderScale", "Render scale", "Skala render", o => o.RenderScale <= 0f ? Say("Auto", "Otomatis") : Percent(o.RenderScale), (o, d) => o.StepRenderScale(d)),
         new("fullscreen", "Display", "Tampilan", o => o.Fullscreen ? Say("Fullscreen", "Layar penuh") : Say("Windowed", "Jendela"), (o, _) => o.Fullscreen = !o.Fullscreen),
         new("language", "Language", "Bahasa", _ => Say("English", "Indonesia"), (_, _) => ToggleLanguage()),
     };
@@ -86,9 +84,6 @@ public sealed class OptionsScreen : Behaviour
     {
         Key.W, Key.A, Key.S, Key.D, Key.Up, Key.Down, Key.Left, Key.Right, Key.Space, Key.E, Key.Enter, Key.LeftShift, Key.Tab,
     };
-
-    // Indonesian names of the keyboard actions, in the order of KeyBindings.Actions.
-    private static readonly string[] ActionNamesId = { "Maju", "Mundur", "Kiri", "Kanan", "Lompat", "Lari", "Periksa" };
 
     private GameOptions Options => GameOptions.For(World);
 
@@ -136,11 +131,12 @@ public sealed class OptionsScreen : Behaviour
         var screen = Open(world, calibration: true);
         if (screen == null) return null;
         world.KeepAcrossScenes(screen.Owner);
-        // Offered once: a player who quits on this screen is not asked again.
-        GameOptions.For(world).BrightnessCalibrated = true;
+        // Counted as offered when the player closes it (Done, Esc), not when it opens.
         screen.froze = true;
         screen.foundTimeScale = world.Clock.TimeScale;
         world.Clock.TimeScale = 0f;
+        // Done takes the focus, so Enter or the gamepad's A closes the screen straight away.
+        world.Ui.RequestFocus(screen.Owner.FindChild("OptionsBack")?.Get<Button>());
         return screen;
     }
 
@@ -291,7 +287,7 @@ public sealed class OptionsScreen : Behaviour
     {
         float y = origin.Y + index * (RowHeight + RowGap);
         Add(parent, "OptionLabel-key-" + action, new Vector2(origin.X, y), new Vector2(origin.X + 300, y + RowHeight),
-            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, action, ActionNamesId[Array.IndexOf(KeyBindings.Actions, action)]));
+            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, action, KeyBindings.Find(action)?.NameId ?? action));
         var value = new TextWidget { FontSize = 34 };
         AddButton(parent, "Option-key-" + action, value, new Vector2(origin.X + 310, y), new Vector2(origin.X + 700, y + RowHeight),
             () => Rebind(action), "Rebind " + action);

@@ -91,9 +91,9 @@ public sealed class CheckableChecks : Behaviour
     {
         switch (step)
         {
-            case Step.Collect: CheckableManager.CollectObject(arg); break;
-            case Step.Down: CheckableManager.HideObject(true, arg); break;
-            case Step.Up: CheckableManager.HideObject(false, arg); break;
+            case Step.Collect: CheckableManager.CollectObject(World, arg); break;
+            case Step.Down: CheckableManager.HideObject(World, true, arg); break;
+            case Step.Up: CheckableManager.HideObject(World, false, arg); break;
             case Step.Show: ShowAnObject(arg); break;
             case Step.Scene: SetScene(arg); break;
             case Step.StartPoint: SetStartPoint(arg); break;

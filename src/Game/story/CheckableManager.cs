@@ -12,9 +12,20 @@ public sealed class CheckableManager : Behaviour
     /// <summary>How far a hidden story object waits below its place.</summary>
     public const float HideOffset = 500f;
 
+    /// <summary>One staging rule: until the item is collected the first objects wait out of reach; once it is, the second do.</summary>
+    public sealed record Staging(string Item, string[] HiddenUntil, string[] HiddenAfter);
+
+    /// <summary>The story objects staged by what the player has collected, applied in this order when a scene starts.</summary>
+    public static readonly Staging[] Stagings =
+    {
+        new("Checkable-koksepi", new[] { "Checkable-kemanaya", "Checkable-kaburnaikmobil" }, Array.Empty<string>()),
+        new("Linggis(Clone)", new[] { "Checkable-pintumasukbunker", "StartPoint-ayonyarikunci" }, new[] { "AudioTrigger-Audio37" }),
+        new("Checkable-dargodipenjara", new[] { "TerowonganbuntuRandomSpawner" }, new[] { "AudioTrigger-Audio38" }),
+        new("KunciPenjara(Clone)", new[] { "Checkable-Bebaskandargo" }, Array.Empty<string>()),
+    };
+
     public override void OnCreate()
     {
-        GameWorld.Current = World;
         var data = GameMain.gdt;
         if (data != null)
         {
@@ -25,24 +36,9 @@ public sealed class CheckableManager : Behaviour
                 if (o != null) World.Remove(o);
             }
         }
-
-        if (!IsCollected("Checkable-koksepi"))
-        {
-            HideObject(true, "Checkable-kemanaya");
-            HideObject(true, "Checkable-kaburnaikmobil");
-        }
-        if (!IsCollected("Linggis(Clone)"))
-        {
-            HideObject(true, "Checkable-pintumasukbunker");
-            HideObject(true, "StartPoint-ayonyarikunci");
-        }
-        else
-        {
-            HideObject(true, "AudioTrigger-Audio37");
-        }
-        if (!IsCollected("Checkable-dargodipenjara")) HideObject(true, "TerowonganbuntuRandomSpawner");
-        else HideObject(true, "AudioTrigger-Audio38");
-        if (!IsCollected("KunciPenjara(Clone)")) HideObject(true, "Checkable-Bebaskandargo");
+        foreach (var rule in Stagings)
+            foreach (var name in IsCollected(rule.Item) ? rule.HiddenAfter : rule.HiddenUntil)
+                HideObject(World, true, name);
     }
 
     public static bool IsCollected(string cName)
@@ -55,14 +51,15 @@ public sealed class CheckableManager : Behaviour
         return false;
     }
 
-    public static void CollectObject(string objectname)
+    /// <summary>Records the item as collected (saved at once) and removes it from the world.</summary>
+    public static void CollectObject(World world, string objectname)
     {
         CollectObjectWOD(objectname);
-        var world = GameWorld.Current;
-        var o = world?.Find(objectname);
-        if (o != null) world!.Remove(o);
+        var o = world.Find(objectname);
+        if (o != null) world.Remove(o);
     }
 
+    /// <summary>Records the item as collected and saves, leaving the object where it is.</summary>
     public static void CollectObjectWOD(string objectname)
     {
         var data = GameMain.gdt;
@@ -71,12 +68,12 @@ public sealed class CheckableManager : Behaviour
         GameMain.SaveData();
     }
 
-    public static void HideObject(bool tohide, string objName)
+    public static void HideObject(World world, bool tohide, string objName)
     {
-        var o = GameWorld.Current?.Find(objName);
+        var o = world.Find(objName);
         if (o == null) return;
         o.Position += new Vector3(0, tohide ? -HideOffset : HideOffset, 0);
     }
 
-    public static void ShowAnObject(string oname) => GameWorld.Current?.Instantiate(oname);
+    public static void ShowAnObject(World world, string oname) => world.Instantiate(oname);
 }

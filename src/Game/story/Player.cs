@@ -4,7 +4,8 @@ namespace Seram.Game;
 
 /// <summary>
 /// On the player's object: offers the check button inside inspectable volumes, speaks the
-/// one-time lines with a subtitle, moves the story on at two triggers and ends the run at scares.
+/// one-time lines with a subtitle, moves the story on at two triggers and ends the run at scares
+/// (the trigger reactions are the rows of <see cref="Reactions"/>).
 /// </summary>
 public sealed class Player : Behaviour
 {
@@ -29,6 +30,19 @@ public sealed class Player : Behaviour
         ("AudioObject26-DargoDateng", "Akhirnya Dargo datang juga.", "Finally, Dargo's here."),
     };
 
+    /// <summary>What the player does on entering a trigger: rows match by tag or by name, and every row that matches acts, in this order.</summary>
+    public sealed record Reaction(string? Tag, string? Name, Action<Player, SceneObject> Act);
+
+    public static readonly Reaction[] Reactions =
+    {
+        new("Checkable", null, static (p, o) => p.Offer(o)),
+        new("AkuBremo", null, static (p, _) => p.World.Scenes.Load("TakutHantu")),
+        new("AudioTriggerV1", null, static (p, o) => p.SpeakLine(o.Name)),
+        new(null, "TriggerNelpDargo(Clone)", static (p, o) => p.MoveStoryOn(o, "Scene14", "StartPoint-nelponindargo", spawn: null, load: "Dialog2")),
+        new(null, "MbahPlayonTrigger(Clone)", static (p, o) => p.MoveStoryOn(o, "Scene17", "StartPoint", spawn: "NenekPlayon", load: null)),
+        new(null, "Air", static (p, _) => p.World.Scenes.Load("TakutAir")),
+    };
+
     public override void OnCreate()
     {
         checkButton?.SetActive(false);
@@ -45,28 +59,29 @@ public sealed class Player : Behaviour
     public override void OnTriggerEnter(Collider other)
     {
         var entered = other.Owner;
-        if (entered.Tag == "Checkable")
+        foreach (var r in Reactions)
         {
-            checkButton?.SetActive(true);
-            currentCheckable = entered.Name;
+            if (r.Tag != null && entered.Tag != r.Tag) continue;
+            if (r.Name != null && entered.Name != r.Name) continue;
+            r.Act(this, entered);
         }
-        if (entered.Tag == "AkuBremo") World.Scenes.Load("TakutHantu");
-        if (entered.Tag == "AudioTriggerV1") SpeakLine(entered.Name);
-        if (entered.Name == "TriggerNelpDargo(Clone)")
-        {
-            World.Remove(entered);
-            SetContinuePoint("Scene14", "StartPoint-nelponindargo");
-            GameMain.SaveData();
-            World.Scenes.Load("Dialog2");
-        }
-        if (entered.Name == "MbahPlayonTrigger(Clone)")
-        {
-            World.Remove(entered);
-            SetContinuePoint("Scene17", "StartPoint");
-            World.Instantiate("NenekPlayon");
-            GameMain.SaveData();
-        }
-        if (entered.Name == "Air") World.Scenes.Load("TakutAir");
+    }
+
+    /// <summary>Shows the check button for an inspectable volume.</summary>
+    private void Offer(SceneObject checkable)
+    {
+        checkButton?.SetActive(true);
+        currentCheckable = checkable.Name;
+    }
+
+    /// <summary>A one-time story trigger: it goes, the continue point moves on and is saved, then a template appears or a scene loads.</summary>
+    private void MoveStoryOn(SceneObject trigger, string scene, string startpoint, string? spawn, string? load)
+    {
+        World.Remove(trigger);
+        SetContinuePoint(scene, startpoint);
+        if (spawn != null) World.Instantiate(spawn);
+        GameMain.SaveData();
+        if (load != null) World.Scenes.Load(load);
     }
 
     public override void OnTriggerLeave(Collider other)
@@ -83,9 +98,9 @@ public sealed class Player : Behaviour
 
     private void SpeakLine(string name)
     {
-        CheckableManager.ShowAnObject(name);
+        CheckableManager.ShowAnObject(World, name);
         // Recorded and removed, so the line never plays again, also on later visits.
-        CheckableManager.CollectObject(name);
+        CheckableManager.CollectObject(World, name);
         string subtitle = "";
         for (int i = 0; i < SpokenLines.Length; i++)
         {

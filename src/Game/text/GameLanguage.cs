@@ -90,6 +90,20 @@ public sealed class GameLanguage : Behaviour
         ("English", "Inggris"),
         ("Indonesian", "Indonesia"),
 
+        // The maker's services: coins, the coin shop, adverts, the offline screen.
+        ("Coins", "Koin"),
+        ("Coin Shop", "Toko Koin"),
+        ("More Games", "Game Lainnya"),
+        ("Close", "Tutup"),
+        ("Skip", "Lewati"),
+        ("Reward in", "Hadiah dalam"),
+        ("No picture", "Gambar tidak tersedia"),
+        ("Advert", "Iklan"),
+        ("No internet connection", "Tidak ada koneksi internet"),
+        ("Check your connection and try again, or play offline.", "Periksa koneksimu lalu coba lagi, atau main tanpa internet."),
+        ("Try Again", "Coba Lagi"),
+        ("Play Offline", "Main Offline"),
+
         // Chapter 1: the village, the player's own thoughts on the way.
         ("I really need the toilet.", "Aduh, kebelet ke WC."),
         ("She was right there. Where did she go?", "Tadi dia di situ. Ke mana perginya?"),

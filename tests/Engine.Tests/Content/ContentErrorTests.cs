@@ -33,6 +33,8 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("  - name: A\n    behaviours:\n      - Probe: { numbers: [1, x] }\n", 4, "Probe.numbers[1] expects a number, not 'x'")]
     [InlineData("  - name: A\n    camera: { fov: wide }\n", 3, "camera fov expects a number, not 'wide'")]
     [InlineData("  - name: A\n    active: maybe\n", 3, "active expects true or false")]
+    [InlineData("  - name: A\n    animator: { bools: { isiddle: sometimes } }\n", 3, "animator bools isiddle expects true or false, not 'sometimes'")]
+    [InlineData("  - name: A\n    animator: { bool: { isiddle: true } }\n", 3, "unknown key 'bool' in animator (expected: bools)")]
     [InlineData("  - name: A\n    behaviours:\n      - Probe: { other: Ghost }\n", 4, "Probe.other: no object named 'Ghost' in this file")]
     [InlineData("  - name: A\n    behaviours:\n      - Probe: { many: [A, Ghost] }\n", 4, "Probe.many[1]: no object named 'Ghost'")]
     [InlineData("  - name: A\n    behaviours:\n      - Probe: { caption: A }\n", 4, "Probe.caption: 'A' has no TextWidget")]

@@ -37,7 +37,7 @@ public sealed class ContentSceneTests : IDisposable
             shape: { kind: sphere, texture: bricks.png, emissive: "#102030" }
             collider: { shape: sphere, radius: 0.7, center: [0, 0.5, 0] }
             body: { kind: rigid, velocity: [1, 0, 0], gravity: true, mass: 3 }
-            animator: {}
+            animator: { bools: { isiddle: false, iswalking: true } }
           - name: Car
             body: { kind: vehicle, maxSpeed: 20, steer: 25 }
           - template: Door
@@ -152,7 +152,9 @@ public sealed class ContentSceneTests : IDisposable
         Assert.Equal((ColliderShape.Sphere, 0.7f, new Vector3(0, 0.5f, 0), false), (col.Shape, col.Radius, col.Center, col.IsTrigger));
         var rb = crate.Get<RigidBody>()!;
         Assert.Equal((new Vector3(1, 0, 0), true, 3f), (rb.Velocity, rb.UseGravity, rb.Mass));
-        Assert.NotNull(crate.Get<Animator>());
+        var animator = crate.Get<Animator>()!;
+        Assert.True(animator.TryGetBool("isiddle", out var idle) && !idle);
+        Assert.True(animator.GetBool("iswalking"));
         var car = Obj(w, "Car").Get<VehicleController>()!;
         Assert.Equal((20f, 25f, 5f), (car.MaxSpeed, car.MaxSteerDegrees, car.MaxReverseSpeed));
     }

@@ -5,13 +5,7 @@ namespace Seram.Engine.Tests.Content;
 /// <summary>The shipped models read, carry the parts their figures are posed by, and a damaged file is refused cleanly.</summary>
 public sealed class ModelFileTests
 {
-    private static string RepositoryContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Seram.slnx")) && Directory.Exists(Path.Combine(d.FullName, "content")))
-                return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("no repository content folder above " + AppContext.BaseDirectory);
-    }
+    private static string RepositoryContent() => ContentFolder.OfRepository();
 
     private static string ModelPath(string name) => Path.Combine(RepositoryContent(), "models", name + ModelFile.Extension);
 
@@ -115,6 +109,19 @@ public sealed class FigurePoseTests
         o.Add(a);
         if (flag != null) a.SetBool(flag, true);
         Assert.Equal(expected, FigurePose.MotionOf(FigurePose.AnimatorFor(o)));
+    }
+
+    [Theory]
+    // The companion's flag: unset leaves the figure idle, false walks it, true waits.
+    [InlineData(null, Motion.Idle)]
+    [InlineData(false, Motion.Walk)]
+    [InlineData(true, Motion.Idle)]
+    public void The_idle_flag_set_false_walks_the_figure(bool? isiddle, Motion expected)
+    {
+        var o = new SceneObject("Dargo");
+        var a = o.Add(new Animator());
+        if (isiddle is bool v) a.SetBool("isiddle", v);
+        Assert.Equal(expected, FigurePose.MotionOf(a));
     }
 
     [Fact]

@@ -60,6 +60,20 @@ public sealed class YamlLimitTests : IDisposable
     }
 
     [Fact]
+    public void A_running_game_logs_a_costly_scene_with_its_line_and_stays_where_it_is()
+    {
+        content.Scene("Start", "objects:\n  - name: Here\n").Scene("Cycle", "objects: &all\n  - name: A\n    children: *all\n");
+        var world = new World(new WorldOptions { Scenes = content.Library() });
+        world.Scenes.LoadNow("Start");
+
+        world.Scenes.Load("Cycle");
+        for (int i = 0; i < 5; i++) world.Step(0.02f);
+
+        Assert.Equal("Start", world.Scenes.ActiveScene.Name);
+        Assert.True(world.Log.Contains("scenes/Cycle.yaml:3: alias *all is inside the node it names (a cycle)"));
+    }
+
+    [Fact]
     public void Checking_reports_every_costly_file_and_goes_on()
     {
         content.Scene("Laughs", Laughs(9)).Scene("Cycle", "objects: &all\n  - name: A\n    children: *all\n").Scene("Deep", Nested(20_000)).Scene("Fine", "objects:\n  - name: A\n");

@@ -108,6 +108,28 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void A_routine_due_in_the_frame_its_object_is_removed_resumes_before_the_removal_ends_it()
+    {
+        var journal = new List<string>();
+        var victim = new Recorder { Journal = journal, Routine = r => Body(r) };
+        static IEnumerator<Wait> Body(Recorder r)
+        {
+            yield return Wait.NextFrame;
+            r.Journal.Add("routine:resumed");
+            yield return Wait.NextFrame;
+            r.Journal.Add("routine:resumed again");
+        }
+        var world = WorldWith(("S", () => new[] { Obj("Victim", victim) }));
+        world.Scenes.LoadNow("S");
+        world.Step(Dt);
+        victim.OnFrameDo = r => r.World.Remove(r.Owner);
+        journal.Clear();
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal(new[] { "Victim:physics@2", "Victim:frame@2", "routine:resumed", "Victim:disabled" }, journal);
+    }
+
+    [Fact]
     public void Frame_time_is_clamped_and_scaled()
     {
         var world = new World();

@@ -97,6 +97,9 @@ public class HostOptionsTests
         }
 
         Assert.Contains("\"GameLanguage\": \"id\"", File.ReadAllText(Path.Combine(dir.Path, SettingsStore.FileName)));
-        Assert.Equal(new[] { "hello" }, File.ReadAllLines(Path.Combine(dir.Path, Log.FileName)));
+        var lines = File.ReadAllLines(Path.Combine(dir.Path, Log.FileName));
+        Assert.Equal(2, lines.Length);
+        Assert.Contains(" seram " + AppVersion.Current + " started ", lines[0]);
+        Assert.EndsWith(" hello", lines[1]);
     }
 }

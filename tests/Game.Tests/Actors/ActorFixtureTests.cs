@@ -25,10 +25,15 @@ public class ActorFixtureTests
     [Theory]
     [InlineData("TestChase", "chase.script")]
     [InlineData("TestChaseWait", "chasewait.script")]
+    [InlineData("TestCompanion", "companion.script")]
+    [InlineData("TestDrive", "drive.script")]
     public void The_fixture_scene_plays_its_script(string scene, string script)
     {
         GameMain.gdt = null;
         GameLanguage.gl = null;
+        MyCarController.carAcceleration = 0f;
+        MyCarController.carSteer = 0f;
+        MyCarLights.me = null;
         var log = new Log(null, echo: false);
         var world = new World(new WorldOptions
         {
@@ -42,5 +47,14 @@ public class ActorFixtureTests
         int rc = runner.Run(File.ReadAllText(Path.Combine(ScriptDir, script)));
         Assert.True(rc == 0, runner.Failure + "\n" + string.Join("\n", log.Lines.TakeLast(15)));
         Assert.DoesNotContain(log.Lines, l => l.Contains("failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_drive_scene_looks_through_the_chase_camera()
+    {
+        var world = new World(new WorldOptions { Scenes = new ContentLibrary(StoryContentTests.ContentDir, GameAssembly.Assembly) });
+        world.Scenes.LoadNow("TestDrive");
+        world.Step(1f / 60f);
+        Assert.NotNull(Camera.Current(world)!.Owner.Get<CamFollowsPlayer>());
     }
 }

@@ -9,15 +9,7 @@ internal static class Fixture
     public const float Frame = 1f / 60f;
 
     /// <summary>The repository's content folder, found upwards from the test binaries.</summary>
-    public static string ContentDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "scenes"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content folder above the test binaries");
-    }
+    public static string ContentDir() => ContentFolder.OfRepository();
 
     public static SceneObject Obj(string name, params Component[] components)
     {

@@ -76,7 +76,7 @@ public sealed class NewGameAndContinueTests : IDisposable
         }
 
         // Nothing failed along the way: no behaviour fault, missing template or bad scene.
-        var errors = File.ReadAllLines(Path.Combine(dataDir, "seram.log")).Where(l => l.StartsWith("error: ", StringComparison.Ordinal));
+        var errors = File.ReadAllLines(Path.Combine(dataDir, "seram.log")).Where(Log.IsErrorLine);
         Assert.Empty(errors);
     }
 }

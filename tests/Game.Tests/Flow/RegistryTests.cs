@@ -70,10 +70,10 @@ public class RegistryTests
     {
         var world = WorldWith(new string[0], out var objects);
 
-        CheckableManager.CollectObject("Linggis(Clone)");
-        CheckableManager.CollectObject("Linggis(Clone)");
+        CheckableManager.CollectObject(world, "Linggis(Clone)");
+        CheckableManager.CollectObject(world, "Linggis(Clone)");
         CheckableManager.CollectObjectWOD("AudioTrigger-Audio38");
-        CheckableManager.CollectObject("NoSuchObject");
+        CheckableManager.CollectObject(world, "NoSuchObject");
         world.Step(Frame);
         Assert.True(objects["Linggis(Clone)"].IsRemoved);
         Assert.False(objects["AudioTrigger-Audio38"].IsRemoved);
@@ -81,9 +81,9 @@ public class RegistryTests
         Assert.Equal("{\"scene\":\"Scene0\",\"collectedItems\":[\"Linggis(Clone)\",\"Linggis(Clone)\",\"AudioTrigger-Audio38\",\"NoSuchObject\"],\"startpoint\":\"StartPoint-Warung\"}",
             world.Prefs.Get("seram"));
 
-        CheckableManager.HideObject(true, "Checkable-kemanaya");
+        CheckableManager.HideObject(world, true, "Checkable-kemanaya");
         Assert.Equal(-1000f, objects["Checkable-kemanaya"].Position.Y);
-        CheckableManager.HideObject(false, "AudioTrigger-Audio38");
+        CheckableManager.HideObject(world, false, "AudioTrigger-Audio38");
         Assert.Equal(new Vector3(3, 500, 4), objects["AudioTrigger-Audio38"].Position);
     }
 }

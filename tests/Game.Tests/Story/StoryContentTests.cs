@@ -5,17 +5,9 @@ namespace Seram.Game.Tests.Story;
 public class StoryContentTests
 {
     /// <summary>The repository's own content folder, found upwards from the test's folder.</summary>
-    internal static string ContentDir => Path.Combine(RepoRoot, "content");
+    internal static string ContentDir => ContentFolder.OfRepository();
 
-    internal static string RepoRoot
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Seram.slnx"))) return d.FullName;
-            throw new DirectoryNotFoundException("no Seram.slnx above " + AppContext.BaseDirectory);
-        }
-    }
+    internal static string RepoRoot => ContentFolder.RepositoryRoot();
 
     internal static readonly string[] Templates =
     {

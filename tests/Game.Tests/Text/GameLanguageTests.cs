@@ -46,9 +46,8 @@ public class GameLanguageTests
         var gl = Owner(null, out var world);
         Assert.Equal("en", world.Prefs.Get("GameLanguage"));
         Assert.Contains("Current language: en", world.Log.Lines);
-        // 59 rows of the story and its screens, and 4 for labels that once bypassed the dictionary.
-        Assert.Equal(63, gl.langID.Count);
-        Assert.Equal(63, GameLanguage.Words.Length);
+        // Every row has a key of its own.
+        Assert.Equal(GameLanguage.Words.Length, gl.langID.Count);
 
         new GameLanguageButtons().SetLang("id");
         Assert.Equal("id", world.Prefs.Get("GameLanguage"));

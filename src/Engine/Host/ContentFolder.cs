@@ -1,0 +1,38 @@
+namespace Seram.Engine;
+
+/// <summary>Finds the content folder (the one that holds scenes/): for the game, the tests, the benchmarks.</summary>
+public static class ContentFolder
+{
+    /// <summary>The file that marks the repository's root.</summary>
+    public const string RepositoryMarker = "Seram.slnx";
+
+    /// <summary>The content folder beside the executable, else the nearest above the working folder, else above the executable.</summary>
+    public static string Find()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (IsContent(beside)) return beside;
+        return Above(Directory.GetCurrentDirectory(), repository: false)
+               ?? Above(AppContext.BaseDirectory, repository: false)
+               ?? beside;
+    }
+
+    /// <summary>The repository's own content folder, found upwards from the executable (tests and tools read the files as committed).</summary>
+    public static string OfRepository() =>
+        Above(AppContext.BaseDirectory, repository: true)
+        ?? throw new DirectoryNotFoundException($"no {RepositoryMarker} with a content folder above {AppContext.BaseDirectory}");
+
+    /// <summary>The repository's root folder, found upwards from the executable.</summary>
+    public static string RepositoryRoot() => Path.GetDirectoryName(OfRepository())!;
+
+    private static string? Above(string start, bool repository)
+    {
+        for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (IsContent(c) && (!repository || File.Exists(Path.Combine(d.FullName, RepositoryMarker)))) return c;
+        }
+        return null;
+    }
+
+    private static bool IsContent(string dir) => Directory.Exists(Path.Combine(dir, "scenes"));
+}

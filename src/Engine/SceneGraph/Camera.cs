@@ -1,0 +1,38 @@
+namespace Seram.Engine;
+
+/// <summary>A camera; the renderer looks through the active camera with the highest depth (the latest enabled on ties).</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 70f;
+    public float Near { get; set; } = 0.05f;
+    public float Far { get; set; } = 300f;
+    public int Depth { get; set; }
+    /// <summary>Carries the hand-held spot light the renderer lights the way with; a camera named "PlayerCamera" starts with it on.</summary>
+    public bool Flashlight { get; set; }
+    /// <summary>Stamp of the last time it became active, from one counter shared by every camera of the process; breaks depth ties (later wins).</summary>
+    public long EnabledAt { get; private set; }
+
+    private static long enableCounter;
+
+    public const string PlayerCameraName = "PlayerCamera";
+
+    protected internal override void OnAttach()
+    {
+        if (Owner.Name == PlayerCameraName) Flashlight = true;
+        if (Owner.ActiveInHierarchy) EnabledAt = ++enableCounter;
+    }
+    protected internal override void OnActiveChanged(bool active) { if (active) EnabledAt = ++enableCounter; }
+
+    /// <summary>The camera to look through, or null.</summary>
+    public static Camera? Current(World world)
+    {
+        Camera? best = null;
+        foreach (var o in world.AllActive())
+        {
+            var c = o.Get<Camera>();
+            if (c == null) continue;
+            if (best == null || c.Depth > best.Depth || (c.Depth == best.Depth && c.EnabledAt > best.EnabledAt)) best = c;
+        }
+        return best;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Seram.Engine;
+
+public enum LightKind { Point, Spot, Directional }

@@ -1,0 +1,3 @@
+namespace Seram.Engine;
+
+public enum ShapeKind { Box, Sphere, Cylinder, Capsule, Plane }

@@ -1,0 +1,12 @@
+using System.Numerics;
+
+namespace Seram.Engine;
+
+/// <summary>Where sound goes: the window's audio device, or nowhere.</summary>
+public interface ISoundBackend
+{
+    void Play(SoundSource source, SoundClip clip, bool loop, bool oneShot);
+    void Stop(SoundSource source);
+    /// <summary>Once per frame: listener pose, so spatial sources can be attenuated.</summary>
+    void Update(Vector3 listenerPosition, IReadOnlyList<SoundSource> sources);
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Seram.Engine;
+
+public sealed class SoundSystem
+{
+    private readonly List<SoundSource> sources = new();
+
+    public SoundSystem(ISoundBackend backend) => Backend = backend;
+
+    public ISoundBackend Backend { get; }
+    public IReadOnlyList<SoundSource> Sources => sources;
+
+    private readonly float[] channelVolumes = { 1f, 1f, 1f };
+
+    /// <summary>Volume of everything, 0..1.</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>The channel's own volume, 0..1, without the master volume.</summary>
+    public float GetChannelVolume(SoundChannel channel) => channelVolumes[(int)channel];
+
+    public void SetChannelVolume(SoundChannel channel, float volume) => channelVolumes[(int)channel] = volume;
+
+    /// <summary>Volume of a channel with the master volume applied: what a back-end scales a source by.</summary>
+    public float ChannelVolume(SoundChannel channel) => MasterVolume * channelVolumes[(int)channel];
+
+    /// <summary>Where the listener (the drawn camera) stands, and its right-hand direction.</summary>
+    public Vector3 ListenerPosition { get; private set; }
+    public Vector3 ListenerRight { get; private set; } = -Vector3.UnitX;
+
+    public void SetListener(Vector3 position, Vector3 right)
+    {
+        ListenerPosition = position;
+        if (right.LengthSquared() > 1e-8f) ListenerRight = Vector3.Normalize(right);
+    }
+
+    /// <summary>
+    /// Stereo position of a source for the listener: -1 hard left, 0 ahead or behind, 1 hard
+    /// right. Kept within +-0.8 so a sound beside the player still reaches both ears, and
+    /// centred for sources that ignore distance or stand at the listener's own place.
+    /// </summary>
+    public static float Pan(SoundSource s, Vector3 listener, Vector3 right)
+    {
+        if (!s.Spatial) return 0f;
+        var d = s.Owner.Position - listener;
+        float length = d.Length();
+        if (length < 0.25f) return 0f;
+        return Math.Clamp(Vector3.Dot(d / length, right), -1f, 1f) * 0.8f;
+    }
+
+    internal void Add(SoundSource s) => sources.Add(s);
+    internal void Remove(SoundSource s) => sources.Remove(s);
+
+    /// <summary>Distance falloff: 1 inside the minimum distance, falling linearly to 0 at the maximum.</summary>
+    public static float Falloff(SoundSource s, Vector3 listener)
+    {
+        if (!s.Spatial) return 1f;
+        float d = Vector3.Distance(s.Owner.Position, listener);
+        if (d <= s.MinDistance) return 1f;
+        if (d >= s.MaxDistance) return 0f;
+        return 1f - (d - s.MinDistance) / (s.MaxDistance - s.MinDistance);
+    }
+}

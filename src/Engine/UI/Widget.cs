@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace Seram.Engine;
+
+/// <summary>
+/// A screen-space rectangle anchored to its parent widget's rectangle (or the screen):
+/// anchors are fractions 0..1 of the parent, offsets are pixels of a 1920x1080 reference
+/// screen, scaled with the window's height so layouts fit any window size.
+/// </summary>
+public abstract class Widget : Component
+{
+    public Vector2 AnchorMin { get; set; } = Vector2.Zero;
+    public Vector2 AnchorMax { get; set; } = Vector2.One;
+    /// <summary>Offset of the top-left corner from the anchor box, reference pixels.</summary>
+    public Vector2 OffsetMin { get; set; }
+    /// <summary>Offset of the bottom-right corner from the anchor box, reference pixels.</summary>
+    public Vector2 OffsetMax { get; set; }
+    /// <summary>Higher orders draw on top (loading covers, alerts).</summary>
+    public int Order { get; set; }
+    /// <summary>While shown, buttons of a lower order take no pointer or focus (a full-screen advert).</summary>
+    public bool BlocksBelow { get; set; }
+
+    /// <summary>Rectangle in window pixels, from the last layout: x, y (top-left), width, height.</summary>
+    public RectF Rect { get; internal set; }
+
+    protected internal override void OnAttach() => World.Ui.Add(this);
+    protected internal override void OnDetach() => World.Ui.Remove(this);
+}

@@ -1,0 +1,13 @@
+using Seram.Engine;
+
+namespace Seram.Game;
+
+/// <summary>For a scene's controls: shows the next house advert through the long-lived advert manager.</summary>
+public sealed class TombleAdsButton : Behaviour
+{
+    public void LoadAd()
+    {
+        if (TombleAdsManager.cam is { } cam) cam.LoadAd();
+        else World.Log.Info("No Net");
+    }
+}

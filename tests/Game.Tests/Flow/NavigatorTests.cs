@@ -1,0 +1,93 @@
+using System.Numerics;
+using Seram.Engine;
+using Seram.Game;
+
+namespace Seram.Game.Tests.Flow;
+
+public sealed class NavigatorTests
+{
+    private static void Frame(HeadlessGame game, UiNavigator nav, bool captured, Action<InputState> input)
+    {
+        game.Host.PollInput = () => input(game.World.Input);
+        game.Host.BeforeStep = () => nav.Update(game.World, captured, Key.E);
+        game.World.Ui.Layout(1280, 720);
+        game.Frame();
+    }
+
+    private static Vector2 Centre(RectF r) => new(r.X + r.W / 2, r.Y + r.H / 2);
+
+    [Fact]
+    public void A_mouse_click_is_a_press_and_a_release_over_the_same_button()
+    {
+        using var game = new HeadlessGame();
+        var nav = new UiNavigator();
+        PauseMenu.Open(game.World);
+        game.World.Ui.Layout(1280, 720);
+        var resume = game.World.Ui.FindButton("PauseResume")!;
+        var quit = game.World.Ui.FindButton("PauseQuit")!;
+        var over = Centre(resume.Rect);
+
+        Frame(game, nav, false, i => i.Pointer = over);
+        Assert.True(resume.Hovered);
+        Frame(game, nav, false, i => { i.Pointer = over; i.SetKey(Key.MouseLeft, true); });
+        Assert.True(resume.Pressed);
+        Assert.NotNull(PauseMenu.Current(game.World));
+        // Dragged off before letting go: no click.
+        Frame(game, nav, false, i => { i.Pointer = Centre(quit.Rect); i.SetKey(Key.MouseLeft, false); });
+        Assert.False(game.World.QuitRequested);
+        Assert.NotNull(PauseMenu.Current(game.World));
+
+        Frame(game, nav, false, i => { i.Pointer = over; i.SetKey(Key.MouseLeft, true); });
+        Frame(game, nav, false, i => { i.Pointer = over; i.SetKey(Key.MouseLeft, false); });
+        Assert.Null(PauseMenu.Current(game.World));
+    }
+
+    [Fact]
+    public void The_keyboard_moves_the_focus_down_the_menu_and_enter_clicks()
+    {
+        using var game = new HeadlessGame();
+        var nav = new UiNavigator();
+        PauseMenu.Open(game.World);
+        void Tap(Key k)
+        {
+            Frame(game, nav, false, i => { i.Pointer = new Vector2(-1, -1); i.SetKey(k, true); });
+            Frame(game, nav, false, i => i.SetKey(k, false));
+        }
+        Tap(Key.Down);
+        Assert.Equal("PauseResume", nav.Focused?.Owner.Name);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Assert.Equal("PauseQuit", nav.Focused?.Owner.Name);
+        Tap(Key.Down);
+        Assert.Equal("PauseResume", nav.Focused?.Owner.Name);
+        Tap(Key.Up);
+        Tap(Key.Enter);
+        Assert.True(game.World.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(Key.E, true)]
+    [InlineData(Key.MouseLeft, true)]
+    [InlineData(Key.GamepadA, true)]
+    [InlineData(Key.Space, false)]
+    public void In_play_the_check_keys_press_the_shown_check_button(Key key, bool presses)
+    {
+        using var game = new HeadlessGame();
+        // The scene's loading cover comes down first; under it the check button takes nothing.
+        game.Frame(70);
+        int clicks = 0;
+        var check = new SceneObject(UiNavigator.CheckButtonName);
+        var button = check.Add(new Button());
+        button.OnClick.Add(new ButtonBinding("count", () => clicks++));
+        game.World.Add(check);
+        var nav = new UiNavigator();
+        Frame(game, nav, true, i => i.SetKey(key, true));
+        Frame(game, nav, true, i => i.SetKey(key, false));
+        Assert.Equal(presses ? 1 : 0, clicks);
+
+        check.SetActive(false);
+        Frame(game, nav, true, i => i.SetKey(key, true));
+        Assert.Equal(presses ? 1 : 0, clicks);
+    }
+}
