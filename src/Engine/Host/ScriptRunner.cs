@@ -13,7 +13,7 @@ namespace Seram.Engine;
 /// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · quit.
 /// walk-to walks straight at the object until within 0.5 m (1.5 m when something solid stops the
 /// walk there), or until the object goes away
-/// (a one-shot volume walked into, a scene left through a door).
+/// (a one-shot volume walked into) or the player does (a scene left through a door or a scare).
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -227,7 +227,8 @@ public sealed class ScriptRunner
         for (int i = 0; i < frames; i++)
         {
             var player = World.Find("Player");
-            if (player == null) return "no active object \"Player\"";
+            // Walked into something that ended the scene (a door, a scare): the walk is over.
+            if (player == null) return i > 0 ? null : "no active object \"Player\"";
             var target = World.Find(name);
             // A one-shot volume removes itself when walked into: the walk got there.
             if (target == null) return i > 0 ? null : $"no active object \"{name}\"";

@@ -25,6 +25,13 @@ public sealed class AdsController : Behaviour
 
     public override void OnCreate()
     {
+        // The first scene entered again (the intro from the menu) still moves on by itself, but the
+        // run keeps its one controller and its loaded video.
+        if (me != null && me != this && me.World == World && !me.Owner.IsRemoved)
+        {
+            StartRoutine(WaitAndStart(introTimer));
+            return;
+        }
         World.KeepAcrossScenes(Owner);
         me = this;
         World.Ads.Initialize(static () => { });

@@ -28,7 +28,8 @@ public sealed class TombleAdClick : Behaviour
         yield return Wait.For(req);
         if (req.Result != WebResult.Success)
         {
-            World.Log.Info(req.Error);
+            // A reply over the size cap was logged by the client already.
+            if (req.Result != WebResult.DataProcessingError) World.Log.Info(req.Error);
             yield break;
         }
         var reply = req.Text;

@@ -29,6 +29,12 @@ public sealed class TombleCoins : Behaviour
 
     public override void OnCreate()
     {
+        // One wallet for the run: a second would load the balance again over changes not yet seen.
+        if (cc != null && cc != this && cc.World == World && !cc.Owner.IsRemoved)
+        {
+            World.Remove(Owner);
+            return;
+        }
         World.KeepAcrossScenes(Owner);
         cc = this;
         StartRoutine(InitTombleCoin());

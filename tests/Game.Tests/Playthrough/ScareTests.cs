@@ -1,0 +1,50 @@
+namespace Seram.Game.Tests.Playthrough;
+
+/// <summary>
+/// Every way a run ends, played from a saved game: Continue into the scene, meet the ghost or the water,
+/// sit through the scare, and the menu is back by itself with the record untouched, so Continue resumes
+/// the same scene at the same start point.
+/// </summary>
+public sealed class ScareTests
+{
+    public static TheoryData<string, string, string, string> Scares() => new()
+    {
+        // scene, start point, what the player does there, the scare it ends in
+        { "Scene4", "StartPoint-Warung", "walk-to AkuBremo-Counter", "TakutHantu" },
+        { "Scene4", "StartPoint-Warung", "walk-to AudioObject11-NunDirBremo\nwait 6", "TakutKunti" },
+        { "Scene7", "StartPoint-Warung", "walk-to OpenGraveTouch", "TakutHantu" },
+        { "Scene7", "StartPoint-Warung", "walk-to GraveCandle\nwalk-to Air", "TakutAir" },
+        { "Scene7", "StartPoint-Warung", "walk-to Bridge\nwalk-to AudioTrigger-PocongBangkit\nwait 8", "TakutHantu" },
+        { "Scene7", "StartPoint-Warung", "teleport BanyanGlow\nwait 0.5", "Buyar" },
+        { "Scene8", "StartPoint-Warung", "walk-to Checkable-koksepi\nkey E\nwait 1\nkey E\nwait 8", "TakutHantu" },
+        { "Scene17", "StartPoint", "walk-to AudioTrigger-MbahPlayonTrigger\nwalk-to MbahPlayonTrigger(Clone)\nwait 25", "TakutNenekBangun" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scares))]
+    public void The_scare_ends_the_run_and_Continue_resumes_the_scene(string scene, string startPoint, string route, string scare)
+    {
+        var record = $"{{\"scene\":\"{scene}\",\"collectedItems\":[],\"startpoint\":\"{startPoint}\"}}";
+        using var game = new PlayRig(record);
+        game.Play($"""
+            wait-scene MainMenu 8
+            click Button-Continue
+            wait-scene {scene} 5
+            wait 0.6
+            {route.Replace("\n", "\n            ")}
+            wait-scene {scare} 20
+            wait 2
+            wait-scene MainMenu 8
+            """, $"{scene} to {scare}");
+        var saved = game.Host.World.Prefs.Get(PlayRig.ProgressKey);
+        Assert.StartsWith($"{{\"scene\":\"{scene}\",", saved);
+        Assert.EndsWith($"\"startpoint\":\"{startPoint}\"}}", saved);
+
+        game.Play($"""
+            click Button-Continue
+            wait-scene {scene} 5
+            wait 0.6
+            """, "continue");
+        Assert.DoesNotContain(scare, game.Visited.Skip(game.Visited.IndexOf(scare) + 1));
+    }
+}
