@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Seram.Engine;
 using Seram.Game.Tests.Story;
@@ -32,7 +33,7 @@ public sealed class PlaythroughTests
     /// <summary>The chapter scripts in the order they are played.</summary>
     internal static string[] ChapterScripts() =>
         Directory.GetFiles(ScriptDir, "chapter*.script")
-            .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)["chapter".Length..]))
+            .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)["chapter".Length..], CultureInfo.InvariantCulture))
             .ToArray();
 
     internal static string[] SceneFiles() =>
