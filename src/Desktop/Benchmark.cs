@@ -84,7 +84,9 @@ public static class Benchmark
     }
 
     /// <summary>Every scene file of the content folder; TestYard first, the window's own check scene.</summary>
+#pragma warning disable CA1859 // callers only walk the names
     private static IEnumerable<string> SceneFiles(List<string> childArgs)
+#pragma warning restore CA1859
     {
         var options = HostOptions.Parse(childArgs.ToArray());
         var dir = Path.Combine(options.ContentDir, "scenes");

@@ -19,9 +19,9 @@ public sealed class AdsController : Behaviour
     public AdRequest? request;
     public static AdsController? me;
 
-#pragma warning disable CS0067 // never raised on this platform; subscribers are kept all the same
+#pragma warning disable CS0067, IDE1006 // never raised on this platform; the ad code subscribes by this name
     public event Action? sentTrackingAuthorizationRequest;
-#pragma warning restore CS0067
+#pragma warning restore CS0067, IDE1006
 
     public override void OnCreate()
     {

@@ -106,7 +106,9 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
         }
     }
 
+#pragma warning disable CA1725 // "finished" is the screen's own field for the callback
     public void Present(AdCreative creative, Action<bool> done)
+#pragma warning restore CA1725
     {
         if (finished != null) End(false);
         finished = done;

@@ -6,7 +6,7 @@ namespace Seram.Game;
 public sealed class TombleAdClick : Behaviour
 {
     public string currentAdUrl = "";
-    public int currentAdId = 0;
+    public int currentAdId;
 
     // A reply is only logged; a long one is cut so the log stays readable.
     private const int MaxLoggedReply = 200;

@@ -15,7 +15,7 @@ public sealed class TombleAdsManager : Behaviour
     public SceneObject? tombleAd;
     public Button? adButton;
     public ImageWidget? displayedAd;
-    public int currentAdIndex = 0;
+    public int currentAdIndex;
     public TombleAdsData? tombleAdsData;
     /// <summary>Shown on the panel instead of a picture that did not download or decode.</summary>
     public SceneObject? noPicture;

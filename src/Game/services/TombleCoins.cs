@@ -12,9 +12,9 @@ public sealed class TombleCoins : Behaviour
     public const string KeyPrefix = "TombleCoins-";
 
     public int initcoin = 100;
-    public int currentcoin = 0;
-    public int currentearnedcoin = 0;
-    public bool adwatched = false;
+    public int currentcoin;
+    public int currentearnedcoin;
+    public bool adwatched;
     public Template? gotcoindisplay;
     public string appuniqueid = "xxx";
 
