@@ -83,7 +83,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public Vector3 ListenerRight { get; private set; } = -Vector3.UnitX;
 
     /// <summary>The fingerprint of what <see cref="Draw"/> would draw now: equal fingerprints, equal pictures.</summary>
+#pragma warning disable CA1822 // asked of the renderer that draws, as Draw is
     public int Signature(World world) =>
+#pragma warning restore CA1822
         FrameSignature.Of(world, Camera.Current(world), (float)(world.Clock.Time % 3600.0));
 
     /// <summary>Draws the 3D scene into the current frame; returns false when no camera is active.</summary>

@@ -46,6 +46,7 @@ public sealed class WindowHost : IDisposable
     private int targetFps = 60;
     // A played window shows a new picture only when something in it changed.
     private readonly bool presentOnlyChanges;
+    private readonly bool drawEveryFrame;
     private int shownSignature;
     private bool shownOnce;
     private readonly Stopwatch sinceShown = new();
@@ -53,14 +54,15 @@ public sealed class WindowHost : IDisposable
     /// <summary>A still window is still drawn this often, so a window uncovered by another gets its picture back.</summary>
     private const double StillRefreshSeconds = 0.5;
 
-    private WindowHost(HostOptions options, IGame game, GameHost host, RaylibSound sound)
+    private WindowHost(HostOptions options, IGame game, GameHost host, RaylibSound sound, bool drawEveryFrame)
     {
         this.options = options;
         this.game = game;
         this.host = host;
         this.sound = sound;
         scripted = options.ScriptPath != null;
-        presentOnlyChanges = !scripted;
+        presentOnlyChanges = !scripted && !drawEveryFrame;
+        this.drawEveryFrame = drawEveryFrame;
         settings = game.WindowSettings(host.World);
         pictures = new PictureFiles(options.ContentDir, host.Log);
         models = new ModelFiles(options.ContentDir, pictures, host.Log);
@@ -103,20 +105,26 @@ public sealed class WindowHost : IDisposable
         return window.Loop();
     }
 
-    /// <summary>Builds the world and opens the window (shader, font, audio), without loading a scene.</summary>
-    public static WindowHost Open(HostOptions options, IGame game, bool echoLog = true, int? frameRate = null)
+    /// <summary>
+    /// Builds the world and opens the window (shader, font, audio), without loading a scene; the
+    /// window shows the game's title at once, before anything slower runs. A frame rate given
+    /// overrides the window's own choice; <paramref name="drawEveryFrame"/> draws still frames too
+    /// (the benchmark measures a scene's drawing, not the saving of it).
+    /// </summary>
+    public static WindowHost Open(HostOptions options, IGame game, bool echoLog = true, int? frameRate = null,
+        bool drawEveryFrame = false, Action? firstFrame = null)
     {
         var sound = new RaylibSound(options.ContentDir, new Log(null, echo: false));
         var host = game.CreateHost(options, sound, new DesktopUrlOpener(), echoLog);
         sound.Bind(host.Log, host.World.Sound);
-        var window = new WindowHost(options, game, host, sound);
-        window.OpenWindow(frameRate);
+        var window = new WindowHost(options, game, host, sound, drawEveryFrame);
+        window.OpenWindow(frameRate, firstFrame);
         return window;
     }
 
     private bool opened;
 
-    private void OpenWindow(int? frameRate)
+    private void OpenWindow(int? frameRate, Action? firstFrame)
     {
         // The window library's warnings and errors go to our log, not onto the terminal.
         NativeChatter.RouteWindowLibrary(host.Log);
@@ -133,8 +141,10 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         targetFps = frameRate ?? (scripted || options.Benchmark ? 0 : 60);
         Raylib.SetTargetFPS(targetFps);
-        scene.Load();
         ui.Load();
+        PresentTitle();
+        firstFrame?.Invoke();
+        scene.Load();
         var renderer = GlRenderer.Name();
         autoRenderScale = GlRenderer.IsSoftware(renderer) ? SoftwareRenderScale : 1f;
         host.Log.Info($"Renderer: {(renderer.Length > 0 ? renderer : "unknown")}; automatic render scale {autoRenderScale:0.##}");
@@ -248,7 +258,7 @@ public sealed class WindowHost : IDisposable
         shownSignature = screen;
         shownOnce = true;
         sinceShown.Restart();
-        if (!targetFresh || signature != targetSignature)
+        if (!targetFresh || signature != targetSignature || drawEveryFrame)
         {
             Raylib.BeginTextureMode(sceneTarget);
             Raylib.ClearBackground(sky);
@@ -275,6 +285,23 @@ public sealed class WindowHost : IDisposable
         sound.SetPaused(World.Clock.TimeScale <= 0f);
         World.Sound.SetListener(scene.ListenerPosition, scene.ListenerRight);
         sound.Update(scene.ListenerPosition, World.Sound.Sources);
+    }
+
+    /// <summary>
+    /// The first picture, shown the moment the window exists: the night's colour and the game's
+    /// name, while the lighting, the world and the first scene get ready behind it.
+    /// </summary>
+    private void PresentTitle()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(4, 5, 8, 255));
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        float size = MathF.Max(24f, height * 0.09f);
+        var measured = Raylib.MeasureTextEx(ui.Font, Title.ToUpperInvariant(), size, size * 0.08f);
+        Raylib.DrawTextEx(ui.Font, Title.ToUpperInvariant(), new Vector2((width - measured.X) * 0.5f, (height - measured.Y) * 0.5f),
+            size, size * 0.08f, new Color(200, 192, 176, 255));
+        Raylib.EndDrawing();
+        frameClock.Restart();
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Seram.Game;
 public sealed class TombleAdClick : Behaviour
 {
     public string currentAdUrl = "";
-    public int currentAdId = 0;
+    public int currentAdId;
 
     // A reply is only logged; a long one is cut so the log stays readable.
     private const int MaxLoggedReply = 200;
@@ -28,7 +28,8 @@ public sealed class TombleAdClick : Behaviour
         yield return Wait.For(req);
         if (req.Result != WebResult.Success)
         {
-            World.Log.Info(req.Error);
+            // A reply over the size cap was logged by the client already.
+            if (req.Result != WebResult.DataProcessingError) World.Log.Info(req.Error);
             yield break;
         }
         var reply = req.Text;

@@ -132,8 +132,8 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Equal("scenes/Unknown.yaml:3: unknown behaviour 'Ghostly'", problems[1]);
         // The broken template is reported once, though a scene places it too.
         Assert.Equal("templates/Bad.yaml:2: sound clip: no sound named 'scream' under sounds/ (.wav or .ogg)", problems[2]);
-        Assert.DoesNotContain(problems, p => p.StartsWith("scenes/Good.yaml"));
-        Assert.Single(problems, p => p.StartsWith("templates/Bad.yaml"));
+        Assert.DoesNotContain(problems, p => p.StartsWith("scenes/Good.yaml", StringComparison.Ordinal));
+        Assert.Single(problems, p => p.StartsWith("templates/Bad.yaml", StringComparison.Ordinal));
     }
 
     [Fact]
