@@ -187,3 +187,58 @@ public class AdvertTests
         Assert.Single(g.World.AllObjects(), o => o.Name == "AlertWindow(Clone)" && !o.IsRemoved);
     }
 }
+
+/// <summary>Replies beyond the client's caps: the advert list and the advert picture.</summary>
+public class AdvertCapTests
+{
+    private static byte[] PngHeader(int width, int height)
+    {
+        var b = new byte[64];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        return b;
+    }
+
+    [Fact]
+    public void A_picture_larger_than_4096_a_side_is_refused_and_the_panel_shows_no_picture()
+    {
+        string? self = null;
+        using var server = new TinyServer(async ctx =>
+        {
+            if (ctx.Request.Method == "POST")
+            {
+                ctx.Response.ContentType = "application/json";
+                await Microsoft.AspNetCore.Http.HttpResponseWritingExtensions.WriteAsync(ctx.Response, $$"""{"adsdata": ["https://a.example/#{{self}}/huge.png#5"]}""");
+                return;
+            }
+            ctx.Response.ContentType = "image/png";
+            await ctx.Response.Body.WriteAsync(PngHeader(5000, 5000));
+        });
+        self = server.Url;
+        using var g = new ServicesGame(server.Url);
+        g.ToMenu();
+        g.Click("Button-MoreGames");
+        g.Until(() => g.Active("TombleAd"));
+        Assert.True(g.Active("TombleAdNoPicture"));
+        Assert.Null(g.World.Find("Button-Ad")!.Get<Seram.Engine.ImageWidget>()!.Picture);
+        Assert.Single(g.Log.Lines, l => l.Contains("4096"));
+        g.Click("Button-CloseAd");
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void An_advert_list_over_1_MB_fails_logged_once_and_the_menu_plays_on()
+    {
+        var entry = "\"https://a.example/#https://a.example/p.png#1\",";
+        var body = "{\"adsdata\": [" + string.Concat(Enumerable.Repeat(entry, 1_100_000 / entry.Length)) + "\"x#y#2\"]}";
+        using var server = TinyServer.Answer(200, body);
+        using var g = new ServicesGame(server.Url);
+        g.ToMenu();
+        g.Click("Button-MoreGames");
+        g.Frame(5);
+        Assert.False(g.Active("TombleAd"));
+        Assert.Single(g.Log.Lines, l => l.Contains("zumbrelfeed.php") && l.Contains("larger than 1 MB"));
+        Assert.Contains("No Net", g.Log.Lines);
+    }
+}
