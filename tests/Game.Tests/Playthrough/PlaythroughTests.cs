@@ -21,7 +21,6 @@ public sealed class PlaythroughTests
         ["TakutAir"] = "a scare; ScareTests walks into the ditch of the cemetery",
         ["Buyar"] = "a scare; ScareTests walks into the cemetery's banyan tree",
         ["NoNet"] = "shown only when the connection probe fails; the connectivity tests reach it",
-        // Not yet in the chapter scripts: drop a scene from here when its chapter plays through it.
     };
 
     private readonly ITestOutputHelper output;
@@ -57,7 +56,7 @@ public sealed class PlaythroughTests
         Assert.True(unaccounted.Length == 0, "never visited and no reason given: " + string.Join(", ", unaccounted));
         var stale = NotPlayedThrough.Keys.Where(visited.Contains).ToArray();
         Assert.True(stale.Length == 0, "visited, so drop the reason: " + string.Join(", ", stale));
-        var gone = NotPlayedThrough.Where(r => !r.Value.EndsWith("to come", StringComparison.Ordinal) && !SceneFiles().Contains(r.Key)).Select(r => r.Key).ToArray();
+        var gone = NotPlayedThrough.Keys.Where(k => !SceneFiles().Contains(k)).ToArray();
         Assert.True(gone.Length == 0, "a reason for a scene that has no file: " + string.Join(", ", gone));
     }
 }
