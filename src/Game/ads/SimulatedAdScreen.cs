@@ -58,6 +58,11 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
     {
         var services = ServiceAddresses.For(World);
         yield return Wait.For(services);
+        if (services.Services == null)
+        {
+            done(null, "No services address: no video to load");
+            yield break;
+        }
         AdCreative? creative = null;
         string why = "";
         using (var req = World.Http.Get(services.Address(ServiceAddresses.VideoPath + Uri.EscapeDataString(unit))))

@@ -23,6 +23,11 @@ public sealed class TombleAdClick : Behaviour
     {
         var services = ServiceAddresses.For(World);
         yield return Wait.For(services);
+        if (services.Services == null)
+        {
+            World.Log.Info("No services address: the advert click is not reported");
+            yield break;
+        }
         using var req = World.Http.PostForm(services.Address(ServiceAddresses.FeedPath),
             new[] { new KeyValuePair<string, string>("idclicked", id.ToString(System.Globalization.CultureInfo.InvariantCulture)) });
         yield return Wait.For(req);

@@ -45,6 +45,11 @@ public sealed class TombleAdsManager : Behaviour
     {
         var services = ServiceAddresses.For(World);
         yield return Wait.For(services);
+        if (services.Services == null)
+        {
+            World.Log.Info("No services address: no house adverts this run");
+            yield break;
+        }
         using var req = World.Http.PostForm(services.Address(ServiceAddresses.FeedPath), new[] { new KeyValuePair<string, string>("tag", tag) });
         yield return Wait.For(req);
         if (req.Result != WebResult.Success)
