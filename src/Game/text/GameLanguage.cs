@@ -103,6 +103,7 @@ public sealed class GameLanguage : Behaviour
         ("Check your connection and try again, or play offline.", "Periksa koneksimu lalu coba lagi, atau main tanpa internet."),
         ("Try Again", "Coba Lagi"),
         ("Play Offline", "Main Offline"),
+        ("Follow us", "Ikuti kami"),
 
         // Chapter 1: the village, the player's own thoughts on the way.
         ("I really need the toilet.", "Aduh, kebelet ke WC."),

@@ -168,6 +168,15 @@ public class AdvertTests
     }
 
     [Fact]
+    public void The_social_link_opens_its_own_address()
+    {
+        using var g = new ServicesGame(null);
+        g.ToMenu();
+        g.Click("Button-Socials");
+        Assert.Equal("https://seram.example/social", Assert.Single(g.Opener.Opened).AbsoluteUri);
+    }
+
+    [Fact]
     public void Two_alerts_show_the_latest_texts_and_each_window_closes_on_its_own()
     {
         using var g = new ServicesGame(null);
