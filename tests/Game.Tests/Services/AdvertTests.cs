@@ -155,6 +155,36 @@ public class AdvertTests
         Assert.Equal(2, maker.Count("pings", "seram-desktop"));
     }
 
+    [Theory]
+    [InlineData("", 0, null)]
+    [InlineData("abc", 1, "/index.php?property=abc")]
+    public void A_ping_names_its_tracking_id_and_an_empty_one_sends_nothing(string trackid, int requests, string? path)
+    {
+        var paths = new List<string>();
+        using var server = new TinyServer(async ctx =>
+        {
+            lock (paths) paths.Add(ctx.Request.Path + ctx.Request.QueryString);
+            await Microsoft.AspNetCore.Http.HttpResponseWritingExtensions.WriteAsync(ctx.Response, "OK");
+        });
+        var log = new Log(null, echo: false);
+        var scenes = new CodeScenes().Scene("Menu", () => new[] { Flow.Fixture.Obj("Ping", new TombleImOnline { trackid = trackid }) });
+        var world = new World(new WorldOptions { Scenes = scenes, Log = log });
+        ServiceAddresses.For(world).Use(server.Url);
+        world.Scenes.LoadNow("Menu");
+        for (int i = 0; i < 3; i++)
+        {
+            world.Step(1f / 60);
+            world.Http.WaitIdle(TimeSpan.FromSeconds(5));
+        }
+        world.Step(1f / 60);
+        lock (paths)
+        {
+            Assert.Equal(requests, paths.Count);
+            if (path != null) Assert.Equal(path, paths[0]);
+        }
+        if (path != null) Assert.Contains("index.php?property=abc:\nReceived: OK", log.Lines);
+    }
+
     [Fact]
     public void A_ping_answered_404_is_logged_at_error_level()
     {
