@@ -12,25 +12,32 @@ namespace Seram.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    // Night: almost no ambient light, fog the colour of the sky.
-    public static readonly Vector3 Ambient = new(0.006f, 0.007f, 0.011f);
-    public static readonly Vector3 FogColor = new(0.03f, 0.036f, 0.056f);
-    public const float FogDensity = 0.055f;
+    /// <summary>What a window without a scene camera shows (menus): the night's fog.</summary>
+    public static readonly Rgba EmptyColor = Sky.Looks[SkyKind.Night].Horizon;
+    // The finishing pass: how dark the corners go and how strong the film grain is.
+    private const float Vignette = 0.35f, Grain = 0.035f;
 
     private readonly PictureFiles pictures;
     private readonly ModelFiles models;
     private readonly Log log;
     private float poseTime;
-    private Shader shader;
+    private Shader shader, skyShader, postShader;
+    private int locSkyResolution, locSkyRight, locSkyUp, locSkyForward, locSkyLens, locSkyZenith, locSkyHorizon, locSkyMoonDir,
+                locSkyMoonColor, locSkyMoonSize, locSkyStars, locPostTime, locPostBrightness, locPostVignette, locPostGrain, locPostFringe;
+    private bool scare;
     private Material material;
     private Texture2D defaultTexture;
     private Mesh cube, sphere, cylinder, plane;
 
-    private int locEmissive, locSelfGlow, locViewPos, locAmbient, locMoonDir, locMoonColor, locLightCount;
+    private int locEmissive, locSelfGlow, locViewPos, locAmbientSky, locAmbientGround, locMoonDir, locMoonColor, locLightCount;
     private int locLightPos, locLightDir, locLightColor, locLightParams;
-    private int locFlashPos, locFlashDir, locFlashColor, locFlashParams, locFogColor, locFogDensity, locBrightness;
+    private int locFlashPos, locFlashDir, locFlashColor, locFlashParams, locFogColor, locFogDensity;
 
     private readonly SceneLights lights = new();
+    // The torch is the brightest light in any scene; the sky's fill light is scaled down to linear shading.
+    private static readonly Vector3 FlashColor = new Vector3(0.95f, 0.9f, 0.8f) * 3.4f;
+    // The moon is what shows silhouettes: stronger than the fill light.
+    private const float FlashRange = 24f, AmbientStrength = 0.3f, MoonStrength = 3f;
     private readonly List<ShapeRenderer> transparent = new();
 
     public SceneRenderer(PictureFiles pictures, ModelFiles models, Log log)
@@ -59,7 +66,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         locEmissive = Loc("emissive");
         locSelfGlow = Loc("selfGlow");
         locViewPos = Loc("viewPos");
-        locAmbient = Loc("ambient");
+        locAmbientSky = Loc("ambientSky");
+        locAmbientGround = Loc("ambientGround");
         locMoonDir = Loc("moonDir");
         locMoonColor = Loc("moonColor");
         locLightCount = Loc("lightCount");
@@ -73,8 +81,69 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFlashParams = Loc("flashParams");
         locFogColor = Loc("fogColor");
         locFogDensity = Loc("fogDensity");
-        locBrightness = Loc("brightness");
+        skyShader = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
+        if (!Raylib.IsShaderValid(skyShader) || !Raylib.IsShaderValid(postShader)) log.Error("The sky or finishing shader did not compile");
+        int S(string n) => Raylib.GetShaderLocation(skyShader, n);
+        int P(string n) => Raylib.GetShaderLocation(postShader, n);
+        locSkyResolution = S("resolution"); locSkyRight = S("camRight"); locSkyUp = S("camUp"); locSkyForward = S("camForward");
+        locSkyLens = S("lens"); locSkyZenith = S("zenith"); locSkyHorizon = S("horizon"); locSkyMoonDir = S("moonDir");
+        locSkyMoonColor = S("moonColor"); locSkyMoonSize = S("moonSize"); locSkyStars = S("stars");
+        locPostTime = P("time"); locPostBrightness = P("brightness"); locPostVignette = P("vignette"); locPostGrain = P("grain"); locPostFringe = P("fringe");
     }
+
+    /// <summary>
+    /// Draws the scene through the current camera into the current target of the given size:
+    /// the sky, then the shapes. Returns false (and draws nothing) when no camera is active.
+    /// </summary>
+    public bool DrawScene(World world, IWindowSettings options, int w, int h)
+    {
+        var cam = Camera.Current(world);
+        if (cam == null) { DrawnShapes = 0; return false; }
+        var sky = Sky.Of(world);
+        Raylib.ClearBackground(ToColor(sky.Horizon));
+        var name = world.Scenes.ActiveScene.Name;
+        scare = name.StartsWith("Takut", StringComparison.Ordinal) || name.StartsWith("Buyar", StringComparison.Ordinal);
+        DrawSky(world, cam, sky, w, h);
+        Draw(world, options);
+        return true;
+    }
+
+    /// <summary>Shows the drawn scene over the whole window through the finishing pass.</summary>
+    public void Present(World world, IWindowSettings options, Texture2D picture, int width, int height)
+    {
+        Raylib.BeginShaderMode(postShader);
+        Raylib.SetShaderValue(postShader, locPostTime, (float)(world.Clock.Time % 1000.0), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(postShader, locPostBrightness, options.Brightness, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(postShader, locPostVignette, Vignette, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(postShader, locPostGrain, Grain, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(postShader, locPostFringe, scare ? 1f : 0f, ShaderUniformDataType.Float);
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    private void DrawSky(World world, Camera cam, Sky sky, int w, int h)
+    {
+        var eye = cam.Owner;
+        lights.Gather(world, eye.Position);
+        Raylib.BeginShaderMode(skyShader);
+        Raylib.SetShaderValue(skyShader, locSkyResolution, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(skyShader, locSkyRight, eye.Right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyUp, eye.Up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyForward, eye.Forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyLens, new Vector2(MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad), w / (float)h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(skyShader, locSkyZenith, Display(sky.Zenith), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyHorizon, Display(sky.Horizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyMoonDir, -lights.MoonDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyMoonColor, Display(sky.MoonColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyMoonSize, sky.MoonSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(skyShader, locSkyStars, sky.Stars, ShaderUniformDataType.Float);
+        Raylib.DrawRectangle(0, 0, w, h, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    private static Vector3 Display(Rgba c) => new(c.R, c.G, c.B);
 
     private int Loc(string name) => Raylib.GetShaderLocation(shader, name);
 
@@ -110,13 +179,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         poseTime = (float)(world.Clock.Time % 3600.0);
         lights.Gather(world, pos);
+        var sky = Sky.Of(world);
         Set(locViewPos, pos);
-        Set(locAmbient, Ambient);
+        Set(locAmbientSky, Linear(sky.AmbientSky) * AmbientStrength);
+        Set(locAmbientGround, Linear(sky.AmbientGround) * AmbientStrength);
         Set(locMoonDir, lights.MoonDirection);
-        Set(locMoonColor, lights.MoonColor);
-        Set(locFogColor, FogColor * FogColor);
-        Raylib.SetShaderValue(shader, locFogDensity, FogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locBrightness, options.Brightness, ShaderUniformDataType.Float);
+        Set(locMoonColor, lights.MoonColor * MoonStrength);
+        Set(locFogColor, Linear(sky.Horizon));
+        Raylib.SetShaderValue(shader, locFogDensity, sky.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locLightCount, ActiveLights, ShaderUniformDataType.Int);
         if (ActiveLights > 0)
         {
@@ -128,11 +198,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The flashlight sits a little below and right of the eye, as if held.
         if (cam.Flashlight)
         {
-            Set(locFlashPos, pos - eye.Up * 0.15f + eye.Right * 0.12f);
+            // From the lens of the torch in the right hand (so the hand itself stays in its shadow).
+            Set(locFlashPos, pos + forward * 0.5f - eye.Up * 0.22f + eye.Right * 0.15f);
             // Aimed a little below the gaze, so a level look still lights the path ahead.
-            Set(locFlashDir, Vector3.Normalize(forward - eye.Up * 0.2f));
-            Set(locFlashColor, new Vector3(0.95f, 0.9f, 0.8f) * 1.1f);
-            Raylib.SetShaderValue(shader, locFlashParams, new Vector4(18f, MathF.Cos(24f * MathUtil.Deg2Rad), MathF.Cos(10f * MathUtil.Deg2Rad), 1f), ShaderUniformDataType.Vec4);
+            Set(locFlashDir, Vector3.Normalize(forward - eye.Up * 0.32f));
+            Set(locFlashColor, FlashColor);
+            // Range, then the cosines of the beam's outer edge, its bright core and the spill round it.
+            Raylib.SetShaderValue(shader, locFlashParams, new Vector4(FlashRange, MathF.Cos(30f * MathUtil.Deg2Rad), MathF.Cos(7f * MathUtil.Deg2Rad),
+                MathF.Cos(55f * MathUtil.Deg2Rad)), ShaderUniformDataType.Vec4);
         }
         else
         {
@@ -174,6 +247,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (s.Model != null)
         {
             if (models.Get(s.Model) is { } model) DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world);
+            map.Texture = defaultTexture;
             return;
         }
         map.Texture = s.Texture != null && pictures.Surface(s.Texture) is { } t ? t : defaultTexture;
@@ -211,6 +285,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var file = model.File;
         var motion = FigurePose.MotionOf(FigurePose.AnimatorFor(s.Owner));
+        if (motion == Motion.Rush) scare = true;
         float phase = Phase(s.Owner.Name);
         var root = FigurePose.Root(model.Gait, motion, poseTime, phase) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
@@ -260,5 +335,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(plane);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = defaultTexture;
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(skyShader);
+        Raylib.UnloadShader(postShader);
     }
 }

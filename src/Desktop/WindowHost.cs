@@ -41,6 +41,8 @@ public sealed class WindowHost : IDisposable
     private bool haveTarget;
     private bool targetFresh;
     private int targetSignature;
+    // Whether the target holds a scene (shown through the finishing pass) or only the menu's backdrop.
+    private bool targetHasScene;
     private float autoRenderScale = 1f;
     private bool focused = true;
     private int targetFps = 60;
@@ -241,10 +243,10 @@ public sealed class WindowHost : IDisposable
         int tw = Math.Max(1, (int)MathF.Round(width * scale)), th = Math.Max(1, (int)MathF.Round(height * scale));
         if (!haveTarget || sceneTarget.Texture.Width != tw || sceneTarget.Texture.Height != th) NewTarget(tw, th);
 
-        // The sky is the fog's colour through the same display gamma, so distance melts into it.
+        // Without a camera (a menu) the window shows the night's fog through the player's brightness.
         float g = 1f / settings.Brightness;
-        var fog = SceneRenderer.FogColor;
-        var sky = SceneRenderer.ToColor(new Rgba(MathF.Pow(fog.X, g), MathF.Pow(fog.Y, g), MathF.Pow(fog.Z, g)));
+        var fog = SceneRenderer.EmptyColor;
+        var sky = SceneRenderer.ToColor(new Rgba(MathF.Pow(fog.R, g), MathF.Pow(fog.G, g), MathF.Pow(fog.B, g)));
         // A still picture (a menu over a quiet backdrop, a paused game) is drawn once and shown again.
         int signature = HashCode.Combine(scene.Signature(World), settings.Brightness);
         World.Ui.Layout(width, height);
@@ -261,8 +263,8 @@ public sealed class WindowHost : IDisposable
         if (!targetFresh || signature != targetSignature || drawEveryFrame)
         {
             Raylib.BeginTextureMode(sceneTarget);
-            Raylib.ClearBackground(sky);
-            scene.Draw(World, settings);
+            targetHasScene = scene.DrawScene(World, settings, tw, th);
+            if (!targetHasScene) Raylib.ClearBackground(sky);
             Raylib.EndTextureMode();
             targetFresh = true;
             targetSignature = signature;
@@ -271,9 +273,8 @@ public sealed class WindowHost : IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(sky);
-        // Render textures are stored upside down.
-        Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, width, height),
-            Vector2.Zero, 0f, Color.White);
+        if (targetHasScene) scene.Present(World, settings, sceneTarget.Texture, width, height);
+        else Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
         ui.Draw(World, settings, width, height);
         if (pendingShot != null)
         {
