@@ -15,7 +15,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>What a window without a scene camera shows (menus): the night's fog.</summary>
     public static readonly Rgba EmptyColor = Sky.Looks[SkyKind.Night].Horizon;
     // The finishing pass: how dark the corners go and how strong the film grain is.
-    private const float Vignette = 0.35f, Grain = 0.035f;
+    private const float Vignette = 0.45f, Grain = 0.035f;
 
     private readonly PictureFiles pictures;
     private readonly ModelFiles models;
@@ -204,7 +204,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Set(locFlashDir, Vector3.Normalize(forward - eye.Up * 0.32f));
             Set(locFlashColor, FlashColor);
             // Range, then the cosines of the beam's outer edge, its bright core and the spill round it.
-            Raylib.SetShaderValue(shader, locFlashParams, new Vector4(FlashRange, MathF.Cos(30f * MathUtil.Deg2Rad), MathF.Cos(7f * MathUtil.Deg2Rad),
+            Raylib.SetShaderValue(shader, locFlashParams, new Vector4(FlashRange, MathF.Cos(28f * MathUtil.Deg2Rad), MathF.Cos(10f * MathUtil.Deg2Rad),
                 MathF.Cos(55f * MathUtil.Deg2Rad)), ShaderUniformDataType.Vec4);
         }
         else

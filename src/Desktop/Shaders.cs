@@ -77,6 +77,8 @@ public static class Shaders
             if (dist >= p.x) return vec3(0.0);
             vec3 l = d / max(dist, 0.0001);
             float ndl = max(dot(n, l), 0.0);
+            // Beams (spot lights) lift what they graze, as the torch does: a road ahead of headlights.
+            if (p.w > 0.5) ndl = sqrt(ndl);
             float fall = 1.0 - dist / p.x;
             float att = fall * fall;
             float cone = 1.0;
@@ -105,7 +107,8 @@ public static class Shaders
                 float fall = max(1.0 - dist / flashParams.x, 0.0);
                 float cd = dot(-l, flashDir);
                 float beam = smoothstep(flashParams.y, flashParams.z, cd) + 0.12 * smoothstep(flashParams.w, flashParams.y, cd);
-                light += flashColor * max(dot(n, l), 0.0) * fall * fall * beam;
+                // The square root lifts surfaces the beam grazes (the path ahead) more than a plain cosine would.
+                light += flashColor * sqrt(max(dot(n, l), 0.0)) * fall * fall * beam;
             }
             float dist = length(viewPos - fragPos);
             float fog = clamp(1.0 - exp(-dist * fogDensity), 0.0, 1.0);
