@@ -182,7 +182,9 @@ public static class Program
     /// is 1,000 objects. A larger scale adds colliders and their objects but keeps the 1,000
     /// behaviours, unless everything is to grow with it.
     /// </summary>
+#pragma warning disable CA1859 // callers only walk the objects
     private static IEnumerable<SceneObject> BuildScene(int colliderScale, bool scaleAll)
+#pragma warning restore CA1859
     {
         var rng = new Random(42);
         int colliders = 500 * colliderScale;

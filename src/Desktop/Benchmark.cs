@@ -89,7 +89,9 @@ public static class Benchmark
     }
 
     /// <summary>Every scene file of the content folder; TestYard first, the window's own check scene.</summary>
+#pragma warning disable CA1859 // callers only walk the names
     private static IEnumerable<string> SceneFiles(List<string> childArgs)
+#pragma warning restore CA1859
     {
         var options = HostOptions.Parse(childArgs.ToArray());
         var dir = Path.Combine(options.ContentDir, "scenes");
@@ -188,14 +190,10 @@ public static class Benchmark
         if (part.StartsWith(StillPrefix, StringComparison.Ordinal)) return Still(part[StillPrefix.Length..], options, game);
         if (!part.StartsWith(ScenePrefix, StringComparison.Ordinal)) return 2;
         options.FirstScene = part[ScenePrefix.Length..];
-        using var window = WindowHost.Open(options, game, echoLog: false);
+        using var window = WindowHost.Open(options, game, echoLog: false, drawEveryFrame: true, firstFrame: FirstFrame);
         if (!window.Start()) return 1;
         window.World.Scenes.Held = true;
-        window.DrawEveryFrame = true;
         void Frame() => window.Frame(1f / 60f);
-        Frame();
-        Console.WriteLine("first-frame");
-        Console.Out.Flush();
         // Past the cover and the start point, where the player stands and looks.
         for (int i = 0; i < WarmupFrames; i++) Frame();
         if (Engine.Camera.Current(window.World) == null)
@@ -217,14 +215,11 @@ public static class Benchmark
     private static int Still(string sceneName, HostOptions options, IGame game)
     {
         options.FirstScene = sceneName;
-        using var window = WindowHost.Open(options, game, echoLog: false, frameRate: 60);
+        using var window = WindowHost.Open(options, game, echoLog: false, frameRate: 60, firstFrame: FirstFrame);
         if (!window.Start()) return 1;
         window.World.Scenes.Held = true;
         var clock = Stopwatch.StartNew();
         void Frame() => window.Frame((float)Math.Min(0.1, clock.Elapsed.TotalSeconds));
-        Frame();
-        Console.WriteLine("first-frame");
-        Console.Out.Flush();
         for (int i = 0; i < WarmupFrames; i++) { clock.Restart(); Frame(); }
         game.FocusLost(window.World);
         for (int i = 0; i < WarmupFrames; i++) { clock.Restart(); Frame(); }
@@ -235,9 +230,14 @@ public static class Benchmark
         while (wall.Elapsed.TotalSeconds < StillSeconds) { clock.Restart(); Frame(); }
         proc.Refresh();
         double cores = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
-        Console.Error.WriteLine($"scene drawn {window.SceneRedraws} times, {window.StillFrames} frames showed nothing new");
         Console.WriteLine(ResultPrefix + string.Create(CultureInfo.InvariantCulture, $"{cores:R} 0 0 0 0"));
         return 0;
+    }
+
+    private static void FirstFrame()
+    {
+        Console.WriteLine("first-frame");
+        Console.Out.Flush();
     }
 
     private static int Bare()

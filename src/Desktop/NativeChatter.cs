@@ -69,9 +69,9 @@ public static unsafe class NativeChatter
             saved = dup(StandardError);
             if (saved < 0 || dup2(fds[1], StandardError) < 0)
             {
-                close(fds[0]);
-                close(fds[1]);
-                if (saved >= 0) close(saved);
+                _ = close(fds[0]);
+                _ = close(fds[1]);
+                if (saved >= 0) _ = close(saved);
                 work();
                 return;
             }
@@ -81,7 +81,7 @@ public static unsafe class NativeChatter
             work();
             return;
         }
-        close(fds[1]);
+        _ = close(fds[1]);
         int readEnd = fds[0];
         var caught = new StringBuilder();
         // Read while the work runs, so a talkative library never fills the pipe and stalls.
@@ -100,10 +100,10 @@ public static unsafe class NativeChatter
         finally
         {
             // Putting standard error back closes the pipe's last writer, so the reader ends.
-            dup2(saved, StandardError);
-            close(saved);
+            _ = dup2(saved, StandardError);
+            _ = close(saved);
             reader.Join(2000);
-            close(readEnd);
+            _ = close(readEnd);
         }
         int kept = 0;
         foreach (var line in caught.ToString().Split('\n'))

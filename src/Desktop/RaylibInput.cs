@@ -22,7 +22,9 @@ public sealed class RaylibInput
     };
 
     /// <summary>Reads this frame's devices. <paramref name="captured"/>: the mouse turns the view instead of pointing.</summary>
+#pragma warning disable CA1822 // one reader per window, held beside the other back-ends
     public void Poll(InputState input, IWindowSettings options, bool captured, float dt)
+#pragma warning restore CA1822
     {
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Code));
         // A tap shorter than a frame is up again when we look; the window's queue of presses still has it.

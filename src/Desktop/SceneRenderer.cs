@@ -12,25 +12,34 @@ namespace Seram.Desktop;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    // Night: almost no ambient light, fog the colour of the sky.
-    public static readonly Vector3 Ambient = new(0.006f, 0.007f, 0.011f);
-    public static readonly Vector3 FogColor = new(0.03f, 0.036f, 0.056f);
-    public const float FogDensity = 0.055f;
+    /// <summary>What a window without a scene camera shows (menus): the night's fog.</summary>
+    public static readonly Rgba EmptyColor = Sky.Looks[SkyKind.Night].Horizon;
+    // The finishing pass: how dark the corners go and how strong the film grain is.
+    private const float Vignette = 0.45f, Grain = 0.025f;
 
     private readonly PictureFiles pictures;
     private readonly ModelFiles models;
     private readonly Log log;
     private float poseTime;
-    private Shader shader;
+    private Shader shader, skyShader, postShader, finishShader;
+    private int locFinishResolution, locFinishSeed, locFinishVignette, locFinishGrain;
+    private uint grainSeed;
+    private int locSkyResolution, locSkyRight, locSkyUp, locSkyForward, locSkyLens, locSkyZenith, locSkyHorizon, locSkyMoonDir,
+                locSkyMoonColor, locSkyMoonSize, locSkyStars, locPostBrightness, locPostFringe;
+    private bool scare;
     private Material material;
     private Texture2D defaultTexture;
     private Mesh cube, sphere, cylinder, plane;
 
-    private int locEmissive, locSelfGlow, locViewPos, locAmbient, locMoonDir, locMoonColor, locLightCount;
+    private int locEmissive, locSelfGlow, locViewPos, locAmbientSky, locAmbientGround, locMoonDir, locMoonColor, locLightCount;
     private int locLightPos, locLightDir, locLightColor, locLightParams;
-    private int locFlashPos, locFlashDir, locFlashColor, locFlashParams, locFogColor, locFogDensity, locBrightness;
+    private int locFlashPos, locFlashDir, locFlashColor, locFlashParams, locFogColor, locFogDensity;
 
     private readonly SceneLights lights = new();
+    // The torch is the brightest light in any scene; the sky's fill light is scaled down to linear shading.
+    private static readonly Vector3 FlashColor = new Vector3(0.95f, 0.9f, 0.8f) * 3.4f;
+    // The moon is what shows silhouettes: stronger than the fill light.
+    private const float FlashRange = 24f, AmbientStrength = 0.3f, MoonStrength = 3f;
     private readonly List<(ShapeRenderer Shape, BoundingSphere Bounds)> transparent = new();
 
     // Each shape is lit only by the lights that reach it: the shader's light arrays hold that
@@ -42,7 +51,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] pickedDir = new Vector3[SceneLights.Max];
     private readonly Vector3[] pickedColor = new Vector3[SceneLights.Max];
     private readonly Vector4[] pickedParams = new Vector4[SceneLights.Max];
-    // The torch likewise: its parameters for shapes within its reach, zero (off) for the rest.
+    // The torch likewise: its parameters for shapes within its range, zero (off) for the rest.
     private Vector3 flashAt;
     private Vector4 flashParams;
     private int flashShown;
@@ -83,7 +92,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         locEmissive = Loc("emissive");
         locSelfGlow = Loc("selfGlow");
         locViewPos = Loc("viewPos");
-        locAmbient = Loc("ambient");
+        locAmbientSky = Loc("ambientSky");
+        locAmbientGround = Loc("ambientGround");
         locMoonDir = Loc("moonDir");
         locMoonColor = Loc("moonColor");
         locLightCount = Loc("lightCount");
@@ -97,8 +107,96 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFlashParams = Loc("flashParams");
         locFogColor = Loc("fogColor");
         locFogDensity = Loc("fogDensity");
-        locBrightness = Loc("brightness");
+        skyShader = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
+        finishShader = Raylib.LoadShaderFromMemory(null, Shaders.FinishFragment);
+        if (!Raylib.IsShaderValid(skyShader) || !Raylib.IsShaderValid(postShader) || !Raylib.IsShaderValid(finishShader))
+            log.Error("The sky or finishing shaders did not compile");
+        int F(string n) => Raylib.GetShaderLocation(finishShader, n);
+        locFinishResolution = F("resolution"); locFinishSeed = F("seed"); locFinishVignette = F("vignette"); locFinishGrain = F("grain");
+        int S(string n) => Raylib.GetShaderLocation(skyShader, n);
+        int P(string n) => Raylib.GetShaderLocation(postShader, n);
+        locSkyResolution = S("resolution"); locSkyRight = S("camRight"); locSkyUp = S("camUp"); locSkyForward = S("camForward");
+        locSkyLens = S("lens"); locSkyZenith = S("zenith"); locSkyHorizon = S("horizon"); locSkyMoonDir = S("moonDir");
+        locSkyMoonColor = S("moonColor"); locSkyMoonSize = S("moonSize"); locSkyStars = S("stars");
+        locPostBrightness = P("brightness"); locPostFringe = P("fringe");
     }
+
+    /// <summary>
+    /// Draws the scene through the current camera into the current target of the given size:
+    /// the sky, then the shapes. Returns false (and draws nothing) when no camera is active.
+    /// </summary>
+    public bool DrawScene(World world, IWindowSettings options, int w, int h)
+    {
+        var cam = Camera.Current(world);
+        if (cam == null) { DrawnShapes = 0; return false; }
+        var sky = Sky.Of(world);
+        Raylib.ClearBackground(ToColor(sky.Horizon));
+        var name = world.Scenes.ActiveScene.Name;
+        scare = name.StartsWith("Takut", StringComparison.Ordinal) || name.StartsWith("Buyar", StringComparison.Ordinal);
+        DrawSky(world, cam, sky, w, h);
+        Draw(world, options);
+        Finish(world, w, h);
+        return true;
+    }
+
+    /// <summary>Grain and vignette over the scene at its scaled size (a quarter of the window's pixels or fewer).</summary>
+    private void Finish(World world, int w, int h)
+    {
+        // New grain each drawn frame, the same grain for the same frame number.
+        grainSeed = (uint)(world.Clock.Frame & 0xffff);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(1, 0x0302, 0x8006); // one, source alpha, add
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.BeginShaderMode(finishShader);
+        Raylib.SetShaderValue(finishShader, locFinishResolution, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(finishShader, locFinishSeed, grainSeed, ShaderUniformDataType.UInt);
+        Raylib.SetShaderValue(finishShader, locFinishVignette, Vignette, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(finishShader, locFinishGrain, Grain, ShaderUniformDataType.Float);
+        Raylib.DrawRectangle(0, 0, w, h, Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// Shows the drawn scene over the whole window: a plain scaled copy, or through the
+    /// brightness curve and, in a scare, colour fringes when either is wanted.
+    /// </summary>
+    public void Present(World world, IWindowSettings options, Texture2D picture, int width, int height)
+    {
+        bool post = scare || options.Brightness != 1f;
+        if (post)
+        {
+            Raylib.BeginShaderMode(postShader);
+            Raylib.SetShaderValue(postShader, locPostBrightness, options.Brightness, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(postShader, locPostFringe, scare ? 1f : 0f, ShaderUniformDataType.Float);
+        }
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+        if (post) Raylib.EndShaderMode();
+    }
+
+    private void DrawSky(World world, Camera cam, Sky sky, int w, int h)
+    {
+        var eye = cam.Owner;
+        lights.Gather(world, eye.Position);
+        Raylib.BeginShaderMode(skyShader);
+        Raylib.SetShaderValue(skyShader, locSkyResolution, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(skyShader, locSkyRight, eye.Right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyUp, eye.Up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyForward, eye.Forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyLens, new Vector2(MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad), w / (float)h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(skyShader, locSkyZenith, Display(sky.Zenith), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyHorizon, Display(sky.Horizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyMoonDir, -lights.MoonDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyMoonColor, Display(sky.MoonColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, locSkyMoonSize, sky.MoonSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(skyShader, locSkyStars, sky.Stars, ShaderUniformDataType.Float);
+        Raylib.DrawRectangle(0, 0, w, h, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    private static Vector3 Display(Rgba c) => new(c.R, c.G, c.B);
 
     private int Loc(string name) => Raylib.GetShaderLocation(shader, name);
 
@@ -107,7 +205,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public Vector3 ListenerRight { get; private set; } = -Vector3.UnitX;
 
     /// <summary>The fingerprint of what <see cref="Draw"/> would draw now: equal fingerprints, equal pictures.</summary>
+#pragma warning disable CA1822 // asked of the renderer that draws, as Draw is
     public int Signature(World world) =>
+#pragma warning restore CA1822
         FrameSignature.Of(world, Camera.Current(world), (float)(world.Clock.Time % 3600.0));
 
     /// <summary>Draws the 3D scene into the current frame; returns false when no camera is active.</summary>
@@ -135,25 +235,28 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         poseTime = (float)(world.Clock.Time % 3600.0);
         lights.Gather(world, pos);
+        var sky = Sky.Of(world);
         Set(locViewPos, pos);
-        Set(locAmbient, Ambient);
+        Set(locAmbientSky, Linear(sky.AmbientSky) * AmbientStrength);
+        Set(locAmbientGround, Linear(sky.AmbientGround) * AmbientStrength);
         Set(locMoonDir, lights.MoonDirection);
-        Set(locMoonColor, lights.MoonColor);
-        Set(locFogColor, FogColor * FogColor);
-        Raylib.SetShaderValue(shader, locFogDensity, FogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locBrightness, options.Brightness, ShaderUniformDataType.Float);
-        // The light list is uploaded per shape (UseLights); none is uploaded yet this frame.
+        Set(locMoonColor, lights.MoonColor * MoonStrength);
+        Set(locFogColor, Linear(sky.Horizon));
+        Raylib.SetShaderValue(shader, locFogDensity, sky.FogDensity, ShaderUniformDataType.Float);
+        // The light list and the torch are put in per shape (UseLights); nothing is in yet this frame.
         uploadedCount = -1;
         flashShown = -1;
         // The flashlight sits a little below and right of the eye, as if held.
         if (cam.Flashlight)
         {
-            flashAt = pos - eye.Up * 0.15f + eye.Right * 0.12f;
+            // From the lens of the torch in the right hand (so the hand itself stays in its shadow).
+            flashAt = pos + forward * 0.5f - eye.Up * 0.22f + eye.Right * 0.15f;
             Set(locFlashPos, flashAt);
             // Aimed a little below the gaze, so a level look still lights the path ahead.
-            Set(locFlashDir, Vector3.Normalize(forward - eye.Up * 0.2f));
-            Set(locFlashColor, new Vector3(0.95f, 0.9f, 0.8f) * 1.1f);
-            flashParams = new Vector4(18f, MathF.Cos(24f * MathUtil.Deg2Rad), MathF.Cos(10f * MathUtil.Deg2Rad), 1f);
+            Set(locFlashDir, Vector3.Normalize(forward - eye.Up * 0.32f));
+            Set(locFlashColor, FlashColor);
+            // Range, then the cosines of the beam's outer edge, its bright core and the spill round it.
+            flashParams = new Vector4(FlashRange, MathF.Cos(28f * MathUtil.Deg2Rad), MathF.Cos(10f * MathUtil.Deg2Rad), MathF.Cos(55f * MathUtil.Deg2Rad));
         }
         else
         {
@@ -163,9 +266,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The camera's own clip distances (a scene may draw less far than the default).
         float near = Math.Max(0.01f, cam.Near), far = Math.Max(cam.Near + 1f, cam.Far);
         Rlgl.SetClipPlanes(near, far);
-        // The frustum the 3D mode below projects with (its aspect is the render target's).
+        // The frustum the 3D mode below projects with (its aspect is the render target's), short of the fog.
         float aspect = Rlgl.GetFramebufferWidth() / (float)Math.Max(1, Rlgl.GetFramebufferHeight());
-        volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, FogDensity, FogColor * FogColor);
+        volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, sky.FogDensity, Linear(sky.Horizon));
         Raylib.BeginMode3D(view);
         transparent.Clear();
         foreach (var o in world.AllActive())
@@ -229,6 +332,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.SetShaderValueV(shader, locLightParams, pickedParams, ShaderUniformDataType.Vec4, n);
             }
         }
+        // The torch adds nothing past its range.
         int flash = flashParams.X > 0f && Vector3.Distance(b.Center, flashAt) < flashParams.X + b.Radius ? 1 : 0;
         if (flash != flashShown)
         {
@@ -250,6 +354,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (s.Model != null)
         {
             if (models.Get(s.Model) is { } model) DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world);
+            map.Texture = defaultTexture;
             return;
         }
         map.Texture = s.Texture != null && pictures.Surface(s.Texture) is { } t ? t : defaultTexture;
@@ -287,6 +392,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var file = model.File;
         var motion = FigurePose.MotionOf(FigurePose.AnimatorFor(s.Owner));
+        if (motion == Motion.Rush) scare = true;
         float phase = Phase(s.Owner.Name);
         var root = FigurePose.Root(model.Gait, motion, poseTime, phase) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
@@ -341,5 +447,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(plane);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = defaultTexture;
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(skyShader);
+        Raylib.UnloadShader(postShader);
+        Raylib.UnloadShader(finishShader);
     }
 }

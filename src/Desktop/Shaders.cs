@@ -2,7 +2,11 @@ using Seram.Engine;
 
 namespace Seram.Desktop;
 
-/// <summary>The lighting shader: dim moonlight, lamps and the flashlight, distance fog, display gamma.</summary>
+/// <summary>
+/// The shaders of a frame: the sky behind everything; the lighting of shapes (sky and ground
+/// light, the moon, lamps, the torch, fog); and the finishing pass over the whole picture
+/// (brightness, vignette, film grain and, in a scare, colour fringes at the edges).
+/// </summary>
 public static class Shaders
 {
     public const int MaxLights = SceneLights.Max;
@@ -44,7 +48,9 @@ public static class Shaders
         // 1 for a surface that shines in its own colour (a lit window, a lamp, eyes).
         uniform float selfGlow;
         uniform vec3 viewPos;
-        uniform vec3 ambient;
+        // Light from the sky above and the ground below, by which way the surface faces.
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
         uniform vec3 moonDir;
         uniform vec3 moonColor;
         uniform int lightCount;
@@ -59,7 +65,6 @@ public static class Shaders
         uniform vec4 flashParams;
         uniform vec3 fogColor;
         uniform float fogDensity;
-        uniform float brightness;
         out vec4 finalColor;
 
         // Gamma 2 stands in for the display curve: a square and a square root are cheap on a software rasteriser.
@@ -72,8 +77,10 @@ public static class Shaders
             if (dist >= p.x) return vec3(0.0);
             vec3 l = d / max(dist, 0.0001);
             float ndl = max(dot(n, l), 0.0);
+            // Beams (spot lights) lift what they graze, as the torch does: a road ahead of headlights.
+            if (p.w > 0.5) ndl = sqrt(ndl);
             float fall = 1.0 - dist / p.x;
-            float att = fall * fall * fall;
+            float att = fall * fall;
             float cone = 1.0;
             if (p.w > 0.5) cone = smoothstep(p.y, p.z, dot(-l, ld));
             return col * ndl * att * cone;
@@ -85,20 +92,130 @@ public static class Shaders
             vec3 albedo = toLinear(tex.rgb * colDiffuse.rgb * fragColor);
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 light = ambient + moonColor * max(dot(n, -moonDir), 0.0);
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + moonColor * max(dot(n, -moonDir), 0.0);
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
                 if (i >= lightCount) break;
                 light += shade(n, lightPos[i], lightDir[i], lightColor[i], lightParams[i]);
             }
-            if (flashParams.x > 0.0) light += shade(n, flashPos, flashDir, flashColor, flashParams);
+            if (flashParams.x > 0.0)
+            {
+                // The torch: a soft-edged beam that fades gently with distance, and a faint spill round it.
+                vec3 d = flashPos - fragPos;
+                float dist = length(d);
+                vec3 l = d / max(dist, 0.0001);
+                float fall = max(1.0 - dist / flashParams.x, 0.0);
+                float cd = dot(-l, flashDir);
+                float beam = smoothstep(flashParams.y, flashParams.z, cd) + 0.12 * smoothstep(flashParams.w, flashParams.y, cd);
+                // The square root lifts surfaces the beam grazes (the path ahead) more than a plain cosine would.
+                light += flashColor * sqrt(max(dot(n, l), 0.0)) * fall * fall * beam;
+            }
             float dist = length(viewPos - fragPos);
             float fog = clamp(1.0 - exp(-dist * fogDensity), 0.0, 1.0);
             vec3 glow = emissive + albedo * selfGlow;
             vec3 c = mix(albedo * light, fogColor, fog) + glow * (1.0 - 0.5 * fog);
             c = sqrt(max(c, vec3(0.0)));
-            if (brightness != 1.0) c = pow(c, vec3(1.0 / brightness));
             finalColor = vec4(c, tex.a * colDiffuse.a);
+        }
+        """;
+
+    /// <summary>The sky, drawn over the whole picture before the scene: a gradient, stars and the moon's disc.</summary>
+    public const string SkyFragment = """
+        #version 330
+        uniform vec2 resolution;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        // tangent of half the vertical field of view, and width over height
+        uniform vec2 lens;
+        // Display colours.
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 moonDir;
+        uniform vec3 moonColor;
+        uniform float moonSize;
+        uniform float stars;
+        out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + camRight * (ndc.x * lens.x * lens.y) + camUp * (ndc.y * lens.x));
+            float up = max(dir.y, 0.0);
+            vec3 c = mix(horizon, zenith, sqrt(up));
+            if (moonSize > 0.0)
+            {
+                // 1 - cos of the angle to the moon's centre; the disc and a soft halo round it.
+                float t = 1.0 - dot(dir, moonDir);
+                float r = 0.0001 * moonSize * moonSize;
+                c += moonColor * (1.0 - smoothstep(r * 0.7, r, t));
+                c += moonColor * 0.12 * exp(-t * 300.0 / (moonSize * moonSize));
+            }
+            if (stars > 0.0 && dir.y > 0.03)
+            {
+                // Stars in cells of direction space: one in a few dozen cells holds one, off its centre.
+                vec3 p = dir * 70.0;
+                vec3 cell = floor(p);
+                float rnd = hash(cell.xy + cell.z * 17.31);
+                if (rnd > 0.965)
+                {
+                    vec3 f = p - cell - 0.5 - (vec3(hash(cell.xy + 1.3), hash(cell.yz + 2.7), hash(cell.zx + 4.1)) - 0.5) * 0.6;
+                    float s = 1.0 - smoothstep(0.06, 0.2, length(f));
+                    c += vec3(0.85, 0.9, 1.0) * s * (0.35 + 0.65 * (rnd - 0.965) / 0.035) * stars * smoothstep(0.03, 0.25, dir.y);
+                }
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Film grain and vignette, laid over the scene at its own (scaled) size: the output's colour is
+    /// added and its alpha multiplies what is there (blend factors one, source alpha).
+    /// </summary>
+    public const string FinishFragment = """
+        #version 330
+        uniform vec2 resolution;
+        uniform uint seed;
+        uniform float vignette;
+        uniform float grain;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 q = gl_FragCoord.xy / resolution - 0.5;
+            float v = 1.0 - vignette * dot(q, q) * 1.6;
+            uint h = uint(gl_FragCoord.x) * 1973u + uint(gl_FragCoord.y) * 9277u + seed * 26699u;
+            h = (h ^ (h >> 13u)) * 1274126177u;
+            h = h ^ (h >> 16u);
+            float n = float(h & 1023u) / 1023.0 * grain;
+            finalColor = vec4(n, n, n, v);
+        }
+        """;
+
+    /// <summary>The scene's picture scaled to the window with the player's brightness and, in a scare, colour fringes.</summary>
+    public const string PostFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float brightness;
+        // 0 normally; up to 1 in a scare, when red and blue part at the edges.
+        uniform float fringe;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 c;
+            if (fringe > 0.0)
+            {
+                vec2 d = (uv - 0.5) * fringe * 0.014;
+                c = vec3(texture(texture0, uv + d).r, texture(texture0, uv).g, texture(texture0, uv - d).b);
+            }
+            else c = texture(texture0, uv).rgb;
+            if (brightness != 1.0) c = pow(max(c, vec3(0.0)), vec3(1.0 / brightness));
+            finalColor = vec4(c, 1.0);
         }
         """;
 }

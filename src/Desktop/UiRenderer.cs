@@ -13,6 +13,10 @@ namespace Seram.Desktop;
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
+    private static readonly int[] Punctuation = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC };
+    // The driving controls' arrows, lamp and restart signs.
+    private static readonly int[] ControlSigns = { 0x25C0, 0x25B6, 0x25B2, 0x25BC, 0x2600, 0x21BB };
+
     public const string FontFile = "DejaVuSans.ttf";
     /// <summary>Smallest subtitle size, reference pixels of a 1080-line screen.</summary>
     public const float MinSubtitleSize = 46f;
@@ -56,9 +60,8 @@ public sealed unsafe class UiRenderer : IDisposable
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 160; c < 384; c++) codepoints.Add(c);
-        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC });
-        // The driving controls' arrows, lamp and restart signs.
-        codepoints.AddRange(new[] { 0x25C0, 0x25B6, 0x25B2, 0x25BC, 0x2600, 0x21BB });
+        codepoints.AddRange(Punctuation);
+        codepoints.AddRange(ControlSigns);
         if (File.Exists(path))
         {
             var cps = codepoints.ToArray();

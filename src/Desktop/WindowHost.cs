@@ -41,11 +41,14 @@ public sealed class WindowHost : IDisposable
     private bool haveTarget;
     private bool targetFresh;
     private int targetSignature;
+    // Whether the target holds a scene (shown through the finishing pass) or only the menu's backdrop.
+    private bool targetHasScene;
     private float autoRenderScale = 1f;
     private bool focused = true;
     private int targetFps = 60;
     // A played window shows a new picture only when something in it changed.
     private readonly bool presentOnlyChanges;
+    private readonly bool drawEveryFrame;
     private int shownSignature;
     private bool shownOnce;
     private readonly Stopwatch sinceShown = new();
@@ -53,14 +56,15 @@ public sealed class WindowHost : IDisposable
     /// <summary>A still window is still drawn this often, so a window uncovered by another gets its picture back.</summary>
     private const double StillRefreshSeconds = 0.5;
 
-    private WindowHost(HostOptions options, IGame game, GameHost host, RaylibSound sound)
+    private WindowHost(HostOptions options, IGame game, GameHost host, RaylibSound sound, bool drawEveryFrame)
     {
         this.options = options;
         this.game = game;
         this.host = host;
         this.sound = sound;
         scripted = options.ScriptPath != null;
-        presentOnlyChanges = !scripted;
+        presentOnlyChanges = !scripted && !drawEveryFrame;
+        this.drawEveryFrame = drawEveryFrame;
         settings = game.WindowSettings(host.World);
         pictures = new PictureFiles(options.ContentDir, host.Log);
         models = new ModelFiles(options.ContentDir, pictures, host.Log);
@@ -69,12 +73,6 @@ public sealed class WindowHost : IDisposable
     }
 
     public World World => host.World;
-
-    /// <summary>
-    /// Draws the scene afresh every frame even when nothing in it changed: the benchmark
-    /// measures what a frame of the scene costs while the player moves through it.
-    /// </summary>
-    public bool DrawEveryFrame { get; set; }
 
     /// <summary>The renderer, for its counts of what the last frame drew.</summary>
     public SceneRenderer Renderer => scene;
@@ -112,20 +110,26 @@ public sealed class WindowHost : IDisposable
         return window.Loop();
     }
 
-    /// <summary>Builds the world and opens the window (shader, font, audio), without loading a scene.</summary>
-    public static WindowHost Open(HostOptions options, IGame game, bool echoLog = true, int? frameRate = null)
+    /// <summary>
+    /// Builds the world and opens the window (shader, font, audio), without loading a scene; the
+    /// window shows the game's title at once, before anything slower runs. A frame rate given
+    /// overrides the window's own choice; <paramref name="drawEveryFrame"/> draws still frames too
+    /// (the benchmark measures a scene's drawing, not the saving of it).
+    /// </summary>
+    public static WindowHost Open(HostOptions options, IGame game, bool echoLog = true, int? frameRate = null,
+        bool drawEveryFrame = false, Action? firstFrame = null)
     {
         var sound = new RaylibSound(options.ContentDir, new Log(null, echo: false));
         var host = game.CreateHost(options, sound, new DesktopUrlOpener(), echoLog);
         sound.Bind(host.Log, host.World.Sound);
-        var window = new WindowHost(options, game, host, sound);
-        window.OpenWindow(frameRate);
+        var window = new WindowHost(options, game, host, sound, drawEveryFrame);
+        window.OpenWindow(frameRate, firstFrame);
         return window;
     }
 
     private bool opened;
 
-    private void OpenWindow(int? frameRate)
+    private void OpenWindow(int? frameRate, Action? firstFrame)
     {
         // The window library's warnings and errors go to our log, not onto the terminal.
         NativeChatter.RouteWindowLibrary(host.Log);
@@ -142,8 +146,10 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         targetFps = frameRate ?? (scripted || options.Benchmark ? 0 : 60);
         Raylib.SetTargetFPS(targetFps);
-        scene.Load();
         ui.Load();
+        PresentTitle();
+        firstFrame?.Invoke();
+        scene.Load();
         var renderer = GlRenderer.Name();
         autoRenderScale = GlRenderer.IsSoftware(renderer) ? SoftwareRenderScale : 1f;
         host.Log.Info($"Renderer: {(renderer.Length > 0 ? renderer : "unknown")}; automatic render scale {autoRenderScale:0.##}");
@@ -240,15 +246,15 @@ public sealed class WindowHost : IDisposable
         int tw = Math.Max(1, (int)MathF.Round(width * scale)), th = Math.Max(1, (int)MathF.Round(height * scale));
         if (!haveTarget || sceneTarget.Texture.Width != tw || sceneTarget.Texture.Height != th) NewTarget(tw, th);
 
-        // The sky is the fog's colour through the same display gamma, so distance melts into it.
+        // Without a camera (a menu) the window shows the night's fog through the player's brightness.
         float g = 1f / settings.Brightness;
-        var fog = SceneRenderer.FogColor;
-        var sky = SceneRenderer.ToColor(new Rgba(MathF.Pow(fog.X, g), MathF.Pow(fog.Y, g), MathF.Pow(fog.Z, g)));
+        var fog = SceneRenderer.EmptyColor;
+        var sky = SceneRenderer.ToColor(new Rgba(MathF.Pow(fog.R, g), MathF.Pow(fog.G, g), MathF.Pow(fog.B, g)));
         // A still picture (a menu over a quiet backdrop, a paused game) is drawn once and shown again.
         int signature = HashCode.Combine(scene.Signature(World), settings.Brightness);
         World.Ui.Layout(width, height);
         int screen = HashCode.Combine(signature, FrameSignature.OfUi(World.Ui), tw, th, settings.SubtitleSize, settings.SubtitleBackground);
-        if (presentOnlyChanges && !DrawEveryFrame && pendingShot == null && shownOnce && screen == shownSignature && targetFresh &&
+        if (presentOnlyChanges && pendingShot == null && shownOnce && screen == shownSignature && targetFresh &&
             sinceShown.Elapsed.TotalSeconds < StillRefreshSeconds)
         {
             ShowNothingNew();
@@ -257,11 +263,11 @@ public sealed class WindowHost : IDisposable
         shownSignature = screen;
         shownOnce = true;
         sinceShown.Restart();
-        if (!targetFresh || signature != targetSignature || DrawEveryFrame)
+        if (!targetFresh || signature != targetSignature || drawEveryFrame)
         {
             Raylib.BeginTextureMode(sceneTarget);
-            Raylib.ClearBackground(sky);
-            scene.Draw(World, settings);
+            targetHasScene = scene.DrawScene(World, settings, tw, th);
+            if (!targetHasScene) Raylib.ClearBackground(sky);
             Raylib.EndTextureMode();
             targetFresh = true;
             targetSignature = signature;
@@ -270,9 +276,8 @@ public sealed class WindowHost : IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(sky);
-        // Render textures are stored upside down.
-        Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, width, height),
-            Vector2.Zero, 0f, Color.White);
+        if (targetHasScene) scene.Present(World, settings, sceneTarget.Texture, width, height);
+        else Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
         ui.Draw(World, settings, width, height);
         if (pendingShot != null)
         {
@@ -284,6 +289,23 @@ public sealed class WindowHost : IDisposable
         sound.SetPaused(World.Clock.TimeScale <= 0f);
         World.Sound.SetListener(scene.ListenerPosition, scene.ListenerRight);
         sound.Update(scene.ListenerPosition, World.Sound.Sources);
+    }
+
+    /// <summary>
+    /// The first picture, shown the moment the window exists: the night's colour and the game's
+    /// name, while the lighting, the world and the first scene get ready behind it.
+    /// </summary>
+    private void PresentTitle()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(4, 5, 8, 255));
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        float size = MathF.Max(24f, height * 0.09f);
+        var measured = Raylib.MeasureTextEx(ui.Font, Title.ToUpperInvariant(), size, size * 0.08f);
+        Raylib.DrawTextEx(ui.Font, Title.ToUpperInvariant(), new Vector2((width - measured.X) * 0.5f, (height - measured.Y) * 0.5f),
+            size, size * 0.08f, new Color(200, 192, 176, 255));
+        Raylib.EndDrawing();
+        frameClock.Restart();
     }
 
     /// <summary>

@@ -16,6 +16,8 @@ namespace Seram.MakerServer;
 /// </summary>
 public static class MakerApp
 {
+    private static readonly string[] AnyLoopbackPort = { "http://127.0.0.1:0" };
+
     public const string FeedPath = "/zumbrel/zumbrelfeed.php";
     public const string PingPath = "/index.php";
     public const string PicturePath = "/adverts/";
@@ -39,7 +41,7 @@ public static class MakerApp
             k.AddServerHeader = false;
         });
         if (settings.Embedded) builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.WebHost.UseUrls(settings.Urls.Count > 0 ? settings.Urls.ToArray() : new[] { "http://127.0.0.1:0" });
+        builder.WebHost.UseUrls(settings.Urls.Count > 0 ? settings.Urls.ToArray() : AnyLoopbackPort);
         var app = builder.Build();
 
         var adverts = new AdvertFolder(settings.AdvertDir, log);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Seram.Engine;
 
 namespace Seram.Desktop.Tests;
@@ -43,7 +44,7 @@ public sealed class CommandLineTests : IDisposable
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
         Directory.CreateDirectory(Path.Combine(content, "templates"));
         var laughs = new System.Text.StringBuilder("objects:\n  - name: A\nl0: &l0 [x, x, x, x, x, x, x, x, x, x]\n");
-        for (int i = 1; i <= 9; i++) laughs.Append($"l{i}: &l{i} [{string.Join(", ", Enumerable.Repeat($"*l{i - 1}", 10))}]\n");
+        for (int i = 1; i <= 9; i++) laughs.Append(CultureInfo.InvariantCulture, $"l{i}: &l{i} [{string.Join(", ", Enumerable.Repeat($"*l{i - 1}", 10))}]\n");
         File.WriteAllText(Path.Combine(content, "scenes", "Laughs.yaml"), laughs.ToString());
         File.WriteAllText(Path.Combine(content, "scenes", "Cycle.yaml"), "objects: &all\n  - name: A\n    children: *all\n");
         File.WriteAllText(Path.Combine(content, "scenes", "Deep.yaml"), "objects:\n  - name: A\n    position: " + new string('[', 20_000) + new string(']', 20_000) + "\n");

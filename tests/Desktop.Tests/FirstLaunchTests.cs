@@ -25,7 +25,8 @@ public sealed class FirstLaunchTests : IDisposable
         GameMain.gdt = null;
         GameLanguage.gl = null;
         GameManager.instance = null;
-        var options = HostOptions.Parse(new[] { "--data-dir", dir });
+        // No connectivity probe: this machine has no network, and the gate's "NoNet" is another story.
+        var options = HostOptions.Parse(new[] { "--data-dir", dir, "--probe", "none" });
         var host = GameStart.CreateHost(options, sound: null, opener: null, echoLog: false);
         var navigator = new UiNavigator();
         host.BeforeStep = () => navigator.Update(host.World, captured: false, Key.E);

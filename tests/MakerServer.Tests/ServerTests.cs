@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -59,7 +60,7 @@ public sealed class ServerTests : IAsyncLifetime
     public async Task The_feed_lists_link_picture_and_id_for_the_tag_and_every_picture_downloads(string tag, int[] ids)
     {
         var entries = await Feed(tag);
-        Assert.Equal(ids, entries.Select(e => int.Parse(e.Split('#')[2])).ToArray());
+        Assert.Equal(ids, entries.Select(e => int.Parse(e.Split('#')[2], CultureInfo.InvariantCulture)).ToArray());
         foreach (var e in entries)
         {
             var f = e.Split('#');

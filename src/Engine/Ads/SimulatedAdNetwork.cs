@@ -164,8 +164,10 @@ public sealed class SimulatedRewardedAd : IRewardedAd
     public void Show()
     {
         string? refusal = null;
+        AdCreative? shown;
         lock (gate)
         {
+            shown = creative;
             if (state == State.Showing) refusal = "An ad is already showing";
             else if (state != State.Ready) refusal = "The ad is not loaded yet";
             else
@@ -183,7 +185,6 @@ public sealed class SimulatedRewardedAd : IRewardedAd
         bool toEnd = network.WatchToEnd;
         int rewards = network.RewardsPerShow;
         var reward = new AdReward(network.RewardType, network.RewardAmount);
-        var shown = creative;
         void End(bool watched)
         {
             if (watched)

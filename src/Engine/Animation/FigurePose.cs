@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#pragma warning disable CA1720 // "Float" is a way of moving (a ghost floats), not a type
+
 namespace Seram.Engine;
 
 /// <summary>How a figure moves when it goes somewhere.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#pragma warning disable CA1051 // keys, tracks and events are plain data the content reader fills field by field
+
 namespace Seram.Engine;
 
 /// <summary>A pose of a track's target at a time; either part may be left out.</summary>

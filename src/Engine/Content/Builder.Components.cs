@@ -86,6 +86,20 @@ internal sealed partial class Builder
         { "angle", Float, (c, v) => c.Angle = v },
     };
 
+    // "kind" first: it sets the whole look, and the keys after it adjust that look.
+    private static readonly FieldTable<Sky> SkyFields = new("sky", "sky")
+    {
+        { "kind", OneOf<SkyKind>(), (c, v) => c.Kind = v },
+        { "zenith", Colour, (c, v) => c.Zenith = v },
+        { "horizon", Colour, (c, v) => c.Horizon = v },
+        { "ambient", Colour, (c, v) => c.AmbientSky = v },
+        { "ambientGround", Colour, (c, v) => c.AmbientGround = v },
+        { "fog", Float, (c, v) => c.FogDensity = v },
+        { "stars", Float, (c, v) => c.Stars = v },
+        { "moon", Float, (c, v) => c.MoonSize = v },
+        { "moonColor", Colour, (c, v) => c.MoonColor = v },
+    };
+
     private static readonly FieldTable<SoundSource> SoundFields = new("sound", "sound")
     {
         {

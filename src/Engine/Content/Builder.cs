@@ -51,6 +51,7 @@ internal sealed partial class Builder
             { "body", (b, d, v, _, scope) => d.Add(b.Body(v, scope)) },
             { "camera", (b, d, v, _, scope) => d.Add(b.Read(CameraFields, new Camera(), v, scope)) },
             { "light", (b, d, v, _, scope) => d.Add(b.Read(LightFields, new Light(), v, scope)) },
+            { "sky", (b, d, v, _, scope) => d.Add(b.Read(SkyFields, new Sky(), v, scope)) },
             { "sound", (b, d, v, _, scope) => d.Add(b.Read(SoundFields, new SoundSource(), v, scope)) },
             { "animator", (b, d, v, _, scope) => d.Add(b.Read(AnimatorFields, new Animator(), v, scope)) },
             { "timeline", (b, d, v, _, scope) => d.Add(b.Read(TimelineFields, new Timeline(), v, scope)) },

@@ -107,7 +107,7 @@ public sealed class ModelFile
         if (BitConverter.ToUInt32(data, 16) != JsonChunk || 20 + jsonLen > data.Length) throw new InvalidDataException($"model {name}: no JSON chunk");
         var json = Encoding.UTF8.GetString(data, 20, jsonLen);
         int binAt = 20 + jsonLen;
-        ReadOnlyMemory<byte> bin = ReadOnlyMemory<byte>.Empty;
+        var bin = ReadOnlyMemory<byte>.Empty;
         if (binAt + 8 <= data.Length && BitConverter.ToUInt32(data, binAt + 4) == BinChunk)
         {
             int binLen = checked((int)BitConverter.ToUInt32(data, binAt));

@@ -258,7 +258,7 @@ public sealed class HttpService
 
     private static string Decode(byte[] body, string? charset)
     {
-        Encoding enc = Encoding.UTF8;
+        var enc = Encoding.UTF8;
         if (!string.IsNullOrEmpty(charset))
         {
             try { enc = Encoding.GetEncoding(charset.Trim('"', ' ')); }

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#pragma warning disable CA1720 // "Pointer" is the mouse pointer, not a type
+
 namespace Seram.Engine;
 
 /// <summary>Keys the game knows by name; back-ends map their own codes onto these.</summary>

@@ -66,7 +66,7 @@ public abstract class Behaviour : Component
 
     private static Steps FindSteps(Type t)
     {
-        Steps s = Steps.None;
+        var s = Steps.None;
         if (Overrides(t, nameof(OnCreate))) s |= Steps.Create;
         if (Overrides(t, nameof(OnFrame))) s |= Steps.Frame;
         if (Overrides(t, nameof(OnPhysics))) s |= Steps.Physics;

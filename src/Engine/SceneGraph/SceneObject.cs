@@ -73,8 +73,8 @@ public sealed class SceneObject
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"{name} cannot be parented under its own descendant");
-        Vector3 wp = Position;
-        Quaternion wr = Rotation;
+        var wp = Position;
+        var wr = Rotation;
         // A live root leaves its scene's root list when parented, and joins it when unparented.
         if (parent == null) Scene?.Roots.Remove(this);
         else parent.children.Remove(this);

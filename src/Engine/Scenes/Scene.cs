@@ -1,3 +1,5 @@
+#pragma warning disable CA1720 // "Single" is the scene load mode the game's code names
+
 namespace Seram.Engine;
 
 public enum LoadMode

@@ -34,8 +34,9 @@ internal static class NativeFiles
         {
             int fd = Open(CPath(dir), O_RDONLY | O_CLOEXEC);
             if (fd < 0) return;
-            Fsync(fd);
-            Close(fd);
+            // Best effort: a folder that cannot be synced still holds the renamed file.
+            _ = Fsync(fd);
+            _ = Close(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }

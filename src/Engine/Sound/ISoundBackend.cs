@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#pragma warning disable CA1716 // "Stop" and "loop" are keywords only in another language; nothing here is called from one
+
 namespace Seram.Engine;
 
 /// <summary>Where sound goes: the window's audio device, or nowhere.</summary>

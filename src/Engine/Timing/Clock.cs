@@ -1,3 +1,5 @@
+#pragma warning disable CA1822 // the clock's API reads the same whether a value is per world or fixed
+
 namespace Seram.Engine;
 
 /// <summary>Frame clock. Scaled time drives waits, physics and motion; unscaled time drives UI and web requests.</summary>

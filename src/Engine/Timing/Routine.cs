@@ -1,3 +1,5 @@
+#pragma warning disable CA1822 // Stop and StopAll are the behaviour-facing API of a world's routines
+
 namespace Seram.Engine;
 
 /// <summary>A running timed routine, owned by a behaviour.</summary>

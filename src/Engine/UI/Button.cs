@@ -19,6 +19,8 @@ public sealed class Button : Widget
     public Key Hotkey { get; set; } = Key.None;
     public bool Hovered { get; set; }
     public bool Pressed { get; set; }
+    /// <summary>Whether the menu keys (arrows, Tab, Enter, gamepad A) can move onto it.</summary>
+    public bool Focusable { get; set; } = true;
     /// <summary>Has keyboard or gamepad focus.</summary>
     public bool Focused { get; set; }
 

@@ -13,6 +13,7 @@ public sealed class UiNavigator
     public const string CheckButtonName = "Check";
 
     private readonly List<Button> buttons = new();
+    private readonly List<Button> focusable = new();
     private Button? pressedOn;
     private Button? focused;
 
@@ -72,7 +73,7 @@ public sealed class UiNavigator
             clicked.Release();
             if (clicked == hovered)
             {
-                focused = clicked;
+                if (clicked.Focusable) focused = clicked;
                 clicked.Click();
             }
         }
@@ -83,7 +84,7 @@ public sealed class UiNavigator
         if (input.WasPressed(Key.Up) || (input.WasPressed(Key.Tab) && input.IsHeld(Key.LeftShift))) dir = -1;
         if (input.WasPressed(Key.Right)) dir = 1;
         if (input.WasPressed(Key.Left)) dir = -1;
-        if (dir != 0) focused = Step(dir);
+        if (dir != 0) focused = Step(dir) ?? focused;
         if (focused != null)
         {
             focused.Focused = true;
@@ -95,10 +96,16 @@ public sealed class UiNavigator
         }
     }
 
-    /// <summary>Moves the focus in reading order (top to bottom, left to right), wrapping round.</summary>
-    private Button Step(int dir)
+    /// <summary>Moves the focus in reading order (top to bottom, left to right), wrapping round; null when nothing takes focus.</summary>
+    private Button? Step(int dir)
     {
-        buttons.Sort(static (a, b) =>
+        // On-screen game controls (the driving buttons) never take focus: their keys steer the car.
+        focusable.Clear();
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i].Focusable) focusable.Add(buttons[i]);
+        if (focusable.Count == 0) return null;
+        var list = focusable;
+        list.Sort(static (a, b) =>
         {
             int byOrder = b.Order.CompareTo(a.Order);
             if (byOrder != 0) return byOrder;
@@ -108,11 +115,11 @@ public sealed class UiNavigator
             return a.Rect.X.CompareTo(b.Rect.X);
         });
         // Only the topmost layer (an open menu over the game's own buttons) takes focus.
-        int top = buttons[0].Order, count = 0;
-        while (count < buttons.Count && buttons[count].Order == top) count++;
-        int at = focused == null ? -1 : buttons.IndexOf(focused);
-        if (at < 0 || at >= count) return dir > 0 ? buttons[0] : buttons[count - 1];
-        return buttons[(at + dir + count) % count];
+        int top = list[0].Order, count = 0;
+        while (count < list.Count && list[count].Order == top) count++;
+        int at = focused == null ? -1 : list.IndexOf(focused);
+        if (at < 0 || at >= count) return dir > 0 ? list[0] : list[count - 1];
+        return list[(at + dir + count) % count];
     }
 
     private static void PressCheck(World world, InputState input, Key checkKey)

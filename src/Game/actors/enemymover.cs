@@ -2,13 +2,13 @@ using Seram.Engine;
 
 namespace Seram.Game;
 
-#pragma warning disable CS8981 // the scenes name this ghost in lower case
+#pragma warning disable CS8981, IDE1006 // the scenes name this ghost in lower case
 /// <summary>
 /// A ghost that homes in on "PlayerFoot" from its first frame; a touch by the player or the
 /// companion ends the run in a scare scene ("TakutKunti" for the kuntilanak, else "TakutHantu").
 /// </summary>
 public sealed class enemymover : Behaviour
-#pragma warning restore CS8981
+#pragma warning restore CS8981, IDE1006
 {
     private const float TurnRate = 3f;
 

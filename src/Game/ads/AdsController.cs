@@ -19,12 +19,19 @@ public sealed class AdsController : Behaviour
     public AdRequest? request;
     public static AdsController? me;
 
-#pragma warning disable CS0067 // never raised on this platform; subscribers are kept all the same
+#pragma warning disable CS0067, IDE1006 // never raised on this platform; the ad code subscribes by this name
     public event Action? sentTrackingAuthorizationRequest;
-#pragma warning restore CS0067
+#pragma warning restore CS0067, IDE1006
 
     public override void OnCreate()
     {
+        // The first scene entered again (the intro from the menu) still moves on by itself, but the
+        // run keeps its one controller and its loaded video.
+        if (me != null && me != this && me.World == World && !me.Owner.IsRemoved)
+        {
+            StartRoutine(WaitAndStart(introTimer));
+            return;
+        }
         World.KeepAcrossScenes(Owner);
         me = this;
         World.Ads.Initialize(static () => { });

@@ -31,8 +31,17 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
     /// <summary>True while a video plays.</summary>
     public bool IsPlaying => finished != null;
 
+    private static SimulatedAdScreen? current;
+
     public override void OnCreate()
     {
+        // One video screen for the run: a first scene entered again adds none.
+        if (current != null && current != this && current.World == World && !current.Owner.IsRemoved)
+        {
+            World.Remove(Owner);
+            return;
+        }
+        current = this;
         World.KeepAcrossScenes(Owner);
         if (panel?.Get<Widget>() is { } w) w.BlocksBelow = true;
         panel?.SetActive(false);
@@ -49,6 +58,11 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
     {
         var services = ServiceAddresses.For(World);
         yield return Wait.For(services);
+        if (services.Services == null)
+        {
+            done(null, "No services address: no video to load");
+            yield break;
+        }
         AdCreative? creative = null;
         string why = "";
         using (var req = World.Http.Get(services.Address(ServiceAddresses.VideoPath + Uri.EscapeDataString(unit))))
@@ -72,9 +86,9 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
     {
         creative = null;
         pictureUrl = "";
-        try
+        if (!WebJson.TryParse(text, out var parsed, out problem)) return false;
+        using (var doc = parsed!)
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 });
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object
                 || !r.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String
@@ -95,14 +109,11 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
             problem = "";
             return true;
         }
-        catch (JsonException e)
-        {
-            problem = e.Message;
-            return false;
-        }
     }
 
+#pragma warning disable CA1725 // "finished" is the screen's own field for the callback
     public void Present(AdCreative creative, Action<bool> done)
+#pragma warning restore CA1725
     {
         if (finished != null) End(false);
         finished = done;

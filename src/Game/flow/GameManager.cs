@@ -7,7 +7,7 @@ public sealed class GameManager : Behaviour
 {
     public static GameManager? instance;
 
-    public bool isrunning = false;
+    public bool isrunning;
 
     public override void OnCreate()
     {

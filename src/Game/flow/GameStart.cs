@@ -124,6 +124,7 @@ public sealed class GameStart : IGame
                 return false;
             }
         }
+        if (first != OwnersScene) AddOwners(host.World);
         try
         {
             host.World.Scenes.LoadNow(first);
@@ -133,6 +134,36 @@ public sealed class GameStart : IGame
         {
             host.Log.Error($"Scene \"{first}\" failed to load: {e.Message}");
             return false;
+        }
+    }
+
+    /// <summary>The first scene of a normal start, which holds the long-lived owners.</summary>
+    public const string OwnersScene = "Intro";
+
+    // The owners every scene relies on: the progress record, the language, the run state.
+    private static readonly Type[] CoreOwners = { typeof(GameMain), typeof(GameLanguage), typeof(GameManager) };
+
+    /// <summary>
+    /// A start in another scene (--scene) still gets the first scene's owners of progress, language
+    /// and run state, so every scene shows the stored language and saves as it does in a full run;
+    /// the intro's own move to the menu, its adverts and services stay out.
+    /// </summary>
+    private static void AddOwners(World world)
+    {
+        var source = world.Scenes.Source;
+        if (!source.HasScene(OwnersScene)) return;
+        IReadOnlyList<SceneObject> roots;
+        try { roots = source.BuildScene(OwnersScene); }
+        catch (ContentException e)
+        {
+            world.Log.Error($"Scene \"{OwnersScene}\" failed to load its owners: {e.Message}");
+            return;
+        }
+        foreach (var root in roots)
+        {
+            if (!root.Components.Any(c => Array.IndexOf(CoreOwners, c.GetType()) >= 0)) continue;
+            world.Add(root);
+            world.KeepAcrossScenes(root);
         }
     }
 

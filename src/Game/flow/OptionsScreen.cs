@@ -24,8 +24,8 @@ public sealed class OptionsScreen : Behaviour
     /// <summary>Title text, changed to "Brightness" in calibration.</summary>
     public TextWidget? title;
 
-    private const float RowHeight = 52f;
-    private const float RowGap = 6f;
+    private const float RowHeight = 48f;
+    private const float RowGap = 4f;
 
     private readonly List<(Row Row, TextWidget Value)> shown = new();
     private readonly List<(string Action, TextWidget Value)> keyRows = new();

@@ -29,7 +29,9 @@ public sealed class CoinButtons : Behaviour
         coinshopalerttext.Text = gl.Say(noticeKey);
     }
 
+#pragma warning disable IDE1006 // the coin shop's button calls it by this name
     public void watchAd()
+#pragma warning restore IDE1006
     {
         var cc = TombleCoins.cc;
         if (cc != null && cc.adwatched)

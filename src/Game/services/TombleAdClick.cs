@@ -6,7 +6,7 @@ namespace Seram.Game;
 public sealed class TombleAdClick : Behaviour
 {
     public string currentAdUrl = "";
-    public int currentAdId = 0;
+    public int currentAdId;
 
     // A reply is only logged; a long one is cut so the log stays readable.
     private const int MaxLoggedReply = 200;
@@ -23,12 +23,18 @@ public sealed class TombleAdClick : Behaviour
     {
         var services = ServiceAddresses.For(World);
         yield return Wait.For(services);
+        if (services.Services == null)
+        {
+            World.Log.Info("No services address: the advert click is not reported");
+            yield break;
+        }
         using var req = World.Http.PostForm(services.Address(ServiceAddresses.FeedPath),
             new[] { new KeyValuePair<string, string>("idclicked", id.ToString(System.Globalization.CultureInfo.InvariantCulture)) });
         yield return Wait.For(req);
         if (req.Result != WebResult.Success)
         {
-            World.Log.Info(req.Error);
+            // A reply over the size cap was logged by the client already.
+            if (req.Result != WebResult.DataProcessingError) World.Log.Info(req.Error);
             yield break;
         }
         var reply = req.Text;

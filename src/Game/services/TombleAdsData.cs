@@ -7,16 +7,12 @@ public sealed class TombleAdsData
 {
     public string[]? adsdata;
 
-    // A list is a flat object; anything nested deeper is not one.
-    private const int MaxDepth = 8;
-
     /// <summary>Reads the server's reply; null with the reason when it is not the expected JSON.</summary>
     public static TombleAdsData? FromJson(string text, out string problem)
     {
-        problem = "";
-        try
+        if (!Seram.Engine.WebJson.TryParse(text, out var parsed, out problem)) return null;
+        using (var doc = parsed!)
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "not a JSON object";
@@ -41,11 +37,6 @@ public sealed class TombleAdsData
             }
             data.adsdata = entries.ToArray();
             return data;
-        }
-        catch (JsonException e)
-        {
-            problem = e.Message;
-            return null;
         }
     }
 }

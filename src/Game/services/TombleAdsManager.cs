@@ -15,7 +15,7 @@ public sealed class TombleAdsManager : Behaviour
     public SceneObject? tombleAd;
     public Button? adButton;
     public ImageWidget? displayedAd;
-    public int currentAdIndex = 0;
+    public int currentAdIndex;
     public TombleAdsData? tombleAdsData;
     /// <summary>Shown on the panel instead of a picture that did not download or decode.</summary>
     public SceneObject? noPicture;
@@ -25,6 +25,12 @@ public sealed class TombleAdsManager : Behaviour
 
     public override void OnCreate()
     {
+        // One manager (and one advert panel) for the run: a first scene entered again adds none.
+        if (cam != null && cam != this && cam.World == World && !cam.Owner.IsRemoved)
+        {
+            World.Remove(Owner);
+            return;
+        }
         World.KeepAcrossScenes(Owner);
         cam = this;
         currentAdIndex = 0;
@@ -39,11 +45,17 @@ public sealed class TombleAdsManager : Behaviour
     {
         var services = ServiceAddresses.For(World);
         yield return Wait.For(services);
+        if (services.Services == null)
+        {
+            World.Log.Info("No services address: no house adverts this run");
+            yield break;
+        }
         using var req = World.Http.PostForm(services.Address(ServiceAddresses.FeedPath), new[] { new KeyValuePair<string, string>("tag", tag) });
         yield return Wait.For(req);
         if (req.Result != WebResult.Success)
         {
-            World.Log.Info(req.Error);
+            // A reply over the size cap was logged by the client already.
+            if (req.Result != WebResult.DataProcessingError) World.Log.Info(req.Error);
             yield break;
         }
         var data = TombleAdsData.FromJson(req.Text, out var problem);
@@ -87,7 +99,7 @@ public sealed class TombleAdsManager : Behaviour
         tombleAd?.SetActive(true);
         adButton?.Owner.Get<TombleAdClick>()?.SetAdButton(link, id);
         bool ok = req.Result == WebResult.Success;
-        if (!ok) World.Log.Info($"Advert picture {picture} not shown: {req.Error}");
+        if (!ok && req.Result != WebResult.DataProcessingError) World.Log.Info($"Advert picture {picture} not shown: {req.Error}");
         displayedAd?.SetPicture(ok ? req.Bytes : null);
         noPicture?.SetActive(!ok);
         World.Clock.TimeScale = 0f;

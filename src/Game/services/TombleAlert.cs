@@ -13,6 +13,11 @@ public sealed class TombleAlert : Behaviour
 
     public override void OnCreate()
     {
+        if (me != null && me != this && me.World == World && !me.Owner.IsRemoved)
+        {
+            World.Remove(Owner);
+            return;
+        }
         World.KeepAcrossScenes(Owner);
         me = this;
     }

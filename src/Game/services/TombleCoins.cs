@@ -12,9 +12,9 @@ public sealed class TombleCoins : Behaviour
     public const string KeyPrefix = "TombleCoins-";
 
     public int initcoin = 100;
-    public int currentcoin = 0;
-    public int currentearnedcoin = 0;
-    public bool adwatched = false;
+    public int currentcoin;
+    public int currentearnedcoin;
+    public bool adwatched;
     public Template? gotcoindisplay;
     public string appuniqueid = "xxx";
 
@@ -29,6 +29,12 @@ public sealed class TombleCoins : Behaviour
 
     public override void OnCreate()
     {
+        // One wallet for the run: a second would load the balance again over changes not yet seen.
+        if (cc != null && cc != this && cc.World == World && !cc.Owner.IsRemoved)
+        {
+            World.Remove(Owner);
+            return;
+        }
         World.KeepAcrossScenes(Owner);
         cc = this;
         StartRoutine(InitTombleCoin());

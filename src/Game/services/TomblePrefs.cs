@@ -35,6 +35,12 @@ public sealed class TomblePrefs : Behaviour
 
     public override void OnCreate()
     {
+        // One store for the run: a first scene entered again (the intro from the menu) adds none.
+        if (me != null && me != this && me.World == World && !me.Owner.IsRemoved)
+        {
+            World.Remove(Owner);
+            return;
+        }
         World.KeepAcrossScenes(Owner);
         me = this;
         definitions = new List<string>(Table);

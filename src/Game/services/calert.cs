@@ -2,10 +2,10 @@ using Seram.Engine;
 
 namespace Seram.Game;
 
-#pragma warning disable CS8981 // the scene content names the alert window's behaviour in lower case
+#pragma warning disable CS8981, IDE1006 // the scene content names the alert window's behaviour in lower case
 /// <summary>The alert window: shows the alert service's latest title and message; closing it lets the game run again.</summary>
 public sealed class calert : Behaviour
-#pragma warning restore CS8981
+#pragma warning restore CS8981, IDE1006
 {
     public TextWidget? alerttitle;
     public TextWidget? alertcontent;

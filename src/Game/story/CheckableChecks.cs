@@ -1,5 +1,7 @@
 using Seram.Engine;
 
+#pragma warning disable CA1716 // "Step" is a keyword only in another language; nothing here is called from one
+
 namespace Seram.Game;
 
 /// <summary>

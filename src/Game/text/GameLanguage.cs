@@ -103,6 +103,7 @@ public sealed class GameLanguage : Behaviour
         ("Check your connection and try again, or play offline.", "Periksa koneksimu lalu coba lagi, atau main tanpa internet."),
         ("Try Again", "Coba Lagi"),
         ("Play Offline", "Main Offline"),
+        ("Follow us", "Ikuti kami"),
 
         // Chapter 1: the village, the player's own thoughts on the way.
         ("I really need the toilet.", "Aduh, kebelet ke WC."),
@@ -120,6 +121,7 @@ public sealed class GameLanguage : Behaviour
         ("Now. And whatever calls your name, don't answer it.", "Sekarang. Dan apa pun yang memanggil namamu, jangan dijawab."),
         ("Ooops. Sorry.", "Eh iya, sori sori."),
 
+        ("Dargo? Dargo, where are you?", "Dargo? Dargo, kamu di mana?"),
         ("The car. Get to the car, now!", "Mobil. Cepat ke mobil, sekarang!"),
 
         // Chapter 2: the road.
@@ -168,6 +170,5 @@ public sealed class GameLanguage : Behaviour
         ("Don't look back when she laughs.", "Jangan menoleh kalau dia tertawa."),
         ("Grandma is awake.", "Nenek sudah bangun."),
         ("Everything went dark.", "Semuanya jadi gelap."),
-        ("Try again?", "Coba lagi?"),
     };
 }

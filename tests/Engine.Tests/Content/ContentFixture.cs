@@ -1,5 +1,7 @@
 using System.Numerics;
 
+#pragma warning disable CA1708 // the fixture has a field and an operation of every kind content can name, "count" and "Count" among them
+
 namespace Seram.Engine.Tests.Content;
 
 public enum Mood { Calm, Scared }

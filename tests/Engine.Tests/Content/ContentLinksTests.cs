@@ -1,3 +1,5 @@
+#pragma warning disable CA1822, CA2211 // a fixture behaviour's operations are called by name on instances; the names list is per thread
+
 namespace Seram.Engine.Tests.Content;
 
 /// <summary>Leads to a scene and spawns a template, both named in content (or by default).</summary>

@@ -251,7 +251,7 @@ public sealed class ContentSceneTests : IDisposable
         button.Click();
 
         Assert.Equal(new[] { "Say:Scene1@1", "Count:3@1", "Louder:0.5@1", "Toggle:True@1", "Ping@1" },
-            Obj(w, "Brain").Get<Probe>()!.Calls.Where(c => !c.StartsWith("Say:start")));
+            Obj(w, "Brain").Get<Probe>()!.Calls.Where(c => !c.StartsWith("Say:start", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Seram.Engine.Tests.Content;
@@ -17,7 +18,7 @@ public sealed class YamlLimitTests : IDisposable
     {
         var b = new StringBuilder("objects:\n  - name: A\nl0: &l0 [x, x, x, x, x, x, x, x, x, x]\n");
         for (int i = 1; i <= levels; i++)
-            b.Append($"l{i}: &l{i} [{string.Join(", ", Enumerable.Repeat($"*l{i - 1}", 10))}]\n");
+            b.Append(CultureInfo.InvariantCulture, $"l{i}: &l{i} [{string.Join(", ", Enumerable.Repeat($"*l{i - 1}", 10))}]\n");
         return b.ToString();
     }
 

@@ -48,7 +48,7 @@ public class FrameOrderTests
         };
         world.Step(Dt);
         Assert.Contains("Child:enabled", journal);
-        Assert.DoesNotContain(journal, l => l.StartsWith("Child:create") || l.StartsWith("Child:frame"));
+        Assert.DoesNotContain(journal, l => l.StartsWith("Child:create", StringComparison.Ordinal) || l.StartsWith("Child:frame", StringComparison.Ordinal));
         world.Step(Dt);
         int create = journal.IndexOf("Child:create@2");
         Assert.True(create >= 0);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Seram.Engine;
 
@@ -62,7 +63,7 @@ public sealed class SceneLightsTests
         var lights = new SceneLights();
         lights.Gather(world, Vector3.Zero);
         Assert.Equal(SceneLights.Max, lights.Count);
-        var kept = lights.Sources.Select(l => l!.Owner.Name).OrderBy(n => int.Parse(n[1..])).ToArray();
+        var kept = lights.Sources.Select(l => l!.Owner.Name).OrderBy(n => int.Parse(n[1..], CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(Enumerable.Range(0, SceneLights.Max).Select(i => "L" + i), kept);
     }
 }

@@ -43,9 +43,9 @@ public class SceneTests
         Assert.NotNull(world.Find("Keeper"));
         Assert.Null(world.Find("Gone"));
         // The new scene's creation steps come on the following frame.
-        Assert.DoesNotContain(journal, l => l.StartsWith("Fresh:create"));
+        Assert.DoesNotContain(journal, l => l.StartsWith("Fresh:create", StringComparison.Ordinal));
         world.Step(0.02f);
-        Assert.Contains(journal, l => l.StartsWith("Fresh:create"));
+        Assert.Contains(journal, l => l.StartsWith("Fresh:create", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Seram.Engine.Tests.Settings;
 
 namespace Seram.Engine.Tests.Device;
@@ -52,7 +53,7 @@ public class LogTests
         {
             var lines = Untimed(files[i]);
             Assert.Equal(2, lines.Length);
-            Assert.StartsWith("seram 9.8.7 started " + DateTime.Now.ToString("yyyy-MM-dd"), lines[0]);
+            Assert.StartsWith("seram 9.8.7 started " + DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), lines[0]);
             Assert.Equal(expected[i], lines[1]);
         }
         Assert.False(File.Exists(path + ".4"));

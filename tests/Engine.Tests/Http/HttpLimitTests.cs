@@ -5,7 +5,9 @@ using static Seram.Engine.Tests.Http.HttpServiceTests;
 
 namespace Seram.Engine.Tests.Http;
 
+#pragma warning disable IDE1006 // the feed's JSON names
 public sealed record Advert(string image, string url);
+#pragma warning restore IDE1006
 
 [JsonSerializable(typeof(Advert))]
 [JsonSerializable(typeof(List<Advert>))]

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Seram.Engine.Tests.Http;
 
-public class HttpServiceTests : IDisposable
+public sealed class HttpServiceTests : IDisposable
 {
     // The head of a 2x3 PNG: signature, then the IHDR chunk.
     internal static readonly byte[] Png =

@@ -1,7 +1,7 @@
 namespace Seram.Engine.Tests.Http;
 
 /// <summary>Routines that wait on web requests: they resume on the stepping thread and release what they hold when they end early.</summary>
-public class WebRoutineTests : IDisposable
+public sealed class WebRoutineTests : IDisposable
 {
     private sealed class Fetcher : Behaviour
     {

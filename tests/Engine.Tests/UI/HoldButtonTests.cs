@@ -77,4 +77,26 @@ public class HoldButtonTests
         Assert.Equal(new[] { "set 1" }, pedal.Calls);
         Assert.False(button.IsHeld);
     }
+
+    [Fact]
+    public void A_button_that_takes_no_focus_is_skipped_by_the_menu_keys()
+    {
+        var (world, button, pedal, nav) = Build();
+        button.Focusable = false;
+        foreach (var key in new[] { Key.Right, Key.Down, Key.Tab, Key.Enter, Key.GamepadA })
+        {
+            world.Input.SetKey(key, true);
+            nav.Update(world, captured: false, Key.E);
+            world.Step(0.02f);
+            world.Input.EndFrame();
+            world.Input.SetKey(key, false);
+        }
+        Assert.Null(nav.Focused);
+        Assert.Empty(pedal.Calls);
+        // The mouse still holds and clicks it, and a click gives it no focus either.
+        Frame(world, nav, On, true);
+        Frame(world, nav, On, false);
+        Assert.Equal(new[] { "set 1", "set 0", "click" }, pedal.Calls);
+        Assert.Null(nav.Focused);
+    }
 }

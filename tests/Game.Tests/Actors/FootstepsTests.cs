@@ -31,7 +31,7 @@ public class FootstepsTests
         while (body.Position.Z < z - 1e-4f) w.MoveTo(body, body.Position + new Vector3(0, 0, 0.1f));
     }
 
-    private static string[] Clips(SilentSound s) => s.Played.Where(p => p.Clip.StartsWith("step_")).Select(p => p.Clip).ToArray();
+    private static string[] Clips(SilentSound s) => s.Played.Where(p => p.Clip.StartsWith("step_", StringComparison.Ordinal)).Select(p => p.Clip).ToArray();
 
     [Fact]
     public void A_step_sounds_every_stride_in_turn_of_the_takes()

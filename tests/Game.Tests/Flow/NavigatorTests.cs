@@ -74,6 +74,8 @@ public sealed class NavigatorTests
     public void In_play_the_check_keys_press_the_shown_check_button(Key key, bool presses)
     {
         using var game = new HeadlessGame();
+        // The scene's loading cover comes down first; under it the check button takes nothing.
+        game.Frame(70);
         int clicks = 0;
         var check = new SceneObject(UiNavigator.CheckButtonName);
         var button = check.Add(new Button());

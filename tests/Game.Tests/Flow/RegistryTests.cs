@@ -39,7 +39,7 @@ public class RegistryTests
     public static TheoryData<string[], string[], string[]> Lists => new()
     {
         // collected, removed, hidden 500 below
-        { new string[0], new string[0],
+        { Array.Empty<string>(), Array.Empty<string>(),
           new[] { "Checkable-kemanaya", "Checkable-kaburnaikmobil", "Checkable-pintumasukbunker", "StartPoint-ayonyarikunci", "TerowonganbuntuRandomSpawner", "Checkable-Bebaskandargo" } },
         { new[] { "Linggis(Clone)", "Linggis(Clone)" }, new[] { "Linggis(Clone)" },
           new[] { "Checkable-kemanaya", "Checkable-kaburnaikmobil", "AudioTrigger-Audio37", "TerowonganbuntuRandomSpawner", "Checkable-Bebaskandargo" } },
@@ -48,7 +48,7 @@ public class RegistryTests
         { new[] { "Checkable-dargodipenjara", "KunciPenjara(Clone)", "Linggis(Clone)" }, new[] { "Linggis(Clone)" },
           new[] { "Checkable-kemanaya", "Checkable-kaburnaikmobil", "AudioTrigger-Audio37", "AudioTrigger-Audio38" } },
         // Names match exactly: another case or a name with no object changes nothing.
-        { new[] { "checkable-koksepi", "Nowhere", "Checkable-dargodipenjara" }, new string[0],
+        { new[] { "checkable-koksepi", "Nowhere", "Checkable-dargodipenjara" }, Array.Empty<string>(),
           new[] { "Checkable-kemanaya", "Checkable-kaburnaikmobil", "Checkable-pintumasukbunker", "StartPoint-ayonyarikunci", "AudioTrigger-Audio38", "Checkable-Bebaskandargo" } },
     };
 
@@ -68,7 +68,7 @@ public class RegistryTests
     [Fact]
     public void Collecting_appends_saves_and_removes_and_hiding_is_a_relative_move()
     {
-        var world = WorldWith(new string[0], out var objects);
+        var world = WorldWith(Array.Empty<string>(), out var objects);
 
         CheckableManager.CollectObject(world, "Linggis(Clone)");
         CheckableManager.CollectObject(world, "Linggis(Clone)");

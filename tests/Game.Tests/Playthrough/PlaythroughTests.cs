@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Seram.Engine;
 using Seram.Game.Tests.Story;
@@ -18,17 +19,8 @@ public sealed class PlaythroughTests
     {
         ["TakutHantu"] = "a scare; ScareTests meets it at the market counter, the open grave, the dead man and grandma",
         ["TakutAir"] = "a scare; ScareTests walks into the ditch of the cemetery",
-        ["TakutNenekBangun"] = "a scare; ScareTests waits out the old woman's countdown in the burrow",
         ["Buyar"] = "a scare; ScareTests walks into the cemetery's banyan tree",
         ["NoNet"] = "shown only when the connection probe fails; the connectivity tests reach it",
-        // Not yet in the chapter scripts: drop a scene from here when its chapter plays through it.
-        ["Scene9"] = "chapter2.script to come", ["Scene10"] = "chapter2.script to come", ["Scene11"] = "chapter2.script to come",
-        ["Scene12"] = "chapter2.script to come", ["Scene13"] = "chapter2.script to come", ["Scene14"] = "chapter2.script to come",
-        ["Dialog2"] = "chapter2.script to come", ["Dialog3"] = "chapter2.script to come",
-        ["Scene15"] = "chapter3.script to come", ["Scene16"] = "chapter3.script to come", ["Scene17"] = "chapter3.script to come",
-        ["Scene18"] = "chapter3.script to come", ["Scene19"] = "chapter3.script to come", ["Scene20"] = "chapter3.script to come",
-        ["Scene21"] = "chapter3.script to come", ["Scene22"] = "chapter3.script to come", ["Scene23"] = "chapter3.script to come",
-        ["Dialog4"] = "chapter3.script to come", ["Dialog5"] = "chapter3.script to come", ["Tamat"] = "chapter3.script to come",
     };
 
     private readonly ITestOutputHelper output;
@@ -40,7 +32,7 @@ public sealed class PlaythroughTests
     /// <summary>The chapter scripts in the order they are played.</summary>
     internal static string[] ChapterScripts() =>
         Directory.GetFiles(ScriptDir, "chapter*.script")
-            .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)["chapter".Length..]))
+            .OrderBy(f => int.Parse(Path.GetFileNameWithoutExtension(f)["chapter".Length..], CultureInfo.InvariantCulture))
             .ToArray();
 
     internal static string[] SceneFiles() =>
@@ -64,7 +56,7 @@ public sealed class PlaythroughTests
         Assert.True(unaccounted.Length == 0, "never visited and no reason given: " + string.Join(", ", unaccounted));
         var stale = NotPlayedThrough.Keys.Where(visited.Contains).ToArray();
         Assert.True(stale.Length == 0, "visited, so drop the reason: " + string.Join(", ", stale));
-        var gone = NotPlayedThrough.Where(r => !r.Value.EndsWith("to come", StringComparison.Ordinal) && !SceneFiles().Contains(r.Key)).Select(r => r.Key).ToArray();
+        var gone = NotPlayedThrough.Keys.Where(k => !SceneFiles().Contains(k)).ToArray();
         Assert.True(gone.Length == 0, "a reason for a scene that has no file: " + string.Join(", ", gone));
     }
 }

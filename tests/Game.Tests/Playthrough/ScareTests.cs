@@ -18,6 +18,8 @@ public sealed class ScareTests
         { "Scene7", "StartPoint-Warung", "teleport BanyanGlow\nwait 0.5", "Buyar" },
         { "Scene8", "StartPoint-Warung", "walk-to Checkable-koksepi\nkey E\nwait 1\nkey E\nwait 8", "TakutHantu" },
         { "Scene17", "StartPoint", "walk-to AudioTrigger-MbahPlayonTrigger\nwalk-to MbahPlayonTrigger(Clone)\nwait 25", "TakutNenekBangun" },
+        { "Scene19", "StartPoint", "wait 1", "TakutHantu" },
+        { "Scene19", "StartPoint", "walk-to CaveMouth\nwalk-to Checkable-naiksumur\nwalk-to CaveMouth", "TakutHantu" },
     };
 
     [Theory]

@@ -155,6 +155,36 @@ public class AdvertTests
         Assert.Equal(2, maker.Count("pings", "seram-desktop"));
     }
 
+    [Theory]
+    [InlineData("", 0, null)]
+    [InlineData("abc", 1, "/index.php?property=abc")]
+    public void A_ping_names_its_tracking_id_and_an_empty_one_sends_nothing(string trackid, int requests, string? path)
+    {
+        var paths = new List<string>();
+        using var server = new TinyServer(async ctx =>
+        {
+            lock (paths) paths.Add(ctx.Request.Path + ctx.Request.QueryString);
+            await Microsoft.AspNetCore.Http.HttpResponseWritingExtensions.WriteAsync(ctx.Response, "OK");
+        });
+        var log = new Log(null, echo: false);
+        var scenes = new CodeScenes().Scene("Menu", () => new[] { Flow.Fixture.Obj("Ping", new TombleImOnline { trackid = trackid }) });
+        var world = new World(new WorldOptions { Scenes = scenes, Log = log });
+        ServiceAddresses.For(world).Use(server.Url);
+        world.Scenes.LoadNow("Menu");
+        for (int i = 0; i < 3; i++)
+        {
+            world.Step(1f / 60);
+            world.Http.WaitIdle(TimeSpan.FromSeconds(5));
+        }
+        world.Step(1f / 60);
+        lock (paths)
+        {
+            Assert.Equal(requests, paths.Count);
+            if (path != null) Assert.Equal(path, paths[0]);
+        }
+        if (path != null) Assert.Contains("index.php?property=abc:\nReceived: OK", log.Lines);
+    }
+
     [Fact]
     public void A_ping_answered_404_is_logged_at_error_level()
     {
@@ -165,6 +195,15 @@ public class AdvertTests
         g.ToMenu();
         g.Frame(3);
         Assert.Contains(errors, l => l.StartsWith("index.php?property=seram-desktop: HTTP Error: ", StringComparison.Ordinal) && l.Contains("404"));
+    }
+
+    [Fact]
+    public void The_social_link_opens_its_own_address()
+    {
+        using var g = new ServicesGame(null);
+        g.ToMenu();
+        g.Click("Button-Socials");
+        Assert.Equal("https://seram.example/social", Assert.Single(g.Opener.Opened).AbsoluteUri);
     }
 
     [Fact]
@@ -185,5 +224,60 @@ public class AdvertTests
         g.Frame();
         Assert.True(gm.isrunning);
         Assert.Single(g.World.AllObjects(), o => o.Name == "AlertWindow(Clone)" && !o.IsRemoved);
+    }
+}
+
+/// <summary>Replies beyond the client's caps: the advert list and the advert picture.</summary>
+public class AdvertCapTests
+{
+    private static byte[] PngHeader(int width, int height)
+    {
+        var b = new byte[64];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), height);
+        return b;
+    }
+
+    [Fact]
+    public void A_picture_larger_than_4096_a_side_is_refused_and_the_panel_shows_no_picture()
+    {
+        string? self = null;
+        using var server = new TinyServer(async ctx =>
+        {
+            if (ctx.Request.Method == "POST")
+            {
+                ctx.Response.ContentType = "application/json";
+                await Microsoft.AspNetCore.Http.HttpResponseWritingExtensions.WriteAsync(ctx.Response, $$"""{"adsdata": ["https://a.example/#{{self}}/huge.png#5"]}""");
+                return;
+            }
+            ctx.Response.ContentType = "image/png";
+            await ctx.Response.Body.WriteAsync(PngHeader(5000, 5000));
+        });
+        self = server.Url;
+        using var g = new ServicesGame(server.Url);
+        g.ToMenu();
+        g.Click("Button-MoreGames");
+        g.Until(() => g.Active("TombleAd"));
+        Assert.True(g.Active("TombleAdNoPicture"));
+        Assert.Null(g.World.Find("Button-Ad")!.Get<Seram.Engine.ImageWidget>()!.Picture);
+        Assert.Single(g.Log.Lines, l => l.Contains("4096"));
+        g.Click("Button-CloseAd");
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void An_advert_list_over_1_MB_fails_logged_once_and_the_menu_plays_on()
+    {
+        var entry = "\"https://a.example/#https://a.example/p.png#1\",";
+        var body = "{\"adsdata\": [" + string.Concat(Enumerable.Repeat(entry, 1_100_000 / entry.Length)) + "\"x#y#2\"]}";
+        using var server = TinyServer.Answer(200, body);
+        using var g = new ServicesGame(server.Url);
+        g.ToMenu();
+        g.Click("Button-MoreGames");
+        g.Frame(5);
+        Assert.False(g.Active("TombleAd"));
+        Assert.Single(g.Log.Lines, l => l.Contains("zumbrelfeed.php") && l.Contains("larger than 1 MB"));
+        Assert.Contains("No Net", g.Log.Lines);
     }
 }

@@ -135,3 +135,25 @@ public class VideoAndShopTests
         Assert.Equal(SimulatedAdNetwork.TestRewardedUnitAndroid, AdsController.me!.rewardedAd!.AdUnitId);
     }
 }
+
+/// <summary>The first scene entered again from the menu adds no second owner of any service.</summary>
+public class ServiceOwnersTests
+{
+    [Fact]
+    public void Watching_the_intro_again_keeps_one_owner_of_each_service_and_the_balance()
+    {
+        using var maker = new MakerFixture();
+        using var g = new ServicesGame(maker.Url);
+        g.ToMenu();
+        TombleCoins.cc!.AddCoin(5);
+        var ads = AdsController.me;
+        g.Click("Button-Intro");
+        g.Until(() => g.World.Scenes.ActiveScene.Name == "Intro", 5f);
+        g.Until(() => g.World.Scenes.ActiveScene.Name == "MainMenu", 6f, "back in the menu after the intro");
+        g.Seconds(1.5f);
+        foreach (var owner in new[] { "TomblePrefs", "TombleCoins", "TombleAlert", "RewardedVideo", "AdsController", "TombleAdsManager" })
+            Assert.Single(g.World.AllObjects(), o => o.Name == owner && !o.IsRemoved);
+        Assert.Same(ads, AdsController.me);
+        Assert.Equal("105", g.Text("CoinLabel"));
+    }
+}

@@ -66,6 +66,7 @@ public class LiveLanguageTests
     [InlineData("")]
     [InlineData("Button-About")]
     [InlineData("Button-Reset")]
+    [InlineData("Button-CoinShop")]
     public void The_main_menu_and_its_panels(string panel)
     {
         var world = Shipped();

@@ -1,7 +1,7 @@
 #!/bin/bash
 # A first launch as a player makes it: the window with no script on a fresh data folder,
 # driven by xdotool. Run under a virtual display:
-#   xvfb-run -a -s "-screen 0 1280x720x24" tools/play/first-launch.sh "$(mktemp -d)"
+#   xvfb-run -a -s "-screen 0 1280x720x24" tests/play/first-launch.sh "$(mktemp -d)"
 # Pictures: /tmp/fh-1.png (brightness screen), /tmp/fh-2.png (main menu), /tmp/fh-3.png (Esc
 # right after Scene0 starts); read them with tesseract. Needs a build (./test.sh or dotnet build).
 set -u
