@@ -15,15 +15,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>What a window without a scene camera shows (menus): the night's fog.</summary>
     public static readonly Rgba EmptyColor = Sky.Looks[SkyKind.Night].Horizon;
     // The finishing pass: how dark the corners go and how strong the film grain is.
-    private const float Vignette = 0.45f, Grain = 0.035f;
+    private const float Vignette = 0.45f, Grain = 0.025f;
 
     private readonly PictureFiles pictures;
     private readonly ModelFiles models;
     private readonly Log log;
     private float poseTime;
-    private Shader shader, skyShader, postShader;
+    private Shader shader, skyShader, postShader, finishShader;
+    private int locFinishResolution, locFinishSeed, locFinishVignette, locFinishGrain;
+    private uint grainSeed;
     private int locSkyResolution, locSkyRight, locSkyUp, locSkyForward, locSkyLens, locSkyZenith, locSkyHorizon, locSkyMoonDir,
-                locSkyMoonColor, locSkyMoonSize, locSkyStars, locPostTime, locPostBrightness, locPostVignette, locPostGrain, locPostFringe;
+                locSkyMoonColor, locSkyMoonSize, locSkyStars, locPostBrightness, locPostFringe;
     private bool scare;
     // How close the nearest rushing ghost came this frame (0 far, 1 in the face): the fringes part wider.
     private float rushCloseness;
@@ -87,13 +89,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogDensity = Loc("fogDensity");
         skyShader = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
         postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
-        if (!Raylib.IsShaderValid(skyShader) || !Raylib.IsShaderValid(postShader)) log.Error("The sky or finishing shader did not compile");
+        finishShader = Raylib.LoadShaderFromMemory(null, Shaders.FinishFragment);
+        if (!Raylib.IsShaderValid(skyShader) || !Raylib.IsShaderValid(postShader) || !Raylib.IsShaderValid(finishShader))
+            log.Error("The sky or finishing shaders did not compile");
+        int F(string n) => Raylib.GetShaderLocation(finishShader, n);
+        locFinishResolution = F("resolution"); locFinishSeed = F("seed"); locFinishVignette = F("vignette"); locFinishGrain = F("grain");
         int S(string n) => Raylib.GetShaderLocation(skyShader, n);
         int P(string n) => Raylib.GetShaderLocation(postShader, n);
         locSkyResolution = S("resolution"); locSkyRight = S("camRight"); locSkyUp = S("camUp"); locSkyForward = S("camForward");
         locSkyLens = S("lens"); locSkyZenith = S("zenith"); locSkyHorizon = S("horizon"); locSkyMoonDir = S("moonDir");
         locSkyMoonColor = S("moonColor"); locSkyMoonSize = S("moonSize"); locSkyStars = S("stars");
-        locPostTime = P("time"); locPostBrightness = P("brightness"); locPostVignette = P("vignette"); locPostGrain = P("grain"); locPostFringe = P("fringe");
+        locPostBrightness = P("brightness"); locPostFringe = P("fringe");
     }
 
     /// <summary>
@@ -112,21 +118,44 @@ public sealed unsafe class SceneRenderer : IDisposable
         eyePosition = cam.Owner.Position;
         DrawSky(world, cam, sky, w, h);
         Draw(world, options);
+        Finish(world, w, h);
         return true;
     }
 
-    /// <summary>Shows the drawn scene over the whole window through the finishing pass.</summary>
+    /// <summary>Grain and vignette over the scene at its scaled size (a quarter of the window's pixels or fewer).</summary>
+    private void Finish(World world, int w, int h)
+    {
+        // New grain each drawn frame, the same grain for the same frame number.
+        grainSeed = (uint)(world.Clock.Frame & 0xffff);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(1, 0x0302, 0x8006); // one, source alpha, add
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        Raylib.BeginShaderMode(finishShader);
+        Raylib.SetShaderValue(finishShader, locFinishResolution, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(finishShader, locFinishSeed, grainSeed, ShaderUniformDataType.UInt);
+        Raylib.SetShaderValue(finishShader, locFinishVignette, Vignette, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(finishShader, locFinishGrain, Grain, ShaderUniformDataType.Float);
+        Raylib.DrawRectangle(0, 0, w, h, Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// Shows the drawn scene over the whole window: a plain scaled copy, or through the
+    /// brightness curve and, in a scare, colour fringes when either is wanted.
+    /// </summary>
     public void Present(World world, IWindowSettings options, Texture2D picture, int width, int height)
     {
-        Raylib.BeginShaderMode(postShader);
-        Raylib.SetShaderValue(postShader, locPostTime, (float)(world.Clock.Time % 1000.0), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(postShader, locPostBrightness, options.Brightness, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(postShader, locPostVignette, Vignette, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(postShader, locPostGrain, Grain, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(postShader, locPostFringe, scare ? 1f + FringeInTheFace * rushCloseness : 0f, ShaderUniformDataType.Float);
+        bool post = scare || options.Brightness != 1f;
+        if (post)
+        {
+            Raylib.BeginShaderMode(postShader);
+            Raylib.SetShaderValue(postShader, locPostBrightness, options.Brightness, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(postShader, locPostFringe, scare ? 1f + FringeInTheFace * rushCloseness : 0f, ShaderUniformDataType.Float);
+        }
         // Render textures are stored upside down.
         Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
-        Raylib.EndShaderMode();
+        if (post) Raylib.EndShaderMode();
     }
 
     private void DrawSky(World world, Camera cam, Sky sky, int w, int h)
@@ -349,5 +378,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(skyShader);
         Raylib.UnloadShader(postShader);
+        Raylib.UnloadShader(finishShader);
     }
 }
