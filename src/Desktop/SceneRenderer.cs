@@ -27,6 +27,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int locSkyResolution, locSkyRight, locSkyUp, locSkyForward, locSkyLens, locSkyZenith, locSkyHorizon, locSkyMoonDir,
                 locSkyMoonColor, locSkyMoonSize, locSkyStars, locPostBrightness, locPostFringe;
     private bool scare;
+    // How close the nearest rushing ghost came this frame (0 far, 1 in the face): the fringes part wider.
+    private float rushCloseness;
+    private Vector3 eyePosition;
+    private const float FringeInTheFace = 3.5f;
     private Material material;
     private Texture2D defaultTexture;
     private Mesh cube, sphere, cylinder, plane;
@@ -134,6 +138,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToColor(sky.Horizon));
         var name = world.Scenes.ActiveScene.Name;
         scare = name.StartsWith("Takut", StringComparison.Ordinal) || name.StartsWith("Buyar", StringComparison.Ordinal);
+        rushCloseness = 0f;
+        eyePosition = cam.Owner.Position;
         DrawSky(world, cam, sky, w, h);
         Draw(world, options);
         Finish(world, w, h);
@@ -169,7 +175,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.BeginShaderMode(postShader);
             Raylib.SetShaderValue(postShader, locPostBrightness, options.Brightness, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(postShader, locPostFringe, scare ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(postShader, locPostFringe, scare ? 1f + FringeInTheFace * rushCloseness : 0f, ShaderUniformDataType.Float);
         }
         // Render textures are stored upside down.
         Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
@@ -392,7 +398,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var file = model.File;
         var motion = FigurePose.MotionOf(FigurePose.AnimatorFor(s.Owner));
-        if (motion == Motion.Rush) scare = true;
+        if (motion == Motion.Rush)
+        {
+            scare = true;
+            var p = s.Owner.Position - eyePosition;
+            float d = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+            rushCloseness = MathF.Max(rushCloseness, Math.Clamp(1f - (d - 0.8f) / 2.5f, 0f, 1f));
+        }
         float phase = Phase(s.Owner.Name);
         var root = FigurePose.Root(model.Gait, motion, poseTime, phase) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
