@@ -1,7 +1,11 @@
 namespace Seram.Engine;
 
-/// <summary>Depth-first walk over the active objects of the active scene, then the kept ones; a struct so a frame's walk allocates nothing.</summary>
-public struct ActiveObjects
+/// <summary>
+/// Depth-first walk over the active objects of the active scene, then the kept ones; a struct so a
+/// frame's walk allocates nothing. A walk left early (a search that returns on its find) gives its
+/// path back when the loop disposes it, so the next walk reuses it.
+/// </summary>
+public struct ActiveObjects : IDisposable
 {
     private readonly World world;
     private int sceneIndex;
@@ -77,6 +81,13 @@ public struct ActiveObjects
                 current = parent;
             }
         }
+    }
+
+    public void Dispose()
+    {
+        if (sceneIndex == 2) return;
+        sceneIndex = 2;
+        world.WalkPaths.Push(path);
     }
 
     private static int NextActive(IReadOnlyList<SceneObject> list, int from)
