@@ -77,6 +77,8 @@ public static class Shaders
             if (dist >= p.x) return vec3(0.0);
             vec3 l = d / max(dist, 0.0001);
             float ndl = max(dot(n, l), 0.0);
+            // Beams (spot lights) lift what they graze, as the torch does: a road ahead of headlights.
+            if (p.w > 0.5) ndl = sqrt(ndl);
             float fall = 1.0 - dist / p.x;
             float att = fall * fall;
             float cone = 1.0;
@@ -105,7 +107,8 @@ public static class Shaders
                 float fall = max(1.0 - dist / flashParams.x, 0.0);
                 float cd = dot(-l, flashDir);
                 float beam = smoothstep(flashParams.y, flashParams.z, cd) + 0.12 * smoothstep(flashParams.w, flashParams.y, cd);
-                light += flashColor * max(dot(n, l), 0.0) * fall * fall * beam;
+                // The square root lifts surfaces the beam grazes (the path ahead) more than a plain cosine would.
+                light += flashColor * sqrt(max(dot(n, l), 0.0)) * fall * fall * beam;
             }
             float dist = length(viewPos - fragPos);
             float fog = clamp(1.0 - exp(-dist * fogDensity), 0.0, 1.0);
@@ -152,29 +155,51 @@ public static class Shaders
             }
             if (stars > 0.0 && dir.y > 0.03)
             {
-                vec2 sp = vec2(atan(dir.z, dir.x), asin(dir.y)) * 60.0;
-                vec2 cell = floor(sp);
-                float rnd = hash(cell);
-                if (rnd > 0.975)
+                // Stars in cells of direction space: one in a few dozen cells holds one, off its centre.
+                vec3 p = dir * 70.0;
+                vec3 cell = floor(p);
+                float rnd = hash(cell.xy + cell.z * 17.31);
+                if (rnd > 0.965)
                 {
-                    vec2 f = fract(sp) - 0.5 - (vec2(hash(cell + 1.3), hash(cell + 2.7)) - 0.5) * 0.6;
-                    float s = 1.0 - smoothstep(0.05, 0.16, length(f));
-                    c += vec3(0.85, 0.9, 1.0) * s * (0.35 + 0.65 * (rnd - 0.975) / 0.025) * stars * smoothstep(0.03, 0.25, dir.y);
+                    vec3 f = p - cell - 0.5 - (vec3(hash(cell.xy + 1.3), hash(cell.yz + 2.7), hash(cell.zx + 4.1)) - 0.5) * 0.6;
+                    float s = 1.0 - smoothstep(0.06, 0.2, length(f));
+                    c += vec3(0.85, 0.9, 1.0) * s * (0.35 + 0.65 * (rnd - 0.965) / 0.035) * stars * smoothstep(0.03, 0.25, dir.y);
                 }
             }
             finalColor = vec4(c, 1.0);
         }
         """;
 
-    /// <summary>The finishing pass: the scene's picture scaled to the window with brightness, vignette, grain and fringes.</summary>
+    /// <summary>
+    /// Film grain and vignette, laid over the scene at its own (scaled) size: the output's colour is
+    /// added and its alpha multiplies what is there (blend factors one, source alpha).
+    /// </summary>
+    public const string FinishFragment = """
+        #version 330
+        uniform vec2 resolution;
+        uniform uint seed;
+        uniform float vignette;
+        uniform float grain;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 q = gl_FragCoord.xy / resolution - 0.5;
+            float v = 1.0 - vignette * dot(q, q) * 1.6;
+            uint h = uint(gl_FragCoord.x) * 1973u + uint(gl_FragCoord.y) * 9277u + seed * 26699u;
+            h = (h ^ (h >> 13u)) * 1274126177u;
+            h = h ^ (h >> 16u);
+            float n = float(h & 1023u) / 1023.0 * grain;
+            finalColor = vec4(n, n, n, v);
+        }
+        """;
+
+    /// <summary>The scene's picture scaled to the window with the player's brightness and, in a scare, colour fringes.</summary>
     public const string PostFragment = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform float time;
         uniform float brightness;
-        uniform float vignette;
-        uniform float grain;
         // 0 normally; up to 1 in a scare, when red and blue part at the edges.
         uniform float fringe;
         out vec4 finalColor;
@@ -186,15 +211,12 @@ public static class Shaders
             if (fringe > 0.0)
             {
                 vec2 d = (uv - 0.5) * fringe * 0.014;
-                c = vec3(texture(texture0, uv + d).r, texture(texture0, uv).g, texture(texture0, uv - d).b);
+                // Kept half a texel inside the edge: past it the picture wraps and filtering brings the far edge's colours in.
+                vec2 lo = 0.5 / vec2(textureSize(texture0, 0)), hi = 1.0 - lo;
+                c = vec3(texture(texture0, clamp(uv + d, lo, hi)).r, texture(texture0, uv).g, texture(texture0, clamp(uv - d, lo, hi)).b);
             }
             else c = texture(texture0, uv).rgb;
-            vec2 q = uv - 0.5;
-            c *= 1.0 - vignette * dot(q, q) * 1.6;
-            float n = fract(sin(dot(gl_FragCoord.xy + fract(time * 7.13) * vec2(37.0, 91.0), vec2(12.9898, 78.233))) * 43758.5453) - 0.5;
-            c += n * grain;
-            c = max(c, vec3(0.0));
-            if (brightness != 1.0) c = pow(c, vec3(1.0 / brightness));
+            if (brightness != 1.0) c = pow(max(c, vec3(0.0)), vec3(1.0 / brightness));
             finalColor = vec4(c, 1.0);
         }
         """;

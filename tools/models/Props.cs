@@ -301,15 +301,15 @@ public static class Props
         var b = new Builder("boat");
         b.Tex("planks.png", 1.5f);
         const int stations = 12;
-        float L = 4.4f;
+        float length = 4.4f;
         var rings = new List<Vector3[]>();
         for (int i = 0; i <= stations; i++)
         {
-            float z = -L / 2 + L * i / stations;
-            float t = 1 - MathF.Pow(2 * z / L, 2);
+            float z = -length / 2 + length * i / stations;
+            float t = 1 - MathF.Pow(2 * z / length, 2);
             float half = 0.63f * MathF.Sqrt(MathF.Max(t, 0.0f)) + 0.02f;
             float depth = 0.5f * MathF.Sqrt(MathF.Max(t, 0.0f)) + 0.05f;
-            float rise = 0.15f * MathF.Pow(2 * z / L, 2);
+            float rise = 0.15f * MathF.Pow(2 * z / length, 2);
             var ring = new Vector3[7];
             for (int k = 0; k < 7; k++)
             {
@@ -344,11 +344,11 @@ public static class Props
         // A lattice mast thirty metres tall with antenna panels and a red light on top.
         var b = new Builder("celltower");
         b.Tex("metal.png", 2f);
-        float H = 30f;
+        float height = 30f;
         var legs = new[] { V(1, 0, 1), V(-1, 0, 1), V(-1, 0, -1), V(1, 0, -1) };
-        Vector3 At(Vector3 leg, float y) => V(leg.X * (1.1f - 0.75f * y / H), y, leg.Z * (1.1f - 0.75f * y / H));
-        foreach (var l in legs) b.Beam(At(l, 0), At(l, H), 0.12f, 0.12f, "#7a7a78");
-        for (float y = 0; y < H; y += 3f)
+        Vector3 At(Vector3 leg, float y) => V(leg.X * (1.1f - 0.75f * y / height), y, leg.Z * (1.1f - 0.75f * y / height));
+        foreach (var l in legs) b.Beam(At(l, 0), At(l, height), 0.12f, 0.12f, "#7a7a78");
+        for (float y = 0; y < height; y += 3f)
             for (int i = 0; i < 4; i++)
             {
                 var l0 = legs[i]; var l1 = legs[(i + 1) % 4];
@@ -359,10 +359,10 @@ public static class Props
         for (int i = 0; i < 3; i++)
         {
             float a = i * MathF.Tau / 3;
-            b.Box(V(MathF.Sin(a) * 0.7f, H - 1.5f, MathF.Cos(a) * 0.7f), V(0.35f, 1.6f, 0.12f), "#c8c8c0", Ry(a * 180 / MathF.PI));
+            b.Box(V(MathF.Sin(a) * 0.7f, height - 1.5f, MathF.Cos(a) * 0.7f), V(0.35f, 1.6f, 0.12f), "#c8c8c0", Ry(a * 180 / MathF.PI));
         }
         b.Glow();
-        b.Ball(V(0, H + 0.2f, 0), V(0.2f, 0.2f, 0.2f), "#ff2010", 8);
+        b.Ball(V(0, height + 0.2f, 0), V(0.2f, 0.2f, 0.2f), "#ff2010", 8);
         return b;
     }
 
@@ -411,33 +411,34 @@ public static class Props
 
     private static Builder Car()
     {
-        // A small old hatchback, four metres, wheels apart (a car's wheels are their own objects).
+        // A small old hatchback, 4.2 m, wheels and lamps apart: a car's wheels turn and its lamps
+        // switch, so they are objects of its template. The paint is light: the shape's colour tints it.
         var b = new Builder("car");
         b.Tex("paint.png", 1f);
-        const string paint = "#7a8a96";
-        b.Box(V(0, 0.6f, 0), V(1.7f, 0.55f, 3.9f), paint);
-        b.Box(V(0, 0.55f, 1.85f), V(1.65f, 0.4f, 0.3f), paint);
-        // The cabin: pillars around dark glass.
-        b.Box(V(0, 1.15f, -0.25f), V(1.5f, 0.06f, 1.9f), paint);
-        foreach (float x in new[] { 0.72f, -0.72f })
+        const string paint = "#e0e0e0";
+        b.Box(V(0, 0.62f, 0), V(1.76f, 0.56f, 4.1f), paint);
+        b.Box(V(0, 0.56f, 1.98f), V(1.7f, 0.42f, 0.3f), paint);
+        b.Box(V(0, 0.62f, -2.0f), V(1.7f, 0.5f, 0.2f), paint);
+        // The cabin: roof and pillars around dark glass.
+        b.Box(V(0, 1.2f, -0.35f), V(1.52f, 0.06f, 2.0f), paint);
+        foreach (float x in new[] { 0.74f, -0.74f })
         {
-            b.Box(V(x, 1.0f, 0.75f), V(0.06f, 0.35f, 0.06f), paint, Rx(-35));
-            b.Box(V(x, 1.0f, -0.25f), V(0.06f, 0.3f, 0.06f), paint);
-            b.Box(V(x, 1.0f, -1.2f), V(0.06f, 0.3f, 0.06f), paint);
+            b.Box(V(x, 1.04f, 0.72f), V(0.06f, 0.38f, 0.06f), paint, Rx(-35));
+            b.Box(V(x, 1.04f, -0.3f), V(0.06f, 0.32f, 0.06f), paint);
+            b.Box(V(x, 1.04f, -1.3f), V(0.06f, 0.32f, 0.06f), paint);
         }
         b.Plain();
-        b.Box(V(0, 0.99f, -0.3f), V(1.46f, 0.3f, 1.8f), "#0e1216");
-        b.Box(V(0, 1.0f, 0.72f), V(1.44f, 0.28f, 0.05f), "#101418", Rx(-55));
-        b.Box(V(0, 0.35f, 1.98f), V(1.7f, 0.16f, 0.1f), "#202020");
-        b.Box(V(0, 0.35f, -1.98f), V(1.7f, 0.16f, 0.1f), "#202020");
+        b.Box(V(0, 1.03f, -0.35f), V(1.48f, 0.32f, 1.9f), "#0e1216");
+        b.Box(V(0, 1.04f, 0.7f), V(1.46f, 0.3f, 0.05f), "#101418", Rx(-55));
+        b.Box(V(0, 0.38f, 2.12f), V(1.82f, 0.18f, 0.1f), "#202020");
+        b.Box(V(0, 0.38f, -2.12f), V(1.82f, 0.18f, 0.1f), "#202020");
         // Wheel arches, dark.
-        foreach (var p in new[] { V(0.8f, 0.35f, 1.25f), V(-0.8f, 0.35f, 1.25f), V(0.8f, 0.35f, -1.25f), V(-0.8f, 0.35f, -1.25f) })
-            b.Box(p, V(0.14f, 0.3f, 0.78f), "#101010");
-        b.Glow();
-        b.Box(V(0.6f, 0.65f, 1.96f), V(0.3f, 0.14f, 0.04f), "#fff0c8");
-        b.Box(V(-0.6f, 0.65f, 1.96f), V(0.3f, 0.14f, 0.04f), "#fff0c8");
-        b.Box(V(0.65f, 0.7f, -1.96f), V(0.22f, 0.12f, 0.04f), "#c01808");
-        b.Box(V(-0.65f, 0.7f, -1.96f), V(0.22f, 0.12f, 0.04f), "#c01808");
+        foreach (var p in new[] { V(0.82f, 0.36f, 1.35f), V(-0.82f, 0.36f, 1.35f), V(0.82f, 0.36f, -1.35f), V(-0.82f, 0.36f, -1.35f) })
+            b.Box(p, V(0.14f, 0.34f, 0.8f), "#101010");
+        // Grille and number plates.
+        b.Box(V(0, 0.6f, 2.14f), V(0.7f, 0.14f, 0.03f), "#181818");
+        b.Box(V(0, 0.44f, 2.18f), V(0.5f, 0.12f, 0.02f), "#101010");
+        b.Box(V(0, 0.5f, -2.22f), V(0.5f, 0.12f, 0.02f), "#101010");
         return b;
     }
 

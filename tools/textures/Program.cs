@@ -38,11 +38,24 @@ var made = new (string Name, Func<float, float, Vector3> Pixel)[]
 };
 foreach (var (name, pixel) in made)
 {
-    var rgb = new byte[S * S * 3];
+    // Scenes tint every picture with a shape colour, so each is lifted to the same light mean:
+    // the colour a designer picks then shows as picked, with the picture's grain on top.
+    var px = new Vector3[S * S];
+    float mean = 0;
     for (int j = 0; j < S; j++)
         for (int i = 0; i < S; i++)
         {
             var c = Vector3.Clamp(pixel(i / (float)S, j / (float)S), Vector3.Zero, Vector3.One);
+            px[j * S + i] = c;
+            mean += 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+        }
+    mean /= S * S;
+    float lift = mean < 0.7f ? 0.78f / mean : 1f;
+    var rgb = new byte[S * S * 3];
+    for (int j = 0; j < S; j++)
+        for (int i = 0; i < S; i++)
+        {
+            var c = Vector3.Clamp(px[j * S + i] * lift, Vector3.Zero, Vector3.One);
             int k = (j * S + i) * 3;
             rgb[k] = (byte)(c.X * 255 + 0.5f); rgb[k + 1] = (byte)(c.Y * 255 + 0.5f); rgb[k + 2] = (byte)(c.Z * 255 + 0.5f);
         }

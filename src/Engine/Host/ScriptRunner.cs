@@ -7,7 +7,7 @@ namespace Seram.Engine;
 /// Plays a scene from a script, one command a line; game time advances only through the
 /// waits, one fixed step at a time. A failed expectation or time-out stops the run with
 /// the line number, the line and what was seen instead.
-/// Commands: wait SECONDS · wait-scene NAME [TIMEOUT] · teleport OBJECT · walk-to OBJECT [TIMEOUT] ·
+/// Commands: wait SECONDS · wait-scene NAME [TIMEOUT] · teleport OBJECT · face OBJECT · walk-to OBJECT [TIMEOUT] ·
 /// click BUTTON · hold BUTTON SECONDS (pressed, then released) · press BUTTON · release BUTTON · key KEY [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
 /// expect-text OBJECT TEXT · expect-log TEXT · expect-pref KEY VALUE ·
 /// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · quit.
@@ -110,6 +110,18 @@ public sealed class ScriptRunner
                 if (player == null) return "no active object \"Player\"";
                 if (target == null) return $"no active object \"{rest}\"";
                 player.Position = target.Position;
+                Frame();
+                return null;
+            }
+            case "face":
+            {
+                // Turning round to look at something, as a player does with the mouse: the body turns, level.
+                var player = World.Find("Player");
+                var target = World.Find(rest);
+                if (player == null) return "no active object \"Player\"";
+                if (target == null) return $"no active object \"{rest}\"";
+                var at = new Vector3(target.Position.X, player.Position.Y, target.Position.Z);
+                if (Vector3.DistanceSquared(at, player.Position) > 1e-6f) player.LookAt(at);
                 Frame();
                 return null;
             }

@@ -22,9 +22,9 @@ public sealed class Sky : Component
         // A pale, warm horizon under a blue that is still cold; no stars left; the low sun's disc.
         [SkyKind.Dawn] = new(new(0.3f, 0.38f, 0.52f), new(0.86f, 0.7f, 0.58f), new(0.5f, 0.52f, 0.58f), new(0.3f, 0.26f, 0.22f),
                              0.03f, 0f, 2.2f, new(1f, 0.86f, 0.62f)),
-        // Earth and concrete all round: the dark takes the distance.
-        [SkyKind.Underground] = new(new(0.02f, 0.016f, 0.012f), new(0.035f, 0.028f, 0.022f), new(0.12f, 0.1f, 0.08f), new(0.07f, 0.06f, 0.05f),
-                                    0.08f, 0f, 0f, Rgba.Black),
+        // Earth and concrete all round: a warm, dusty murk takes the distance.
+        [SkyKind.Underground] = new(new(0.08f, 0.066f, 0.052f), new(0.17f, 0.14f, 0.11f), new(0.4f, 0.35f, 0.3f), new(0.26f, 0.22f, 0.18f),
+                                    0.06f, 0f, 0f, Rgba.Black),
     };
 
     private Rgba? zenith, horizon, ambientSky, ambientGround, moonColor;

@@ -102,12 +102,14 @@ public sealed class FigurePoseTests
     [InlineData("ischasing", Motion.Rush)]
     [InlineData("rush", Motion.Rush)]
     [InlineData("somethingelse", Motion.Idle)]
+    [InlineData("isiddle", Motion.Idle)]
+    [InlineData("!isiddle", Motion.Walk)]
     public void The_animator_booleans_choose_the_motion(string? flag, Motion expected)
     {
         var o = new SceneObject("Fig");
         var a = new Animator();
         o.Add(a);
-        if (flag != null) a.SetBool(flag, true);
+        if (flag != null) a.SetBool(flag.TrimStart('!'), !flag.StartsWith('!'));
         Assert.Equal(expected, FigurePose.MotionOf(FigurePose.AnimatorFor(o)));
     }
 

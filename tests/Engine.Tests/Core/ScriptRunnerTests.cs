@@ -105,4 +105,53 @@ public class ScriptRunnerTests
         var runner = new ScriptRunner(host, 1f / 60);
         Assert.Equal(0, runner.Run("teleport Volume\nwait 0.05\nexpect-pref entered Player"));
     }
+
+    /// <summary>Removes its own object when a body walks in (a one-shot story volume), or loads "Next" (a door).</summary>
+    private sealed class OnEnter : Behaviour
+    {
+        public bool door;
+
+        public override void OnTriggerEnter(Collider other)
+        {
+            if (other.Owner.Name != "Player") return;
+            if (door) World.Scenes.Load("Next");
+            else World.Remove(Owner);
+        }
+    }
+
+    [Fact]
+    public void Walk_to_ends_at_a_volume_that_goes_at_a_solid_target_and_through_a_door_and_face_turns_the_body()
+    {
+        var src = new CodeScenes()
+            .Scene("Yard", () =>
+            {
+                var player = Obj("Player", new Collider { Shape = ColliderShape.Capsule, Radius = 0.3f, Height = 1.8f, IsTrigger = true });
+                player.Add(new CharacterMotor());
+                player.LocalPosition = new Vector3(0, 1, 0);
+                var ground = Obj("Ground", new Collider { Size = new Vector3(60, 1, 60) });
+                ground.LocalPosition = new Vector3(0, -0.5f, 0);
+                var oneShot = Obj("OneShot", new Collider { Size = new Vector3(4, 2, 1), IsTrigger = true }, new OnEnter());
+                oneShot.LocalPosition = new Vector3(0, 1, 6);
+                var pillar = Obj("Pillar", new Collider { Size = new Vector3(1, 3, 1) });
+                pillar.LocalPosition = new Vector3(8, 1.5f, 6);
+                var door = Obj("Door", new Collider { Size = new Vector3(1, 2, 4), IsTrigger = true }, new OnEnter { door = true });
+                door.LocalPosition = new Vector3(8, 1, 14);
+                return new[] { ground, player, oneShot, pillar, door };
+            })
+            .Scene("Next", () => new[] { Obj("Elsewhere") });
+        var world = new World(new WorldOptions { Scenes = src });
+        using var host = new GameHost(world, world.Log);
+        world.Scenes.LoadNow("Yard");
+        var runner = new ScriptRunner(host, 1f / 60);
+
+        Assert.Null(runner.Execute("walk-to OneShot 10"));
+        Assert.Null(world.Find("OneShot"));
+        Assert.Null(runner.Execute("face Pillar"));
+        var toPillar = Vector3.Normalize(world.Find("Pillar")!.Position - world.Find("Player")!.Position with { Y = world.Find("Pillar")!.Position.Y });
+        Assert.True(Vector3.Dot(world.Find("Player")!.Forward, toPillar) > 0.99f);
+        Assert.Null(runner.Execute("walk-to Pillar 10"));
+        Assert.InRange(Vector3.Distance(world.Find("Player")!.Position with { Y = 0 }, new Vector3(8, 0, 6)), 0.5f, 1.5f);
+        Assert.Null(runner.Execute("walk-to Door 10"));
+        Assert.Null(runner.Execute("wait-scene Next 3"));
+    }
 }

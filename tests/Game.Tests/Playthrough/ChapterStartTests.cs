@@ -14,6 +14,8 @@ public sealed class ChapterStartTests
         // the record as saved, the scene Continue must load, the object the player must stand on
         { "{\"scene\":\"Scene6\",\"collectedItems\":[\"AudioObject6-PengenKeWC\",\"AudioObject26-DargoDateng\"],\"startpoint\":\"StartPoint-Warung\"}", "Scene6", "StartPoint-Teras" },
         { "{\"scene\":\"Scene0\",\"collectedItems\":[],\"startpoint\":\"StartPoint-Warung\"}", "Scene0", "StartPoint-Warung" },
+        // Chapter 3 begins where Dargo's phone sent the player: the field with the door in the ground.
+        { "{\"scene\":\"Scene15\",\"collectedItems\":[],\"startpoint\":\"StartPoint-liatpintubawahtanah\"}", "Scene15", "StartPoint-liatpintubawahtanah" },
         // Chapter 2: the run to the car saved "Scene9" and left the start point of grandma's yard; the car stays parked.
         { "{\"scene\":\"Scene9\",\"collectedItems\":[\"AudioObject6-PengenKeWC\"],\"startpoint\":\"StartPoint-Teras\"}", "Scene9", "CarParked" },
         // Chapter 3: Dargo's phone saved the field and its start point before "Dialog3".

@@ -85,4 +85,25 @@ public class ShippedTextTests
             });
         Assert.Empty(missing);
     }
+
+    [Fact]
+    public void A_new_bubble_hides_the_one_still_on_screen_and_each_keeps_its_line()
+    {
+        var scenes = new CodeScenes()
+            .Template("NgomongDewe", () => Obj("NgomongDewe", new NgomongDeweText()).With(Obj("Text", new TextWidget())))
+            .Scene("Screen", () => new[] { Obj("Nothing") });
+        var world = NewWorld(scenes);
+        world.Scenes.Load("Screen");
+        world.Step(Frame);
+        var first = world.Instantiate("NgomongDewe")!;
+        first.Get<NgomongDeweText>()!.SetText("one");
+        world.Step(Frame);
+        var second = world.Instantiate("NgomongDewe")!;
+        second.Get<NgomongDeweText>()!.SetText("two");
+        world.Step(Frame);
+        Assert.False(first.ActiveSelf);
+        Assert.True(second.ActiveSelf);
+        Assert.Equal("one", first.FindChild("Text")!.Get<TextWidget>()!.Text);
+        Assert.Equal("two", second.FindChild("Text")!.Get<TextWidget>()!.Text);
+    }
 }
