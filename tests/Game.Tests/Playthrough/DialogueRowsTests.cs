@@ -5,8 +5,8 @@ namespace Seram.Game.Tests.Playthrough;
 
 /// <summary>
 /// Every story row of the dictionary (the 45 after the interface rows) is the English text of some
-/// <see cref="Say"/> widget in the shipped scenes or templates, so each is shown to a player somewhere
-/// and always in the chosen language.
+/// <see cref="Say"/> widget in the shipped scenes or templates, so each is shown to a player somewhere;
+/// and every such text has its row, so none reads "Untranslated" in Indonesian.
 /// </summary>
 public sealed class DialogueRowsTests
 {
