@@ -29,7 +29,12 @@ public static class Benchmark
     private const string SkipLine = "bench-skip";
 
     /// <summary>One side's figures.</summary>
-    public readonly record struct Figures(double CpuMs, double WallMedianMs, double WallP99Ms, long BytesPerFrame, double StartUpMs);
+    /// <param name="AllocatingFrames">
+    /// Measured frames that allocated at all: a steady cost shows in every frame, a one-off event
+    /// (a template spawned by the scene's script, a line of text laid out) in a few.
+    /// </param>
+    public readonly record struct Figures(double CpuMs, double WallMedianMs, double WallP99Ms, long BytesPerFrame, double StartUpMs,
+                                          int AllocatingFrames = 0);
 
     public static int Run(string[] args)
     {
@@ -99,7 +104,7 @@ public static class Benchmark
 
     private static string Line(string name, Figures f, Figures bare) => string.Create(CultureInfo.InvariantCulture,
         $"{name}: {f.CpuMs:0.00} ms CPU/frame ({f.CpuMs / bare.CpuMs:0.0}x bare), wall {f.WallMedianMs:0.00} ms median, " +
-        $"{f.WallP99Ms:0.00} ms p99, {f.BytesPerFrame} B/frame, first frame after {f.StartUpMs:0} ms ({f.StartUpMs / bare.StartUpMs:0.0}x bare)");
+        $"{f.WallP99Ms:0.00} ms p99, {f.BytesPerFrame} B/frame ({f.AllocatingFrames} of {MeasuredFrames} frames allocate), first frame after {f.StartUpMs:0} ms ({f.StartUpMs / bare.StartUpMs:0.0}x bare)");
 
     private static void WriteJson(string path, Figures bare, List<(string Scene, Figures F)> rows, List<(string Screen, double Cores)> still)
     {
@@ -124,7 +129,7 @@ public static class Benchmark
 
     private static string Json(Figures f, Figures bare) => string.Create(CultureInfo.InvariantCulture,
         $"{{\"cpuMsPerFrame\": {f.CpuMs:0.###}, \"wallMsMedian\": {f.WallMedianMs:0.###}, \"wallMsP99\": {f.WallP99Ms:0.###}, " +
-        $"\"bytesPerFrame\": {f.BytesPerFrame}, \"startUpMs\": {f.StartUpMs:0.#}, " +
+        $"\"bytesPerFrame\": {f.BytesPerFrame}, \"allocatingFrames\": {f.AllocatingFrames}, \"startUpMs\": {f.StartUpMs:0.#}, " +
         $"\"cpuRatio\": {f.CpuMs / bare.CpuMs:0.###}, \"startUpRatio\": {f.StartUpMs / bare.StartUpMs:0.###}}}");
 
     private static Figures? RunChild(string part, List<string> args)
@@ -171,9 +176,10 @@ public static class Benchmark
     private static Figures? Parse(string text, double startUpMs)
     {
         var v = text.Split(' ');
-        if (v.Length != 4) return null;
+        if (v.Length != 5) return null;
         static double D(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
-        return new Figures(D(v[0]), D(v[1]), D(v[2]), long.Parse(v[3], CultureInfo.InvariantCulture), startUpMs);
+        return new Figures(D(v[0]), D(v[1]), D(v[2]), long.Parse(v[3], CultureInfo.InvariantCulture), startUpMs,
+            int.Parse(v[4], CultureInfo.InvariantCulture));
     }
 
     /// <summary>One side of the comparison, in the child process.</summary>
@@ -195,6 +201,9 @@ public static class Benchmark
             Console.WriteLine(SkipLine);
             return 0;
         }
+        var r = window.Renderer;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{options.FirstScene}: {r.DrawnShapes} of {r.VisibleCandidates} shapes drawn, {r.DrawCalls} meshes, {r.ActiveLights} lights, {r.LightsPerDraw:0.0} lights a mesh"));
         return Measure(Frame);
     }
 
@@ -221,7 +230,7 @@ public static class Benchmark
         while (wall.Elapsed.TotalSeconds < StillSeconds) { clock.Restart(); Frame(); }
         proc.Refresh();
         double cores = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
-        Console.WriteLine(ResultPrefix + string.Create(CultureInfo.InvariantCulture, $"{cores:R} 0 0 0"));
+        Console.WriteLine(ResultPrefix + string.Create(CultureInfo.InvariantCulture, $"{cores:R} 0 0 0 0"));
         return 0;
     }
 
@@ -259,10 +268,13 @@ public static class Benchmark
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        int allocating = 0;
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < MeasuredFrames; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             frame();
+            if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
             long t1 = Stopwatch.GetTimestamp();
             walls[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             t0 = t1;
@@ -275,7 +287,7 @@ public static class Benchmark
         double p99 = walls[(int)(MeasuredFrames * 0.99)];
         // Rounded up, so a few stray bytes never read as zero.
         long perFrame = (bytes + MeasuredFrames - 1) / MeasuredFrames;
-        Console.WriteLine(ResultPrefix + string.Create(CultureInfo.InvariantCulture, $"{cpuMs:R} {median:R} {p99:R} {perFrame}"));
+        Console.WriteLine(ResultPrefix + string.Create(CultureInfo.InvariantCulture, $"{cpuMs:R} {median:R} {p99:R} {perFrame} {allocating}"));
         return 0;
     }
 }

@@ -27,6 +27,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int locSkyResolution, locSkyRight, locSkyUp, locSkyForward, locSkyLens, locSkyZenith, locSkyHorizon, locSkyMoonDir,
                 locSkyMoonColor, locSkyMoonSize, locSkyStars, locPostBrightness, locPostFringe;
     private bool scare;
+    // How close the nearest rushing ghost came this frame (0 far, 1 in the face): the fringes part wider.
+    private float rushCloseness;
+    private Vector3 eyePosition;
+    private const float FringeInTheFace = 3.5f;
     private Material material;
     private Texture2D defaultTexture;
     private Mesh cube, sphere, cylinder, plane;
@@ -40,7 +44,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 FlashColor = new Vector3(0.95f, 0.9f, 0.8f) * 3.4f;
     // The moon is what shows silhouettes: stronger than the fill light.
     private const float FlashRange = 24f, AmbientStrength = 0.3f, MoonStrength = 3f;
-    private readonly List<ShapeRenderer> transparent = new();
+    private readonly List<(ShapeRenderer Shape, BoundingSphere Bounds)> transparent = new();
+
+    // Each shape is lit only by the lights that reach it: the shader's light arrays hold that
+    // short list, uploaded again only when it differs from the last shape's.
+    private readonly int[] picked = new int[SceneLights.Max];
+    private readonly int[] uploaded = new int[SceneLights.Max];
+    private int uploadedCount;
+    private readonly Vector3[] pickedPos = new Vector3[SceneLights.Max];
+    private readonly Vector3[] pickedDir = new Vector3[SceneLights.Max];
+    private readonly Vector3[] pickedColor = new Vector3[SceneLights.Max];
+    private readonly Vector4[] pickedParams = new Vector4[SceneLights.Max];
+    // The torch likewise: its parameters for shapes within its range, zero (off) for the rest.
+    private Vector3 flashAt;
+    private Vector4 flashParams;
+    private int flashShown;
+    private ViewVolume volume;
+    private long lightSum;
+    // A figure's root rises and sways a little above its model (hops, floats).
+    private const float PoseLift = 0.5f;
 
     public SceneRenderer(PictureFiles pictures, ModelFiles models, Log log)
     {
@@ -51,6 +73,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Objects drawn in the last frame.</summary>
     public int DrawnShapes { get; private set; }
+    /// <summary>Shapes of active objects in the last frame, drawn or left out as unseen.</summary>
+    public int VisibleCandidates { get; private set; }
+    /// <summary>Meshes drawn in the last frame (a model draws one per surface).</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>The average length of the light list a mesh was shaded with in the last frame.</summary>
+    public double LightsPerDraw => DrawCalls == 0 ? 0 : (double)lightSum / DrawCalls;
     public int ActiveLights => lights.Count;
 
     /// <summary>Loads the shader and the unit meshes; needs an open window.</summary>
@@ -110,6 +138,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToColor(sky.Horizon));
         var name = world.Scenes.ActiveScene.Name;
         scare = name.StartsWith("Takut", StringComparison.Ordinal) || name.StartsWith("Buyar", StringComparison.Ordinal);
+        rushCloseness = 0f;
+        eyePosition = cam.Owner.Position;
         DrawSky(world, cam, sky, w, h);
         Draw(world, options);
         Finish(world, w, h);
@@ -145,7 +175,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.BeginShaderMode(postShader);
             Raylib.SetShaderValue(postShader, locPostBrightness, options.Brightness, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(postShader, locPostFringe, scare ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(postShader, locPostFringe, scare ? 1f + FringeInTheFace * rushCloseness : 0f, ShaderUniformDataType.Float);
         }
         // Render textures are stored upside down.
         Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
@@ -190,6 +220,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool Draw(World world, IWindowSettings options)
     {
         DrawnShapes = 0;
+        VisibleCandidates = 0;
+        DrawCalls = 0;
+        lightSum = 0;
         var cam = Camera.Current(world);
         if (cam == null) return false;
         var eye = cam.Owner;
@@ -216,46 +249,47 @@ public sealed unsafe class SceneRenderer : IDisposable
         Set(locMoonColor, lights.MoonColor * MoonStrength);
         Set(locFogColor, Linear(sky.Horizon));
         Raylib.SetShaderValue(shader, locFogDensity, sky.FogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, locLightCount, ActiveLights, ShaderUniformDataType.Int);
-        if (ActiveLights > 0)
-        {
-            Raylib.SetShaderValueV(shader, locLightPos, lights.Positions, ShaderUniformDataType.Vec3, ActiveLights);
-            Raylib.SetShaderValueV(shader, locLightDir, lights.Directions, ShaderUniformDataType.Vec3, ActiveLights);
-            Raylib.SetShaderValueV(shader, locLightColor, lights.Colors, ShaderUniformDataType.Vec3, ActiveLights);
-            Raylib.SetShaderValueV(shader, locLightParams, lights.Parameters, ShaderUniformDataType.Vec4, ActiveLights);
-        }
+        // The light list and the torch are put in per shape (UseLights); nothing is in yet this frame.
+        uploadedCount = -1;
+        flashShown = -1;
         // The flashlight sits a little below and right of the eye, as if held.
         if (cam.Flashlight)
         {
             // From the lens of the torch in the right hand (so the hand itself stays in its shadow).
-            Set(locFlashPos, pos + forward * 0.5f - eye.Up * 0.22f + eye.Right * 0.15f);
+            flashAt = pos + forward * 0.5f - eye.Up * 0.22f + eye.Right * 0.15f;
+            Set(locFlashPos, flashAt);
             // Aimed a little below the gaze, so a level look still lights the path ahead.
             Set(locFlashDir, Vector3.Normalize(forward - eye.Up * 0.32f));
             Set(locFlashColor, FlashColor);
             // Range, then the cosines of the beam's outer edge, its bright core and the spill round it.
-            Raylib.SetShaderValue(shader, locFlashParams, new Vector4(FlashRange, MathF.Cos(28f * MathUtil.Deg2Rad), MathF.Cos(10f * MathUtil.Deg2Rad),
-                MathF.Cos(55f * MathUtil.Deg2Rad)), ShaderUniformDataType.Vec4);
+            flashParams = new Vector4(FlashRange, MathF.Cos(28f * MathUtil.Deg2Rad), MathF.Cos(10f * MathUtil.Deg2Rad), MathF.Cos(55f * MathUtil.Deg2Rad));
         }
         else
         {
-            Raylib.SetShaderValue(shader, locFlashParams, Vector4.Zero, ShaderUniformDataType.Vec4);
+            flashParams = Vector4.Zero;
         }
 
         // The camera's own clip distances (a scene may draw less far than the default).
-        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1f, cam.Far));
+        float near = Math.Max(0.01f, cam.Near), far = Math.Max(cam.Near + 1f, cam.Far);
+        Rlgl.SetClipPlanes(near, far);
+        // The frustum the 3D mode below projects with (its aspect is the render target's), short of the fog.
+        float aspect = Rlgl.GetFramebufferWidth() / (float)Math.Max(1, Rlgl.GetFramebufferHeight());
+        volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, sky.FogDensity, Linear(sky.Horizon));
         Raylib.BeginMode3D(view);
         transparent.Clear();
         foreach (var o in world.AllActive())
         {
             var shape = o.Get<ShapeRenderer>();
             if (shape == null) continue;
-            if (shape.Color.A < 0.999f) { transparent.Add(shape); continue; }
-            DrawShape(shape);
+            VisibleCandidates++;
+            if (!Shown(shape, out var bounds)) continue;
+            if (shape.Color.A < 0.999f) { transparent.Add((shape, bounds)); continue; }
+            DrawShape(shape, bounds);
         }
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Count; i++) DrawShape(transparent[i]);
+            for (int i = 0; i < transparent.Count; i++) DrawShape(transparent[i].Shape, transparent[i].Bounds);
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
@@ -264,10 +298,60 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
+    /// <summary>Whether the shape is worth drawing: in view and not lost in the fog. Gives its bounds.</summary>
+    private bool Shown(ShapeRenderer s, out BoundingSphere bounds)
+    {
+        bool glows = s.Emissive.R > 0f || s.Emissive.G > 0f || s.Emissive.B > 0f;
+        float radius = 0f;
+        if (s.Model != null)
+        {
+            if (models.Get(s.Model) is not { } model) { bounds = default; return false; }
+            radius = model.File.Radius + PoseLift;
+            glows |= model.File.Glows;
+        }
+        bounds = BoundingSphere.Of(s, radius);
+        return volume.Shows(bounds, glows);
+    }
+
+    /// <summary>Puts the lights that reach these bounds (and the torch, if it does) into the shader.</summary>
+    private void UseLights(BoundingSphere b)
+    {
+        int n = lights.Reaching(b, picked);
+        if (n != uploadedCount || !picked.AsSpan(0, n).SequenceEqual(uploaded.AsSpan(0, n)))
+        {
+            for (int i = 0; i < n; i++)
+            {
+                int k = picked[i];
+                uploaded[i] = k;
+                pickedPos[i] = lights.Positions[k];
+                pickedDir[i] = lights.Directions[k];
+                pickedColor[i] = lights.Colors[k];
+                pickedParams[i] = lights.Parameters[k];
+            }
+            uploadedCount = n;
+            Raylib.SetShaderValue(shader, locLightCount, n, ShaderUniformDataType.Int);
+            if (n > 0)
+            {
+                Raylib.SetShaderValueV(shader, locLightPos, pickedPos, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(shader, locLightDir, pickedDir, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(shader, locLightColor, pickedColor, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(shader, locLightParams, pickedParams, ShaderUniformDataType.Vec4, n);
+            }
+        }
+        // The torch adds nothing past its range.
+        int flash = flashParams.X > 0f && Vector3.Distance(b.Center, flashAt) < flashParams.X + b.Radius ? 1 : 0;
+        if (flash != flashShown)
+        {
+            flashShown = flash;
+            Raylib.SetShaderValue(shader, locFlashParams, flash == 1 ? flashParams : Vector4.Zero, ShaderUniformDataType.Vec4);
+        }
+    }
+
     private static Vector3 Linear(Rgba c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
 
-    private void DrawShape(ShapeRenderer s)
+    private void DrawShape(ShapeRenderer s, BoundingSphere bounds)
     {
+        UseLights(bounds);
         var o = s.Owner;
         var world = Matrix4x4.CreateTranslation(s.Offset) * Matrix4x4.CreateScale(o.WorldScale)
                     * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
@@ -314,7 +398,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var file = model.File;
         var motion = FigurePose.MotionOf(FigurePose.AnimatorFor(s.Owner));
-        if (motion == Motion.Rush) scare = true;
+        if (motion == Motion.Rush)
+        {
+            scare = true;
+            var p = s.Owner.Position - eyePosition;
+            float d = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+            rushCloseness = MathF.Max(rushCloseness, Math.Clamp(1f - (d - 0.8f) / 2.5f, 0f, 1f));
+        }
         float phase = Phase(s.Owner.Name);
         var root = FigurePose.Root(model.Gait, motion, poseTime, phase) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
@@ -348,7 +438,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // The numerics matrices are row-vector; the native side wants the column-vector transpose.
-    private void Mesh(Mesh mesh, Matrix4x4 m) => Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m));
+    private void Mesh(Mesh mesh, Matrix4x4 m)
+    {
+        DrawCalls++;
+        lightSum += uploadedCount;
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m));
+    }
 
     public static Color ToColor(Rgba c) => new(
         (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255),

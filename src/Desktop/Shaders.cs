@@ -211,7 +211,9 @@ public static class Shaders
             if (fringe > 0.0)
             {
                 vec2 d = (uv - 0.5) * fringe * 0.014;
-                c = vec3(texture(texture0, uv + d).r, texture(texture0, uv).g, texture(texture0, uv - d).b);
+                // Kept half a texel inside the edge: past it the picture wraps and filtering brings the far edge's colours in.
+                vec2 lo = 0.5 / vec2(textureSize(texture0, 0)), hi = 1.0 - lo;
+                c = vec3(texture(texture0, clamp(uv + d, lo, hi)).r, texture(texture0, uv).g, texture(texture0, clamp(uv - d, lo, hi)).b);
             }
             else c = texture(texture0, uv).rgb;
             if (brightness != 1.0) c = pow(max(c, vec3(0.0)), vec3(1.0 / brightness));

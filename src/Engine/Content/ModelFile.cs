@@ -49,6 +49,36 @@ public sealed class ModelFile
     /// <summary>Parts in file order; a parent always comes before its children.</summary>
     public required ModelPart[] Parts { get; init; }
 
+    private float? radius;
+    private bool? glows;
+
+    /// <summary>
+    /// The distance from the model's origin that holds all of it however its parts are turned
+    /// about their pivots (a pose turns parts, it never stretches them).
+    /// </summary>
+    public float Radius => radius ??= Reach();
+
+    /// <summary>Some surface gives off its own light.</summary>
+    public bool Glows => glows ??= Parts.Any(p => p.Surfaces.Any(s => s.Glow));
+
+    private float Reach()
+    {
+        var pivotReach = new float[Parts.Length];
+        float most = 0f;
+        for (int p = 0; p < Parts.Length; p++)
+        {
+            var part = Parts[p];
+            float pivot = (part.Parent >= 0 ? pivotReach[part.Parent] : 0f) + part.Pivot.Length();
+            pivotReach[p] = pivot;
+            float extent = 0f;
+            foreach (var s in part.Surfaces)
+                for (int i = 0; i + 2 < s.Positions.Length; i += 3)
+                    extent = MathF.Max(extent, new Vector3(s.Positions[i], s.Positions[i + 1], s.Positions[i + 2]).Length());
+            most = MathF.Max(most, pivot + extent);
+        }
+        return most;
+    }
+
     public static ModelFile Load(string path)
     {
         var info = new FileInfo(path);

@@ -15,6 +15,8 @@ public sealed class SceneLights
     public static readonly Vector3 DefaultMoonColor = new(0.05f, 0.065f, 0.11f);
 
     private readonly float[] reach = new float[Max];
+    // Half the outer cone of each spot light, radians (0 for a point light).
+    private readonly float[] coneHalf = new float[Max];
 
     public Vector3[] Positions { get; } = new Vector3[Max];
     public Vector3[] Directions { get; } = new Vector3[Max];
@@ -65,11 +67,38 @@ public sealed class SceneLights
             Directions[slot] = o.Forward;
             Colors[slot] = colour;
             float half = Math.Clamp(l.Angle * 0.5f, 1f, 89f) * MathUtil.Deg2Rad;
+            coneHalf[slot] = l.Kind == LightKind.Spot ? half : 0f;
             Parameters[slot] = l.Kind == LightKind.Spot
                 ? new Vector4(l.Range, MathF.Cos(half), MathF.Cos(half * 0.7f), 1f)
                 : new Vector4(l.Range, -1f, -1f, 0f);
         }
         for (int i = count; i < Max; i++) Sources[i] = null;
         Count = count;
+    }
+
+    /// <summary>
+    /// The gathered lights that reach into the ball, as indices in gather order; returns how
+    /// many. A point light reaches as far as its range; a spot light besides only inside its
+    /// outer cone. What the shader would add as nothing is left out.
+    /// </summary>
+    public int Reaching(BoundingSphere b, Span<int> into)
+    {
+        int n = 0;
+        for (int i = 0; i < Count && n < into.Length; i++)
+            if (Reaches(i, b)) into[n++] = i;
+        return n;
+    }
+
+    private bool Reaches(int i, BoundingSphere b)
+    {
+        var v = b.Center - Positions[i];
+        float dist = v.Length();
+        if (dist >= Parameters[i].X + b.Radius) return false;
+        float half = coneHalf[i];
+        if (half <= 0f || dist <= b.Radius) return true;
+        // The ball covers the directions within asin(r / dist) of its centre, as seen from the light.
+        float toCentre = MathF.Acos(Math.Clamp(Vector3.Dot(v, Directions[i]) / dist, -1f, 1f));
+        float spread = MathF.Asin(Math.Min(1f, b.Radius / dist));
+        return toCentre - spread < half;
     }
 }

@@ -5,15 +5,15 @@ namespace Seram.Game.Tests.Playthrough;
 
 /// <summary>
 /// Every story row of the dictionary (the 45 after the interface rows) is the English text of some
-/// <see cref="Say"/> widget in the shipped scenes or templates, so each is shown to a player somewhere
-/// and always in the chosen language.
+/// <see cref="Say"/> widget in the shipped scenes or templates, so each is shown to a player somewhere;
+/// and every such text has its row, so none reads "Untranslated" in Indonesian.
 /// </summary>
 public sealed class DialogueRowsTests
 {
     private const string FirstStoryRow = "I really need the toilet.";
 
-    [Fact]
-    public void Every_story_row_is_shown_through_a_Say_widget()
+    /// <summary>The English text of every <see cref="Say"/> in the shipped scenes and templates.</summary>
+    private static HashSet<string> ShownTexts()
     {
         var lib = new ContentLibrary(StoryContentTests.ContentDir, GameAssembly.Assembly);
         var shown = new HashSet<string>(StringComparer.Ordinal);
@@ -31,11 +31,26 @@ public sealed class DialogueRowsTests
             var root = lib.BuildTemplate(Path.GetFileNameWithoutExtension(f));
             if (root != null) Collect(root);
         }
+        return shown;
+    }
 
+    [Fact]
+    public void Every_story_row_is_shown_through_a_Say_widget()
+    {
+        var shown = ShownTexts();
         var first = Array.FindIndex(GameLanguage.Words, w => w.En == FirstStoryRow);
         var story = GameLanguage.Words[first..].Select(w => w.En).ToArray();
         Assert.Equal(45, story.Length);
         var missing = story.Where(r => !shown.Contains(r)).ToArray();
         Assert.True(missing.Length == 0, "never shown: " + string.Join(" | ", missing));
+    }
+
+    [Fact]
+    public void Every_Say_text_in_the_content_has_its_Indonesian_row()
+    {
+        var rows = GameLanguage.Words.Select(w => w.En).ToHashSet(StringComparer.Ordinal);
+        // "..." is the line templates' placeholder; whoever places one sets its line.
+        var untranslated = ShownTexts().Where(t => t != "..." && !rows.Contains(t)).ToArray();
+        Assert.True(untranslated.Length == 0, "shown as \"Untranslated\" in Indonesian: " + string.Join(" | ", untranslated));
     }
 }
