@@ -5,8 +5,8 @@ namespace Seram.Game.Tests.Playthrough;
 
 /// <summary>
 /// Every story row of the dictionary (the 45 after the interface rows) is the English text of some
-/// <see cref="Say"/> widget in the shipped scenes or templates, so each is shown to a player somewhere;
-/// and every such text has its row, so none reads "Untranslated" in Indonesian.
+/// <see cref="Say"/> widget in the shipped scenes or templates, so each is shown to a player somewhere.
+/// (That every Say text has its row is SceneTextTests' guard.)
 /// </summary>
 public sealed class DialogueRowsTests
 {
@@ -43,14 +43,5 @@ public sealed class DialogueRowsTests
         Assert.Equal(45, story.Length);
         var missing = story.Where(r => !shown.Contains(r)).ToArray();
         Assert.True(missing.Length == 0, "never shown: " + string.Join(" | ", missing));
-    }
-
-    [Fact]
-    public void Every_Say_text_in_the_content_has_its_Indonesian_row()
-    {
-        var rows = GameLanguage.Words.Select(w => w.En).ToHashSet(StringComparer.Ordinal);
-        // "..." is the line templates' placeholder; whoever places one sets its line.
-        var untranslated = ShownTexts().Where(t => t != "..." && !rows.Contains(t)).ToArray();
-        Assert.True(untranslated.Length == 0, "shown as \"Untranslated\" in Indonesian: " + string.Join(" | ", untranslated));
     }
 }
