@@ -139,10 +139,12 @@ public static class Props
         b.Beam(V(0, 3.2f, 0), V(1.4f, 4.6f, 0.3f), 0.16f, 0.16f, "#4e4032");
         b.Beam(V(0, 3.6f, 0), V(-1.2f, 4.8f, -0.4f), 0.14f, 0.14f, "#4e4032");
         b.Beam(V(0, 3.9f, 0), V(0.2f, 5.2f, 1.1f), 0.12f, 0.12f, "#4e4032");
+        // Three big overlapping masses: fewer layers for a software rasteriser to shade.
         b.Tex("leaves.png", 0.8f);
-        var blobs = new[] { V(0, 5.3f, 0), V(1.5f, 4.9f, 0.4f), V(-1.4f, 5.0f, -0.5f), V(0.3f, 5.4f, 1.3f), V(-0.4f, 6.1f, -0.2f), V(0.6f, 5.0f, -1.2f) };
+        var blobs = new[] { V(0.2f, 5.2f, 0.1f), V(1.5f, 4.8f, 0.3f), V(-1.3f, 5.0f, -0.4f) };
+        var sizes = new[] { V(2.0f, 1.4f, 1.9f), V(1.3f, 1.0f, 1.3f), V(1.3f, 1.0f, 1.3f) };
         for (int i = 0; i < blobs.Length; i++)
-            b.Ball(blobs[i], V(1.5f, 1.0f, 1.4f) * (0.8f + Builder.Hash(i, 4, 4) * 0.4f), i % 2 == 0 ? "#2e4226" : "#283a22", 10, jitter: 0.25f, seed: i);
+            b.Ball(blobs[i], sizes[i], i % 2 == 0 ? "#2e4226" : "#283a22", 10, jitter: 0.22f, seed: i);
         return b;
     }
 
@@ -150,7 +152,7 @@ public static class Props
     {
         // A clump of bamboo culms, ringed at each node, leaning out, tufts of leaves high up.
         var b = new Builder("bamboo");
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 5; i++)
         {
             float a = i * 2.4f;
             var foot = V(MathF.Sin(a) * 0.35f, 0, MathF.Cos(a) * 0.35f);
@@ -159,11 +161,11 @@ public static class Props
             b.Tex("bamboo.png", 1.5f);
             b.Cylinder(foot, 0.055f, height, 6, i % 3 == 0 ? "#6a7a3a" : "#7a8a48", rot: Builder.FromTo(Vector3.UnitY, lean), rTop: 0.03f);
             b.Plain();
-            for (float y = 0.9f; y < height - 0.5f; y += 1.3f)
-                b.Cylinder(foot + lean * y, 0.062f * (1 - y / height * 0.45f), 0.04f, 6, "#4a5428", rot: Builder.FromTo(Vector3.UnitY, lean));
+            for (float y = 0.9f; y < height - 0.5f; y += 1.6f)
+                b.Cylinder(foot + lean * y, 0.062f * (1 - y / height * 0.45f), 0.04f, 5, "#4a5428", rot: Builder.FromTo(Vector3.UnitY, lean));
             b.Tex("leaves.png", 2f);
             var top = foot + lean * height;
-            for (int k = 0; k < 3; k++)
+            for (int k = 0; k < 2; k++)
                 b.Ball(top - lean * (k * 0.9f) + V(MathF.Sin(a + k) * 0.4f, 0, MathF.Cos(a + k) * 0.4f), V(0.55f, 0.35f, 0.55f), "#3a5228", 8, jitter: 0.35f, seed: i * 5 + k);
         }
         return b;
