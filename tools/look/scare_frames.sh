@@ -4,6 +4,7 @@
 #   tools/look/scare_frames.sh SCENE [OUT_DIR] [STEP] [SECONDS] [START]
 #   defaults: OUT_DIR /tmp/seram-scare/SCENE, STEP 0.1, SECONDS 3, START 0 (game seconds to wait first)
 #   NO_BUILD=1 skips the Release build (when several run at once).
+#   PRE='walk-to KuyangTrigger' runs script lines first (\n between lines), to reach an in-scene scare.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 scene=${1:?scene name}
@@ -18,6 +19,7 @@ exe=src/Desktop/bin/Release/net10.0/seram.dll
 script=$(mktemp)
 n=$(awk -v s="$seconds" -v d="$step" 'BEGIN { printf "%d", s / d + 0.5 }')
 {
+  [ -n "${PRE:-}" ] && printf '%b\n' "$PRE"
   awk -v t="$start" 'BEGIN { if (t > 0) printf "wait %s\n", t }'
   for i in $(seq 0 "$n"); do
     printf 'screenshot %s/f%03d.png\nwait %s\n' "$out" "$i" "$step"

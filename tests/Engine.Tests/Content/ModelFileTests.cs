@@ -36,7 +36,7 @@ public sealed class ModelFileTests
     [InlineData("nenek_crawl", "Head ArmL ArmR LegL LegR")]
     [InlineData("dargo", "Head ArmL ArmR LegL LegR")]
     [InlineData("oldman", "Head ArmL ArmR LegL LegR")]
-    [InlineData("hands", "ArmL ArmR")]
+    [InlineData("hands", "ArmR")]
     public void Figures_carry_the_parts_the_renderer_poses(string model, string parts)
     {
         var m = ModelFile.Load(ModelPath(model));

@@ -24,7 +24,7 @@ public class KilledWriterTests
         int killedWhileWriting = 0;
         for (int round = 0; round < Rounds; round++)
         {
-            var (started, reported) = RunAndKill(dir.Path, random.Next(0, 40));
+            var (started, reported) = RunAndKill(dir.Path, random.Next(1, 4), random.Next(0, 40));
             Assert.Equal(before, started);
             if (reported > started) killedWhileWriting++;
 
@@ -47,8 +47,12 @@ public class KilledWriterTests
         Assert.Empty(Directory.GetFiles(dir.Path, "*.corrupt-*"));
     }
 
-    /// <summary>Starts the writer, kills it some milliseconds after it is ready; returns its start count and the last count it reported.</summary>
-    private static (long Started, long Reported) RunAndKill(string dataDir, int killAfterMs)
+    /// <summary>
+    /// Starts the writer and kills it some milliseconds after it reported its first few writes, so
+    /// the kill lands in its write loop however slowly a loaded machine runs it; returns its start
+    /// count and the last count it reported.
+    /// </summary>
+    private static (long Started, long Reported) RunAndKill(string dataDir, int writesFirst, int killAfterMs)
     {
         var psi = WriterStartInfo();
         psi.ArgumentList.Add(dataDir);
@@ -79,6 +83,9 @@ public class KilledWriterTests
         try
         {
             Assert.True(ready.Wait(TimeSpan.FromSeconds(20)), "the writer never got ready: " + errors);
+            var deadline = Stopwatch.StartNew();
+            while (Volatile.Read(ref reported) < started + writesFirst && !p.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(1);
+            Assert.True(Volatile.Read(ref reported) >= started + writesFirst, $"the writer reported {Volatile.Read(ref reported) - started} writes in 20 s: {errors}");
             if (killAfterMs > 0) Thread.Sleep(killAfterMs);
         }
         finally

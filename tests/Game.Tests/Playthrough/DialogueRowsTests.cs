@@ -5,15 +5,15 @@ namespace Seram.Game.Tests.Playthrough;
 
 /// <summary>
 /// Every story row of the dictionary (the 45 after the interface rows) is the English text of some
-/// <see cref="Say"/> widget in the shipped scenes or templates, so each is shown to a player somewhere
-/// and always in the chosen language.
+/// <see cref="Say"/> widget in the shipped scenes or templates, so each is shown to a player somewhere.
+/// (That every Say text has its row is SceneTextTests' guard.)
 /// </summary>
 public sealed class DialogueRowsTests
 {
     private const string FirstStoryRow = "I really need the toilet.";
 
-    [Fact]
-    public void Every_story_row_is_shown_through_a_Say_widget()
+    /// <summary>The English text of every <see cref="Say"/> in the shipped scenes and templates.</summary>
+    private static HashSet<string> ShownTexts()
     {
         var lib = new ContentLibrary(StoryContentTests.ContentDir, GameAssembly.Assembly);
         var shown = new HashSet<string>(StringComparer.Ordinal);
@@ -31,7 +31,13 @@ public sealed class DialogueRowsTests
             var root = lib.BuildTemplate(Path.GetFileNameWithoutExtension(f));
             if (root != null) Collect(root);
         }
+        return shown;
+    }
 
+    [Fact]
+    public void Every_story_row_is_shown_through_a_Say_widget()
+    {
+        var shown = ShownTexts();
         var first = Array.FindIndex(GameLanguage.Words, w => w.En == FirstStoryRow);
         var story = GameLanguage.Words[first..].Select(w => w.En).ToArray();
         Assert.Equal(45, story.Length);
