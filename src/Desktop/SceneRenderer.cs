@@ -45,6 +45,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     // The moon is what shows silhouettes: stronger than the fill light.
     private const float FlashRange = 24f, AmbientStrength = 0.3f, MoonStrength = 3f;
     private readonly List<(ShapeRenderer Shape, BoundingSphere Bounds)> transparent = new();
+    private readonly List<ShapeRenderer> shadowCasters = new();
+    // How dark a long shadow lays over the ground it falls on.
+    private const float ShadowAlpha = 0.42f;
+    // Casters further than this leave their shadows to the haze: each shadow costs a second drawing.
+    private const float ShadowReach = 30f;
 
     // Each shape is lit only by the lights that reach it: the shader's light arrays hold that
     // short list, uploaded again only when it differs from the last shape's.
@@ -277,6 +282,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, sky.FogDensity, Linear(sky.Horizon));
         Raylib.BeginMode3D(view);
         transparent.Clear();
+        shadowCasters.Clear();
+        // A low sun (above the horizon) lays long shadows of the models.
+        bool shadows = sky.LongShadows && lights.MoonDirection.Y < -0.05f;
         foreach (var o in world.AllActive())
         {
             var shape = o.Get<ShapeRenderer>();
@@ -285,7 +293,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!Shown(shape, out var bounds)) continue;
             if (shape.Color.A < 0.999f) { transparent.Add((shape, bounds)); continue; }
             DrawShape(shape, bounds);
+            if (shadows && shape.Model != null && Vector3.DistanceSquared(bounds.Center, pos) < ShadowReach * ShadowReach) shadowCasters.Add(shape);
         }
+        if (shadowCasters.Count > 0) DrawShadows(lights.MoonDirection);
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -394,11 +404,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws a model's parts, each turned about its pivot by the figure's pose.</summary>
-    private void DrawModel(ShapeRenderer s, LoadedModel model, Matrix4x4 world)
+    private void DrawModel(ShapeRenderer s, LoadedModel model, Matrix4x4 world, Matrix4x4? shadow = null)
     {
         var file = model.File;
         var motion = FigurePose.MotionOf(FigurePose.AnimatorFor(s.Owner));
-        if (motion == Motion.Rush)
+        if (motion == Motion.Rush && shadow == null)
         {
             scare = true;
             var p = s.Owner.Position - eyePosition;
@@ -408,7 +418,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float phase = Phase(s.Owner.Name);
         var root = FigurePose.Root(model.Gait, motion, poseTime, phase) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
-        Set(locEmissive, Linear(s.Emissive));
+        if (shadow == null) Set(locEmissive, Linear(s.Emissive));
         for (int p = 0; p < file.Parts.Length; p++)
         {
             var part = file.Parts[p];
@@ -417,6 +427,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                     * Matrix4x4.CreateTranslation(part.Pivot) * parent;
             model.PartMatrices[p] = m;
             var meshes = model.Meshes[p];
+            if (shadow is { } flat)
+            {
+                for (int i = 0; i < meshes.Length; i++) if (!part.Surfaces[i].Glow) Mesh(meshes[i], m * flat);
+                continue;
+            }
             for (int i = 0; i < meshes.Length; i++)
             {
                 map.Texture = model.Textures[p][i] ?? defaultTexture;
@@ -426,7 +441,33 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Raylib.SetShaderValue(shader, locSelfGlow, 0f, ShaderUniformDataType.Float);
-        DrawnShapes++;
+        if (shadow == null) DrawnShapes++;
+    }
+
+    /// <summary>
+    /// Each caster flattened along the sun onto the level it stands on (its parent's, or its own),
+    /// drawn as translucent dark over what is already there; the depth buffer keeps it behind walls.
+    /// </summary>
+    private void DrawShadows(Vector3 sun)
+    {
+        ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
+        map.Texture = defaultTexture;
+        map.Color = ToColor(new Rgba(0, 0, 0, ShadowAlpha));
+        Set(locEmissive, Vector3.Zero);
+        Rlgl.DisableDepthMask();
+        float kx = -sun.X / sun.Y, kz = -sun.Z / sun.Y;
+        foreach (var s in shadowCasters)
+        {
+            if (models.Get(s.Model!) is not { } model) continue;
+            var o = s.Owner;
+            float h = (o.Parent ?? o).Position.Y + 0.03f;
+            // Row-vector projection onto y = h along the sun: x' = x + kx (y - h), z' = z + kz (y - h).
+            var flatten = new Matrix4x4(1, 0, 0, 0, kx, 0, kz, 0, 0, 0, 1, 0, -kx * h, h, -kz * h, 1);
+            var world = Matrix4x4.CreateTranslation(s.Offset) * Matrix4x4.CreateScale(o.WorldScale)
+                        * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
+            DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world, flatten);
+        }
+        Rlgl.EnableDepthMask();
     }
 
     // A figure's own offset into the shared cycles, so a crowd does not move in step.

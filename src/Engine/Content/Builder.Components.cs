@@ -98,6 +98,7 @@ internal sealed partial class Builder
         { "stars", Float, (c, v) => c.Stars = v },
         { "moon", Float, (c, v) => c.MoonSize = v },
         { "moonColor", Colour, (c, v) => c.MoonColor = v },
+        { "shadows", Bool, (c, v) => c.LongShadows = v },
     };
 
     private static readonly FieldTable<SoundSource> SoundFields = new("sound", "sound")

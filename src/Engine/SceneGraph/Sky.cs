@@ -4,7 +4,7 @@ public enum SkyKind { Night, Dawn, Underground }
 
 /// <summary>The colours and amounts of one kind of sky.</summary>
 public readonly record struct SkyLook(Rgba Zenith, Rgba Horizon, Rgba AmbientSky, Rgba AmbientGround, float FogDensity, float Stars,
-                                      float MoonSize, Rgba MoonColor);
+                                      float MoonSize, Rgba MoonColor, bool LongShadows = false);
 
 /// <summary>
 /// What is over a scene: the sky's colours, the fog that fades the distance into it, the light
@@ -21,7 +21,7 @@ public sealed class Sky : Component
                               0.03f, 1f, 1f, new(0.92f, 0.94f, 1f)),
         // A pale, warm horizon under a blue that is still cold; no stars left; the low sun's disc.
         [SkyKind.Dawn] = new(new(0.3f, 0.38f, 0.52f), new(0.86f, 0.7f, 0.58f), new(0.5f, 0.52f, 0.58f), new(0.3f, 0.26f, 0.22f),
-                             0.03f, 0f, 2.2f, new(1f, 0.86f, 0.62f)),
+                             0.03f, 0f, 2.2f, new(1f, 0.86f, 0.62f), LongShadows: true),
         // Earth and concrete all round: a warm, dusty murk takes the distance.
         [SkyKind.Underground] = new(new(0.08f, 0.066f, 0.052f), new(0.17f, 0.14f, 0.11f), new(0.4f, 0.35f, 0.3f), new(0.26f, 0.22f, 0.18f),
                                     0.06f, 0f, 0f, Rgba.Black),
@@ -29,6 +29,7 @@ public sealed class Sky : Component
 
     private Rgba? zenith, horizon, ambientSky, ambientGround, moonColor;
     private float? fogDensity, stars, moonSize;
+    private bool? longShadows;
 
     public SkyKind Kind { get; set; } = SkyKind.Night;
     private SkyLook Look => Looks[Kind];
@@ -47,6 +48,8 @@ public sealed class Sky : Component
     /// <summary>The moon's (or low sun's) disc, drawn opposite the scene's directional light; 0 hides it.</summary>
     public float MoonSize { get => moonSize ?? Look.MoonSize; set => moonSize = value; }
     public Rgba MoonColor { get => moonColor ?? Look.MoonColor; set => moonColor = value; }
+    /// <summary>Models cast long soft shadows away from the low sun (the scene's directional light) onto the ground they stand on.</summary>
+    public bool LongShadows { get => longShadows ?? Look.LongShadows; set => longShadows = value; }
 
     /// <summary>The sky of a scene: its first active one, or the default night.</summary>
     public static Sky Of(World world)

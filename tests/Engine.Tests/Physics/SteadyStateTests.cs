@@ -6,17 +6,17 @@ namespace Seram.Engine.Tests.Physics;
 
 public class SteadyStateTests
 {
-    /// <summary>Circles its home, counting the volumes it passes through.</summary>
+    /// <summary>Circles its home once every 300 frames, counting the volumes it passes through.</summary>
     private sealed class Circler : Behaviour
     {
         public Vector3 Home;
-        public float Phase;
         public int Entered;
 
         public override void OnFrame()
         {
-            Phase += Time.DeltaTime * 2f;
-            Owner.Position = Home + new Vector3(MathF.Cos(Phase) * 3f, 0, MathF.Sin(Phase) * 3f);
+            // From the frame number, so each lap retraces the last one exactly.
+            float phase = Time.Frame % 300 * (MathF.Tau / 300);
+            Owner.Position = Home + new Vector3(MathF.Cos(phase) * 3f, 0, MathF.Sin(phase) * 3f);
         }
 
         public override void OnTriggerEnter(Collider other) => Entered++;
@@ -46,22 +46,27 @@ public class SteadyStateTests
         world.Add(car);
         vehicle.Drive(0.5f, 0.6f, 0.6f, 0);
 
+        // The walker goes round a closed loop every 600 frames, so it keeps to the same triggers.
+        int frame = 0;
         void Run(int frames)
         {
-            for (int i = 0; i < frames; i++)
+            for (int i = 0; i < frames; i++, frame++)
             {
-                motor.Move(new Vector3(MathF.Sin(i * 0.01f), 0, MathF.Cos(i * 0.01f)) * 0.05f);
+                float heading = frame % 600 * (MathF.Tau / 600);
+                motor.Move(new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading)) * 0.05f);
                 world.Step(1f / 60);
             }
         }
 
-        // Long enough for every list to have grown to the most it will hold (the run repeats exactly).
-        Run(1200);
+        // Long enough for every array to have grown to the most it will hold: the last new peak
+        // of overlaps (the car laps at its own pace) comes near frame 2900; none in 24000 more.
+        Run(3000);
         int entered = circlers.Sum(c => c.Entered);
-        // The runtime itself now and then charges a one-off few KB to this thread (seen under a
-        // loaded test run, never twice in a row); a real per-frame allocation shows in every window.
+        // The runtime itself now and then charges a one-off ~8 KB to this thread (seen under a
+        // loaded test run, at any point of the step, when a background collection ends); a real
+        // per-frame allocation shows in every window.
         var windows = new List<long>();
-        for (int attempt = 0; attempt < 3; attempt++)
+        for (int attempt = 0; attempt < 4; attempt++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             Run(600);
