@@ -6,6 +6,7 @@
 #   NO_BUILD=1 skips the Release build (when several run at once).
 #   PRE='walk-to KuyangTrigger' runs script lines first (\n between lines), to reach an in-scene scare.
 set -uo pipefail
+shopt -s nullglob
 cd "$(dirname "$0")/../.."
 scene=${1:?scene name}
 out=${2:-/tmp/seram-scare/$scene}

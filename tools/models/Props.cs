@@ -91,8 +91,8 @@ public static class Props
             b.Box(V(x, 1.07f, front + 0.03f), V(1.0f, 0.08f, 0.06f), "#2e2014");
             b.Box(V(x - 0.6f, 1.45f, front + 0.1f), V(0.4f, 0.8f, 0.03f), "#4a3826", Ry(-30));
         }
-        // A porch: two posts and a step.
-        b.Tex("bark.png", 2f);
+        // A porch: two posts and a step (in pictures the house already uses: each picture is a draw).
+        b.Tex("planks.png", 2f);
         b.Box(V(-w / 2 + 0.3f, h / 2, d / 2 + over - 0.1f), V(0.12f, h, 0.12f), "#4a3828");
         b.Box(V(w / 2 - 0.3f, h / 2, d / 2 + over - 0.1f), V(0.12f, h, 0.12f), "#4a3828");
         b.Tex("stone.png", 1f);
@@ -160,7 +160,6 @@ public static class Props
             float height = 4.5f + Builder.Hash(i, 0, 5) * 2.5f;
             b.Tex("bamboo.png", 1.5f);
             b.Cylinder(foot, 0.055f, height, 6, i % 3 == 0 ? "#6a7a3a" : "#7a8a48", rot: Builder.FromTo(Vector3.UnitY, lean), rTop: 0.03f);
-            b.Plain();
             for (float y = 0.9f; y < height - 0.5f; y += 1.6f)
                 b.Cylinder(foot + lean * y, 0.062f * (1 - y / height * 0.45f), 0.04f, 5, "#4a5428", rot: Builder.FromTo(Vector3.UnitY, lean));
             b.Tex("leaves.png", 2f);
@@ -258,7 +257,6 @@ public static class Props
         b.Box(V(0, 0.225f, -1.3f), V(3f, 0.45f, 0.4f), "#6a4a30");
         b.Box(V(0, 1.15f, 1.4f), V(3.8f, 2.3f, 0.1f), "#5a4630");
         b.Box(V(0, 1.4f, 1.25f), V(3f, 0.06f, 0.25f), "#7a5a40");
-        b.Tex("bamboo.png", 2f);
         foreach (var p in new[] { V(-1.8f, 0, -0.8f), V(1.8f, 0, -0.8f), V(-1.8f, 0, 1.4f), V(1.8f, 0, 1.4f) })
             b.Cylinder(p, 0.05f, 2.6f, 6, "#8a7a4a");
         b.Tex("metal.png", 1f);

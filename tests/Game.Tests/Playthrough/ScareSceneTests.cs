@@ -20,7 +20,7 @@ public sealed class ScareSceneTests
         Assert.True(game.Host.World.Scenes.Load(scare));
         game.Play($"""
             wait-scene {scare} 2
-            wait 1
+            wait 2
             expect-distance Ghost ScareCamera 4 11
             expect-active Scream false
             wait 1.3
