@@ -245,6 +245,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         };
 
         poseTime = (float)(world.Clock.Time % 3600.0);
+        clockTime = world.Clock.Time;
+        // Movers of an earlier scene are gone: forget their tracks.
+        if (!ReferenceEquals(lastScene, world.Scenes.ActiveScene)) { lastScene = world.Scenes.ActiveScene; sceneLoads++; tracks.Clear(); }
         lights.Gather(world, pos);
         var sky = Sky.Of(world);
         Set(locViewPos, pos);
@@ -407,7 +410,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawModel(ShapeRenderer s, LoadedModel model, Matrix4x4 world, Matrix4x4? shadow = null)
     {
         var file = model.File;
-        var motion = FigurePose.MotionOf(FigurePose.AnimatorFor(s.Owner));
+        var animator = FigurePose.AnimatorFor(s.Owner);
+        var motion = animator != null ? FigurePose.MotionOf(animator) : MotionBySpeed(s.Owner);
         if (motion == Motion.Rush && shadow == null)
         {
             scare = true;
@@ -469,6 +473,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>
+    /// A figure without an animator walks or rushes as fast as its mover carries it over the
+    /// ground (a chaser, a patrol). Speeds are smoothed over a few frames; the table only grows
+    /// when a new mover is first seen and is emptied with each scene.
+    /// </summary>
+    private Motion MotionBySpeed(SceneObject o)
+    {
+        var mover = FigurePose.MoverOf(o);
+        var at = mover.Position;
+        float t = (float)clockTime;
+        if (!tracks.TryGetValue(mover, out var track) || track.Scene != sceneLoads)
+        {
+            tracks[mover] = new Track(at, t, 0f, sceneLoads);
+            return Motion.Idle;
+        }
+        float dt = t - track.Time;
+        if (dt <= 0f) return FigurePose.MotionOfSpeed(track.Speed);
+        var d = at - track.At;
+        // A jump (a figure put in its place, or raised from hiding) is not a run: bounded.
+        float speed = MathF.Min(MathF.Sqrt(d.X * d.X + d.Z * d.Z) / dt, 6f);
+        float smoothed = track.Speed + (speed - track.Speed) * MathF.Min(1f, dt * 6f);
+        tracks[mover] = new Track(at, t, smoothed, sceneLoads);
+        return FigurePose.MotionOfSpeed(smoothed);
+    }
+
+    private readonly record struct Track(Vector3 At, float Time, float Speed, int Scene);
+    private readonly Dictionary<SceneObject, Track> tracks = new();
+    private double clockTime;
+    private int sceneLoads;
+    private Scene? lastScene;
 
     // A figure's own offset into the shared cycles, so a crowd does not move in step.
     private static float Phase(string name)

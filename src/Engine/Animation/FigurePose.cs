@@ -46,6 +46,21 @@ public static class FigurePose
         return Motion.Idle;
     }
 
+    /// <summary>Ground speeds (metres a second) above which a figure with no animator walks, and rushes.</summary>
+    public const float WalkSpeed = 0.3f, RushSpeed = 2.5f;
+
+    /// <summary>The motion of a figure no animator speaks for, from how fast it moves over the ground.</summary>
+    public static Motion MotionOfSpeed(float metresPerSecond) =>
+        metresPerSecond >= RushSpeed ? Motion.Rush : metresPerSecond >= WalkSpeed ? Motion.Walk : Motion.Idle;
+
+    /// <summary>The object that carries a figure along: the top of its hierarchy.</summary>
+    public static SceneObject MoverOf(SceneObject o)
+    {
+        var top = o;
+        while (top.Parent != null) top = top.Parent;
+        return top;
+    }
+
     /// <summary>The animator that drives a shape: on its object or the nearest ancestor.</summary>
     public static Animator? AnimatorFor(SceneObject o)
     {

@@ -167,6 +167,25 @@ public sealed class FigurePoseTests
         Assert.True(highest >= atLeast, $"{gait} {motion}: {highest}");
     }
 
+    [Theory]
+    [InlineData(0f, Motion.Idle)]
+    [InlineData(0.2f, Motion.Idle)]
+    [InlineData(1.4f, Motion.Walk)]
+    [InlineData(3.2f, Motion.Rush)]
+    public void A_figure_without_an_animator_moves_as_fast_as_it_is_carried(float speed, Motion expected) =>
+        Assert.Equal(expected, FigurePose.MotionOfSpeed(speed));
+
+    [Fact]
+    public void The_mover_of_a_figure_is_the_top_of_its_hierarchy()
+    {
+        var chaser = new SceneObject("Chaser");
+        var fig = new SceneObject("FigPocong");
+        var model = new SceneObject("Model");
+        fig.SetParent(chaser);
+        model.SetParent(fig);
+        Assert.Same(chaser, FigurePose.MoverOf(model));
+    }
+
     [Fact]
     public void Models_have_their_gaits()
     {

@@ -175,7 +175,7 @@ public class UnreadableFileTests
         var trace = Path.Combine(dir.Path, "..", Path.GetFileName(dir.Path) + ".strace");
         try
         {
-            var psi = WriterStartInfo("strace", "-f", "-e", "trace=openat,rename,renameat,renameat2,fsync", "-o", trace);
+            var psi = WriterStartInfo(null, "strace", "-f", "-e", "trace=openat,rename,renameat,renameat2,fsync", "-o", trace);
             foreach (var a in new[] { dir.Path, "--set", "GameLanguage", "id" }) psi.ArgumentList.Add(a);
             RunToEnd(psi);
             var lines = File.ReadAllLines(trace);
@@ -196,9 +196,23 @@ public class UnreadableFileTests
 
     private static string RunWriter(string dataDir, string key, string value)
     {
-        var psi = IsRoot()
-            ? WriterStartInfo("setpriv", "--reuid", "65534", "--regid", "65534", "--clear-groups")
-            : WriterStartInfo(null);
+        // The ordinary user may not reach the build folder (a checkout under /root), so it runs a copy.
+        using var copy = IsRoot() ? new TempFolder() : null;
+        string? dll = null;
+        if (copy != null)
+        {
+            var built = Path.GetDirectoryName(typeof(Writer).Assembly.Location)!;
+            foreach (var f in Directory.GetFiles(built))
+            {
+                var name = Path.GetFileName(f);
+                if (name.StartsWith("PrefsWriter", StringComparison.Ordinal) || name.EndsWith(".dll", StringComparison.Ordinal))
+                    File.Copy(f, copy.File(name));
+            }
+            dll = copy.File(Path.GetFileName(typeof(Writer).Assembly.Location));
+        }
+        var psi = copy != null
+            ? WriterStartInfo(dll, "setpriv", "--reuid", "65534", "--regid", "65534", "--clear-groups")
+            : WriterStartInfo(null, null);
         foreach (var a in new[] { dataDir, "--set", key, value }) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = Path.GetTempPath();
         psi.Environment["DOTNET_CLI_HOME"] = Path.GetTempPath();
@@ -207,10 +221,10 @@ public class UnreadableFileTests
 
     private static bool IsRoot() => OperatingSystem.IsLinux() && File.ReadAllLines("/proc/self/status").Any(l => l.StartsWith("Uid:", StringComparison.Ordinal) && l.Split('\t', StringSplitOptions.RemoveEmptyEntries)[1] == "0");
 
-    /// <summary>The writer, run through a wrapper program (setpriv, strace) when one is named.</summary>
-    private static ProcessStartInfo WriterStartInfo(string? wrapper, params string[] wrapperArgs)
+    /// <summary>The writer (the built one unless <paramref name="dll"/> names a copy), run through a wrapper program (setpriv, strace) when one is named.</summary>
+    private static ProcessStartInfo WriterStartInfo(string? dll, string? wrapper, params string[] wrapperArgs)
     {
-        var dll = typeof(Writer).Assembly.Location;
+        dll ??= typeof(Writer).Assembly.Location;
         var apphost = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
         var command = new List<string>();
         if (File.Exists(apphost)) command.Add(apphost);
