@@ -38,6 +38,8 @@ public class MainMenuTests
                 "click Button-ConfirmReset", "expect-active ResetConfirmPanel false", "expect-active ResetPanel true",
                 "expect-text ResetMessage Game Data has ben cleared.", "click Button-CloseReset", "expect-active ResetPanel false")]
     [InlineData("click Button-Reset", "click Button-CancelReset", "expect-active ResetConfirmPanel false", "expect-active ResetPanel false")]
+    [InlineData("click Button-About", "key Escape", "expect-active AboutPanel false")]
+    [InlineData("click Button-Reset", "key Escape", "expect-active ResetConfirmPanel false", "expect-active ResetPanel false")]
     [InlineData("expect-active Button-Continue false", "click Button-Play", "wait-scene Scene0 1")]
     [InlineData("click Button-Intro", "wait-scene Intro 1", "wait-scene MainMenu 5")]
     public void Menu_controls_do_what_they_say(params string[] lines)
