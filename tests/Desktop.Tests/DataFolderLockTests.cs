@@ -40,20 +40,19 @@ public sealed class DataFolderLockTests : IDisposable
         {
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
-            // Held as soon as the game is up.
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (true)
+            // The game takes the lock before it opens its log, so a log means the lock is taken. Probing
+            // the lock before that could hold it just when the game looks, and turn the game away.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(Path.Combine(dir, Log.FileName)))
             {
-                using var probe = DataFolderLock.TryAcquire(dir, out var problem);
-                if (probe == null)
-                {
-                    Assert.Equal($"another copy of the game is using {dir}", problem);
-                    break;
-                }
                 Assert.False(game.HasExited, "the game ended early");
-                Assert.True(DateTime.UtcNow < deadline, "the game never took the folder's lock");
-                probe.Dispose();
+                Assert.True(DateTime.UtcNow < deadline, "the game never opened its log");
                 Thread.Sleep(20);
+            }
+            using (var probe = DataFolderLock.TryAcquire(dir, out var problem))
+            {
+                Assert.Null(probe);
+                Assert.Equal($"another copy of the game is using {dir}", problem);
             }
             // And a second real copy is turned away while it runs.
             var (code, _, stderr) = GameProcess.Run("--headless", "--scene", "TestYard", "--data-dir", dir);

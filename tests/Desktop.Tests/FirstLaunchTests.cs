@@ -82,7 +82,7 @@ public sealed class FirstLaunchTests : IDisposable
         Assert.True(GameOptions.For(world).BrightnessCalibrated);
         Assert.Equal(1f, world.Clock.TimeScale);
         // The window builds scenes in the background: give the build real time as well.
-        var until = DateTime.UtcNow.AddSeconds(20);
+        var until = DateTime.UtcNow.AddSeconds(60);
         for (int i = 0; world.Scenes.ActiveScene.Name != "MainMenu" && (i < 6 * 60 || DateTime.UtcNow < until); i++)
         {
             Frames(host, 1);

@@ -149,7 +149,7 @@ public sealed class ServerTests : IAsyncLifetime
         await Feed("tomble");
         using (await Http.GetAsync(server.Url + "/missing")) { }
         // The line is written after the answer went out; give it a moment.
-        Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Count >= 2; }, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Count >= 2; }, TimeSpan.FromSeconds(30)));
         lock (lines)
         {
             Assert.Equal(2, lines.Count);

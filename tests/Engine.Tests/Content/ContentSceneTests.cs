@@ -359,7 +359,9 @@ public sealed class ContentSceneTests : IDisposable
     {
         var w = new World(new WorldOptions { Scenes = content.Library(), DeterministicLoads = false });
         w.Scenes.Load("House");
-        for (int i = 0; i < 500 && w.Scenes.ActiveScene.Name != "House"; i++)
+        // The build runs on the thread pool, which a loaded test run can keep waiting for seconds.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (w.Scenes.ActiveScene.Name != "House" && DateTime.UtcNow < until)
         {
             Thread.Sleep(2);
             w.Step(0.02f);

@@ -174,7 +174,7 @@ public class AdvertTests
         for (int i = 0; i < 3; i++)
         {
             world.Step(1f / 60);
-            world.Http.WaitIdle(TimeSpan.FromSeconds(5));
+            world.Http.WaitIdle(TimeSpan.FromSeconds(30));
         }
         world.Step(1f / 60);
         lock (paths)

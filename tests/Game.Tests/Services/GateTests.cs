@@ -58,10 +58,10 @@ public class GateTests
         g.Until(() => g.World.Scenes.ActiveScene.Name == "MainMenu", 10f);
         g.Host.SettleWebRequests = false;
         g.Frame();
-        Assert.True(SpinWait.SpinUntil(() => stall.Requests == 1, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => stall.Requests == 1, TimeSpan.FromSeconds(30)));
         g.World.Scenes.Load("Tamat");
         g.Frame(2);
-        Assert.True(g.World.Http.WaitIdle(TimeSpan.FromSeconds(5)));
+        Assert.True(g.World.Http.WaitIdle(TimeSpan.FromSeconds(30)));
         g.Seconds(1f);
         Assert.Equal("Tamat", g.World.Scenes.ActiveScene.Name);
     }

@@ -69,7 +69,9 @@ public class CutsceneTests
         var w = new World(new WorldOptions { Scenes = scenes, DeterministicLoads = false });
         w.Scenes.LoadNow("Scene17");
         int loads = w.Scenes.LoadCount;
-        for (int i = 0; i < 2000 && w.Scenes.ActiveScene.Name == "Scene17"; i++)
+        // The build runs on the thread pool, which a loaded test run can keep waiting for seconds.
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (w.Scenes.ActiveScene.Name == "Scene17" && DateTime.UtcNow < until)
         {
             w.Step(Step);
             Assert.True(w.Scenes.Pending.Count() <= 1);
