@@ -2,8 +2,8 @@ namespace Seram.Engine;
 
 /// <summary>
 /// Depth-first walk over the active objects of the active scene, then the kept ones; a struct so a
-/// frame's walk allocates nothing. A walk left early (a search that returns on its find) gives its
-/// path back when the loop disposes it, so the next walk reuses it.
+/// frame's walk allocates nothing. A loop may leave early: foreach disposes the walk, which hands
+/// its path back to the pool.
 /// </summary>
 public struct ActiveObjects : IDisposable
 {
@@ -83,6 +83,7 @@ public struct ActiveObjects : IDisposable
         }
     }
 
+    /// <summary>Ends the walk: its path goes back to the pool unless the walk already ran to its end.</summary>
     public void Dispose()
     {
         if (sceneIndex == 2) return;
