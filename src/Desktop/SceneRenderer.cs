@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Seram.Engine;
 using Camera = Seram.Engine.Camera;
@@ -45,6 +46,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     // The moon is what shows silhouettes: stronger than the fill light.
     private const float FlashRange = 24f, AmbientStrength = 0.3f, MoonStrength = 3f;
     private readonly List<(ShapeRenderer Shape, BoundingSphere Bounds)> transparent = new();
+    private readonly List<Opaque> opaque = new();
+    // Shapes wider than this (the ground, roads, long walls) hide little and are drawn after the rest.
+    private const float BigShape = 12f;
     private readonly List<ShapeRenderer> shadowCasters = new();
     // How dark a long shadow lays over the ground it falls on.
     private const float ShadowAlpha = 0.42f;
@@ -295,9 +299,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             VisibleCandidates++;
             if (!Shown(shape, out var bounds)) continue;
             if (shape.Color.A < 0.999f) { transparent.Add((shape, bounds)); continue; }
-            DrawShape(shape, bounds);
+            // Near shapes first: the rasteriser tests depth before shading, so what they hide costs nothing.
+            float key = bounds.Radius > BigShape ? float.MaxValue : Vector3.DistanceSquared(bounds.Center, pos);
+            opaque.Add(new Opaque(shape, bounds, key, opaque.Count));
             if (shadows && shape.Model != null && Vector3.DistanceSquared(bounds.Center, pos) < ShadowReach * ShadowReach) shadowCasters.Add(shape);
         }
+        CollectionsMarshal.AsSpan(opaque).Sort(NearFirst);
+        for (int i = 0; i < opaque.Count; i++) DrawShape(opaque[i].Shape, opaque[i].Bounds);
+        opaque.Clear();
         if (shadowCasters.Count > 0) DrawShadows(lights.MoonDirection);
         if (transparent.Count > 0)
         {
@@ -308,6 +317,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         return true;
     }
+
+    /// <summary>An opaque shape waiting its turn: nearest first, the ground and other big pieces last in scene order.</summary>
+    private readonly record struct Opaque(ShapeRenderer Shape, BoundingSphere Bounds, float Key, int Index);
+
+    // One delegate for the whole run, so sorting allocates nothing; ties keep the scene's order.
+    private static readonly Comparison<Opaque> NearFirst = (a, b) =>
+    {
+        int c = a.Key.CompareTo(b.Key);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
 
     private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
