@@ -18,14 +18,17 @@ public sealed class MakerServicesWindowTests : IDisposable
         catch (IOException) { }
     }
 
+    // Bound and never listening: a connection is refused, and no other program can take the port
+    // while this test process lives (a port closed again could be handed to anyone's server).
     private static string ClosedPort()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/";
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        HeldPorts.Add(s);
+        return $"http://127.0.0.1:{((IPEndPoint)s.LocalEndPoint!).Port}/";
     }
+
+    private static readonly List<Socket> HeldPorts = new();
 
     [WindowFact]
     public void Offline_the_menu_goes_to_NoNet_and_after_playing_offline_the_shop_video_and_advert_work()

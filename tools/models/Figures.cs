@@ -34,7 +34,11 @@ public static class Figures
             b.Begin(name, top);
             b.Tex("cloth.png", 3);
             var end = top + new Vector3(sx * 0.08f, -length, forward);
-            b.Beam(top, end, sleeveR * 2f, sleeveR * 1.8f, sleeve);
+            // A round sleeve, wider at the shoulder, narrowing to the wrist.
+            var dir = end - top;
+            float len = dir.Length();
+            b.Lathe(top, new[] { (sleeveR * 1.15f, 0f), (sleeveR * 1.05f, len * 0.45f), (sleeveR * 0.85f, len) }, 8, sleeve,
+                    rot: Builder.FromTo(Vector3.UnitY, dir / len), capTop: true);
             b.Tex("skin.png", 4);
             b.Ball(end + new Vector3(0, -handDrop * 0.5f, 0), new Vector3(0.045f, handDrop * 0.6f, 0.03f), skin, 8);
         }
@@ -47,7 +51,9 @@ public static class Figures
             var top = new Vector3(sx, hipY, 0);
             b.Begin(name, top);
             b.Tex("cloth.png", 3);
-            b.Beam(top, new Vector3(sx, 0.08f, 0), legW, legW * 1.05f, trousers);
+            float len = hipY - 0.08f;
+            b.Lathe(top, new[] { (legW * 0.6f, 0f), (legW * 0.52f, len * 0.5f), (legW * 0.42f, len) }, 8, trousers,
+                    rot: Builder.FromTo(Vector3.UnitY, -Vector3.UnitY), capTop: true);
             b.Plain();
             b.Box(new Vector3(sx, 0.04f, 0.05f), new Vector3(legW * 0.9f, 0.08f, 0.26f), feet);
         }

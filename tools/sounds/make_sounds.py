@@ -4,7 +4,8 @@
 Spoken lines are rendered with espeak-ng (Indonesian voice) when it is installed, with a
 little echo so they sit in the night; without it they become a murmur of tone syllables.
 Effects (engine, starter, scream, laugh, growl, snore, phone, shriek) are synthesised here.
-Run from the repository root:  python3 tools/sounds/make_sounds.py
+Run from the repository root:  python3 tools/sounds/make_sounds.py [EFFECT...]
+(with effect names, e.g. pocong_moan swoop, only those are made again).
 Only the standard library is used; the output is the same on every run.
 """
 
@@ -274,8 +275,58 @@ def shriek():
     write("kuyang_shriek", fade(echo(out, 0.12, 0.35, 2)))
 
 
+def moan():
+    """The shrouded dead: a low groan muffled by the cloth, wavering, that chokes off."""
+    rng = random.Random("moan")
+    dur = 2.2
+    n = int(dur * RATE)
+    out, phase = [], 0.0
+    for i in range(n):
+        t = i / RATE
+        f = 105 + 55 * min(1.0, t / 1.4) + 6 * math.sin(2 * math.pi * 5.5 * t) + rng.uniform(-3, 3)
+        phase += 2 * math.pi * f / RATE
+        # the "u" of a closed mouth: the low harmonics strong, the upper ones faint
+        s = sum(math.sin(k * phase) / (1 + (k * f - 320) ** 2 / 40000) for k in range(1, 9))
+        breath = rng.uniform(-0.3, 0.3) * (0.3 + 0.7 * min(1.0, t / 1.6))
+        env = min(1.0, t / 0.04) * (1.0 if t < 1.7 else max(0.0, 1 - (t - 1.7) / 0.5) ** 2)
+        out.append((s * 0.22 + breath) * env)
+    write("pocong_moan", fade(echo(lowpass(out, 0.22), 0.11, 0.3, 2), 0.01, 0.2))
+
+
+def swoop():
+    """Something flying past the head: a rush of air that rises as it comes and drops as it goes."""
+    rng = random.Random("swoop")
+    dur = 1.0
+    n = int(dur * RATE)
+    out, low, band = [], 0.0, 0.0
+    for i in range(n):
+        t = i / RATE
+        near = math.exp(-((t - 0.55) / 0.18) ** 2)
+        cutoff = 300 + 2600 * near if t < 0.55 else 250 + 1400 * near
+        g = 2 * math.sin(math.pi * cutoff / RATE)
+        x = rng.uniform(-1, 1)
+        high = x - low - 0.7 * band
+        band += g * high
+        low += g * band
+        out.append(band * (0.08 + 0.92 * near) * 0.6)
+    write("swoop", fade(out, 0.05, 0.15))
+
+
+EFFECTS = {"engineloop": lambda: engine_loop(), "enginemogok": lambda: engine_dying(), "nyetarter": lambda: starter(),
+           "kunti_scream": lambda: scream(), "kunti_laugh": lambda: laugh(), "nenek_growl": lambda: growl(),
+           "nenek_snore": lambda: snore(), "phone_ring": lambda: phone(), "kuyang_shriek": lambda: shriek(),
+           "pocong_moan": lambda: moan(), "swoop": lambda: swoop()}
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
+    # Named effects only (python3 tools/sounds/make_sounds.py pocong_moan swoop): the others stay as they are.
+    if len(sys.argv) > 1:
+        for name in sys.argv[1:]:
+            if name not in EFFECTS:
+                sys.exit(f"no effect named {name} (effects: {', '.join(EFFECTS)})")
+            EFFECTS[name]()
+        return
     if shutil.which("espeak-ng") is None:
         print("espeak-ng not found: spoken lines become tone murmurs", file=sys.stderr)
     for name, text in LINES.items():
@@ -289,6 +340,8 @@ def main():
     snore()
     phone()
     shriek()
+    moan()
+    swoop()
 
 
 if __name__ == "__main__":

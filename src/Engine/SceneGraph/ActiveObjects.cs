@@ -1,7 +1,11 @@
 namespace Seram.Engine;
 
-/// <summary>Depth-first walk over the active objects of the active scene, then the kept ones; a struct so a frame's walk allocates nothing.</summary>
-public struct ActiveObjects
+/// <summary>
+/// Depth-first walk over the active objects of the active scene, then the kept ones; a struct so a
+/// frame's walk allocates nothing. A loop may leave early: foreach disposes the walk, which hands
+/// its path back to the pool.
+/// </summary>
+public struct ActiveObjects : IDisposable
 {
     private readonly World world;
     private int sceneIndex;
@@ -77,6 +81,14 @@ public struct ActiveObjects
                 current = parent;
             }
         }
+    }
+
+    /// <summary>Ends the walk: its path goes back to the pool unless the walk already ran to its end.</summary>
+    public void Dispose()
+    {
+        if (sceneIndex == 2) return;
+        sceneIndex = 2;
+        world.WalkPaths.Push(path);
     }
 
     private static int NextActive(IReadOnlyList<SceneObject> list, int from)

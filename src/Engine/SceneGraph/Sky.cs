@@ -54,9 +54,11 @@ public sealed class Sky : Component
     /// <summary>The sky of a scene: its first active one, or the default night.</summary>
     public static Sky Of(World world)
     {
+        // The walk is finished even after a find: a walk left midway does not give back its path list.
+        Sky? found = null;
         foreach (var o in world.AllActive())
-            if (o.Get<Sky>() is { } s) return s;
-        return DefaultNight;
+            if (found == null && o.Get<Sky>() is { } s) found = s;
+        return found ?? DefaultNight;
     }
 
     private static readonly Sky DefaultNight = new();

@@ -165,7 +165,7 @@ public sealed class GameLanguage : Behaviour
         ("Thank you for playing.", "Terima kasih sudah bermain."),
 
         // The scares.
-        ("She found you.", "Dia menemukanmu."),
+        ("It found you.", "Dia menemukanmu."),
         ("The water pulled you under.", "Airnya menarikmu ke dasar."),
         ("Don't look back when she laughs.", "Jangan menoleh kalau dia tertawa."),
         ("Grandma is awake.", "Nenek sudah bangun."),

@@ -34,4 +34,17 @@ public sealed class SkyTests : IDisposable
         Assert.Contains("sky kind", e.Problem);
         Assert.Contains("dawn", e.Problem, StringComparison.OrdinalIgnoreCase);
     }
+
+    [Fact]
+    public void Finding_the_sky_every_frame_allocates_nothing()
+    {
+        content.Scene("Night", "objects:\n  - name: Sky\n    sky: { kind: dawn }\n  - name: After\n    children:\n      - name: Child\n");
+        var w = new World(new WorldOptions { Scenes = content.Library() });
+        w.Scenes.LoadNow("Night");
+        Assert.Equal(SkyKind.Dawn, Sky.Of(w).Kind);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Sky.Of(w);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

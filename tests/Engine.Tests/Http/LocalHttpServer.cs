@@ -54,14 +54,17 @@ public sealed class LocalHttpServer : IDisposable
     }
 
     /// <summary>A port on which nothing listens, so a connection there is refused.</summary>
+    // Bound and never listening: a connection is refused, and no other program can take the port
+    // while this test process lives (a port closed again could be handed to anyone's server).
     public static int ClosedPort()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        HeldPorts.Add(s);
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentBag<Socket> HeldPorts = new();
 
     private async Task AcceptLoop()
     {

@@ -5,14 +5,17 @@ namespace Seram.Game.Tests.Services;
 /// <summary>The main menu's connectivity probe and the offline scene.</summary>
 public class GateTests
 {
+    // Bound and never listening: a connection is refused, and no other program can take the port
+    // while this test process lives (a port closed again could be handed to anyone's server).
     private static string ClosedPort()
     {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}/";
+        var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        HeldPorts.Add(s);
+        return $"http://127.0.0.1:{((System.Net.IPEndPoint)s.LocalEndPoint!).Port}/";
     }
+
+    private static readonly List<System.Net.Sockets.Socket> HeldPorts = new();
 
     [Fact]
     public void A_probe_that_cannot_connect_sends_the_menu_to_NoNet_and_playing_offline_continues_for_good()
