@@ -9,6 +9,8 @@ public sealed class LoadedModel
 {
     public required ModelFile File { get; init; }
     public required Gait Gait { get; init; }
+    /// <summary>It has a figure's parts, so its pose follows the clock even when it stands idle.</summary>
+    public required bool IsFigure { get; init; }
     /// <summary>Per part, its surfaces' meshes (same order as the file's surfaces).</summary>
     public required Mesh[][] Meshes { get; init; }
     public required Texture2D?[][] Textures { get; init; }
@@ -73,6 +75,7 @@ public sealed unsafe class ModelFiles : IDisposable
         {
             File = file,
             Gait = FigurePose.GaitOf(file.Name),
+            IsFigure = FigurePose.IsFigure(file),
             Meshes = meshes,
             Textures = textures,
             PartMatrices = new Matrix4x4[file.Parts.Length],

@@ -220,10 +220,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     public Vector3 ListenerRight { get; private set; } = -Vector3.UnitX;
 
     /// <summary>The fingerprint of what <see cref="Draw"/> would draw now: equal fingerprints, equal pictures.</summary>
-#pragma warning disable CA1822 // asked of the renderer that draws, as Draw is
     public int Signature(World world) =>
-#pragma warning restore CA1822
-        FrameSignature.Of(world, Camera.Current(world), (float)(world.Clock.Time % 3600.0));
+        FrameSignature.Of(world, Camera.Current(world), (float)(world.Clock.Time % 3600.0), isFigure ??= IsFigure);
+
+    private Func<string, bool>? isFigure;
+
+    private bool IsFigure(string model) => models.Get(model)?.IsFigure ?? false;
 
     /// <summary>Draws the 3D scene into the current frame; returns false when no camera is active.</summary>
     public bool Draw(World world, IWindowSettings options)
@@ -439,14 +441,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             rushCloseness = MathF.Max(rushCloseness, Math.Clamp(1f - (d - 0.8f) / 2.5f, 0f, 1f));
         }
         float phase = Phase(s.Owner.Name);
-        var root = FigurePose.Root(model.Gait, motion, poseTime, phase) * world;
+        // An idle prop or a figure held still takes one pose, so a still scene is the same picture every frame.
+        float t = FigurePose.FollowsClock(model.IsFigure, animator, motion) ? poseTime : 0f;
+        var root = FigurePose.Root(model.Gait, motion, t, phase) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
         if (shadow == null) Set(locEmissive, Linear(s.Emissive));
         for (int p = 0; p < file.Parts.Length; p++)
         {
             var part = file.Parts[p];
             var parent = part.Parent >= 0 ? model.PartMatrices[part.Parent] : root;
-            var m = Matrix4x4.CreateFromQuaternion(FigurePose.Part(part.Name, model.Gait, motion, poseTime, phase))
+            var m = Matrix4x4.CreateFromQuaternion(FigurePose.Part(part.Name, model.Gait, motion, t, phase))
                     * Matrix4x4.CreateTranslation(part.Pivot) * parent;
             model.PartMatrices[p] = m;
             var meshes = model.Meshes[p];

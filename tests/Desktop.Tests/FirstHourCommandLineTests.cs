@@ -22,7 +22,7 @@ public sealed class FirstHourCommandLineTests : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the game did not end");
+        Assert.True(p.WaitForExit(GameProcess.Limit), "the game did not end");
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 

@@ -35,10 +35,10 @@ public sealed class WindowTests : IDisposable
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(GameProcess.Limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the window run did not finish in two minutes");
+            throw new TimeoutException($"the window run did not finish in {GameProcess.Limit.TotalMinutes} minutes");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }

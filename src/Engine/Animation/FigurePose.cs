@@ -36,6 +36,28 @@ public static class FigurePose
     /// <summary>Animator booleans that mean waiting: set false, the figure walks (the companion's "isiddle").</summary>
     public static readonly string[] IdleNames = { "isiddle", "isidle", "idle" };
 
+    /// <summary>The parts a figure's pose turns; a model with none of them (a house, a tree) is a prop.</summary>
+    public static readonly string[] PartNames = { "Head", "ArmL", "ArmR", "LegL", "LegR", "Trail" };
+
+    public static bool IsFigure(ModelFile file)
+    {
+        foreach (var part in file.Parts)
+            if (Array.IndexOf(PartNames, part.Name) >= 0) return true;
+        return false;
+    }
+
+    /// <summary>Animator boolean that holds a figure stock-still (a watcher in a backdrop that must not move).</summary>
+    public const string StillName = "still";
+
+    public static bool HoldsStill(Animator? animator) => animator != null && animator.GetBool(StillName);
+
+    /// <summary>
+    /// Whether the pose clock moves a model's pose: a figure breathes and a prop carried along
+    /// bobs, but an idle prop and a figure held still are the same on every frame.
+    /// </summary>
+    public static bool FollowsClock(bool figure, Animator? animator, Motion motion) =>
+        !HoldsStill(animator) && (figure || motion != Motion.Idle);
+
     /// <summary>The motion an animator asks for; no animator is idle.</summary>
     public static Motion MotionOf(Animator? animator)
     {

@@ -2,13 +2,15 @@ namespace Seram.Engine;
 
 /// <summary>
 /// A fingerprint of everything the 3D pass draws from: every active shape, light and camera
-/// with its world pose and look, which camera is drawing, and the pose clock when a model is
-/// among the shapes (figures breathe). Two frames with the same fingerprint draw the same
-/// picture, so a window may reuse the last one (a still menu, a paused game).
+/// with its world pose and look, which camera is drawing, and the pose clock when a shown model
+/// moves with it (figures breathe; idle props and figures held still do not). Two frames with
+/// the same fingerprint draw the same picture, so a window may reuse the last one (a still
+/// menu, a paused game).
 /// </summary>
 public static class FrameSignature
 {
-    public static int Of(World world, Camera? current, float poseTime)
+    /// <param name="isFigure">Whether a model (by name) has a figure's parts; without it every model counts as one.</param>
+    public static int Of(World world, Camera? current, float poseTime, Func<string, bool>? isFigure = null)
     {
         var h = new HashCode();
         int count = 0;
@@ -32,7 +34,12 @@ public static class FrameSignature
                 h.Add(shape.Emissive);
                 h.Add(shape.Texture);
                 h.Add(shape.Model);
-                models |= shape.Model != null;
+                if (shape.Model != null && !models)
+                {
+                    // A prop carried along moves anyway (its position changes); only its animator's motion counts here.
+                    var animator = FigurePose.AnimatorFor(o);
+                    models = FigurePose.FollowsClock(isFigure?.Invoke(shape.Model) ?? true, animator, FigurePose.MotionOf(animator));
+                }
             }
             if (light != null)
             {

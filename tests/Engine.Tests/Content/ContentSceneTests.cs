@@ -1,4 +1,5 @@
 using System.Numerics;
+using Seram.Engine.Tests.Core;
 
 namespace Seram.Engine.Tests.Content;
 
@@ -301,11 +302,10 @@ public sealed class ContentSceneTests : IDisposable
         var timeline = Obj(w, "Clip").Get<Timeline>()!;
         for (int i = 0; i < 10; i++) w.Step(0.02f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++) timeline.OnFrame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Allocations.AssertNone(() =>
+        {
+            for (int i = 0; i < 500; i++) timeline.OnFrame();
+        });
         Assert.True(timeline.IsPlaying);
     }
 

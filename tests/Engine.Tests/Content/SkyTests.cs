@@ -1,3 +1,5 @@
+using Seram.Engine.Tests.Core;
+
 namespace Seram.Engine.Tests.Content;
 
 /// <summary>A scene's sky: its kind gives the look, and keys set beside it win whatever their order.</summary>
@@ -43,8 +45,9 @@ public sealed class SkyTests : IDisposable
         w.Scenes.LoadNow("Night");
         Assert.Equal(SkyKind.Dawn, Sky.Of(w).Kind);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) Sky.Of(w);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Allocations.AssertNone(() =>
+        {
+            for (int i = 0; i < 200; i++) Sky.Of(w);
+        });
     }
 }

@@ -34,9 +34,10 @@ public class ActiveWalkTests
         }
 
         Assert.Equal(4, Find("Child1"));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Find("Root3");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Allocations.AssertNone(() =>
+        {
+            for (int i = 0; i < 1000; i++) Find("Root3");
+        });
         // A full walk after early ones still sees everything.
         Assert.Equal(40, Find("nobody"));
     }

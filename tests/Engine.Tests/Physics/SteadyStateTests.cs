@@ -1,5 +1,6 @@
 using System.Numerics;
 using Seram.Engine;
+using Seram.Engine.Tests.Core;
 using static Seram.Engine.Tests.Physics.PhysicsFixtures;
 
 namespace Seram.Engine.Tests.Physics;
@@ -62,18 +63,8 @@ public class SteadyStateTests
         // of overlaps (the car laps at its own pace) comes near frame 2900; none in 24000 more.
         Run(3000);
         int entered = circlers.Sum(c => c.Entered);
-        // The runtime itself now and then charges a one-off ~8 KB to this thread (seen under a
-        // loaded test run, at any point of the step, when a background collection ends); a real
-        // per-frame allocation shows in every window.
-        var windows = new List<long>();
-        for (int attempt = 0; attempt < 4; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Run(600);
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-            if (windows[^1] == 0) break;
-        }
-        Assert.True(windows[^1] == 0, $"bytes allocated in each 600-frame window: {string.Join(", ", windows)}");
+        // Windows of 600 frames; a real per-frame allocation shows in every one.
+        Allocations.AssertNone(() => Run(600), attempts: 4);
         // The measured frames did report overlaps.
         Assert.True(circlers.Sum(c => c.Entered) > entered + 20);
     }

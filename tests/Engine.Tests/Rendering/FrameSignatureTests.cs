@@ -71,4 +71,30 @@ public class FrameSignatureTests
         w.Step(0.02f);
         Assert.NotEqual(Sign(w, poseTime: 1f), Sign(w, poseTime: 2f));
     }
+
+    // Which shown model moves with the pose clock: (model, a figure?, animator booleans, moves?)
+    public static TheoryData<string, bool, string[], bool> ClockedModels => new()
+    {
+        { "kuntilanak", true, Array.Empty<string>(), true },          // a figure breathes
+        { "kuntilanak", true, new[] { "still" }, false },               // held still for a backdrop
+        { "kuntilanak", true, new[] { "still", "ischasing" }, false },
+        { "tree", false, Array.Empty<string>(), false },                // an idle prop
+        { "car", false, new[] { "iswalking" }, true },                  // a prop made to walk bobs
+    };
+
+    [Theory]
+    [MemberData(nameof(ClockedModels))]
+    public void Only_models_whose_pose_moves_make_the_pose_clock_count(string model, bool figure, string[] bools, bool moves)
+    {
+        var w = Yard();
+        var ghost = w.AllObjects().First(o => o.Name == "Ghost");
+        ghost.Get<ShapeRenderer>()!.Model = model;
+        var animator = new Animator();
+        foreach (var b in bools) animator.SetBool(b, true);
+        ghost.Add(animator);
+        ghost.SetActive(true);
+        w.Step(0.02f);
+        bool changed = FrameSignature.Of(w, Camera.Current(w), 1f, _ => figure) != FrameSignature.Of(w, Camera.Current(w), 2f, _ => figure);
+        Assert.Equal(moves, changed);
+    }
 }
