@@ -203,7 +203,7 @@ public static class Benchmark
         }
         var r = window.Renderer;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{options.FirstScene}: {r.DrawnShapes} of {r.VisibleCandidates} shapes drawn, {r.DrawCalls} meshes, {r.ActiveLights} lights, {r.LightsPerDraw:0.0} lights a mesh"));
+            $"{options.FirstScene}: {r.DrawnShapes} of {r.VisibleCandidates} shapes drawn, {r.DrawCalls} meshes of {r.Vertices} vertices, {r.ActiveLights} lights, {r.LightsPerDraw:0.0} lights a mesh"));
         return Measure(Frame);
     }
 

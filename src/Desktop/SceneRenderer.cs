@@ -86,6 +86,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int VisibleCandidates { get; private set; }
     /// <summary>Meshes drawn in the last frame (a model draws one per surface).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Vertices of the meshes drawn in the last frame: llvmpipe shades them on the drawing thread.</summary>
+    public long Vertices { get; private set; }
     /// <summary>The average length of the light list a mesh was shaded with in the last frame.</summary>
     public double LightsPerDraw => DrawCalls == 0 ? 0 : (double)lightSum / DrawCalls;
     public int ActiveLights => lights.Count;
@@ -233,6 +235,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawnShapes = 0;
         VisibleCandidates = 0;
         DrawCalls = 0;
+        Vertices = 0;
         lightSum = 0;
         var cam = Camera.Current(world);
         if (cam == null) return false;
@@ -540,6 +543,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Mesh(Mesh mesh, Matrix4x4 m)
     {
         DrawCalls++;
+        Vertices += mesh.VertexCount;
         lightSum += uploadedCount;
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m));
     }
