@@ -147,8 +147,10 @@ public sealed class ServerTests : IAsyncLifetime
     {
         lock (lines) lines.Clear();
         await Feed("tomble");
+        // The line is written after the answer went out; give it a moment, and wait for it before
+        // the next request, whose line could otherwise come first.
+        Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Count >= 1; }, TimeSpan.FromSeconds(30)));
         using (await Http.GetAsync(server.Url + "/missing")) { }
-        // The line is written after the answer went out; give it a moment.
         Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Count >= 2; }, TimeSpan.FromSeconds(30)));
         lock (lines)
         {
