@@ -20,6 +20,8 @@ public static class Benchmark
     public const string PartVariable = "SERAM_BENCHMARK_PART";
     private const string ScenePrefix = "scene:";
     private const string StillPrefix = "still:";
+    // A scene played at 60 fps, every frame drawn: the cores a player's machine keeps busy (run by hand).
+    private const string PlayPrefix = "play:";
     private const double StillSeconds = 10.0;
     /// <summary>Still screens: the main menu, and the pause menu over the window's check scene.</summary>
     private static readonly string[] StillScreens = { "MainMenu", "TestYard" };
@@ -187,7 +189,8 @@ public static class Benchmark
     {
         options.Benchmark = true;
         if (part == "bare") return Bare();
-        if (part.StartsWith(StillPrefix, StringComparison.Ordinal)) return Still(part[StillPrefix.Length..], options, game);
+        if (part.StartsWith(StillPrefix, StringComparison.Ordinal)) return Still(part[StillPrefix.Length..], options, game, play: false);
+        if (part.StartsWith(PlayPrefix, StringComparison.Ordinal)) return Still(part[PlayPrefix.Length..], options, game, play: true);
         if (!part.StartsWith(ScenePrefix, StringComparison.Ordinal)) return 2;
         options.FirstScene = part[ScenePrefix.Length..];
         using var window = WindowHost.Open(options, game, echoLog: false, drawEveryFrame: true, firstFrame: FirstFrame);
@@ -212,16 +215,16 @@ public static class Benchmark
     /// the share of a core the whole process keeps busy, read from the process's CPU time as a
     /// task manager would. A scene with a player gets its pause menu opened first.
     /// </summary>
-    private static int Still(string sceneName, HostOptions options, IGame game)
+    private static int Still(string sceneName, HostOptions options, IGame game, bool play)
     {
         options.FirstScene = sceneName;
-        using var window = WindowHost.Open(options, game, echoLog: false, frameRate: 60, firstFrame: FirstFrame);
+        using var window = WindowHost.Open(options, game, echoLog: false, frameRate: 60, drawEveryFrame: play, firstFrame: FirstFrame);
         if (!window.Start()) return 1;
         window.World.Scenes.Held = true;
         var clock = Stopwatch.StartNew();
         void Frame() => window.Frame((float)Math.Min(0.1, clock.Elapsed.TotalSeconds));
         for (int i = 0; i < WarmupFrames; i++) { clock.Restart(); Frame(); }
-        game.FocusLost(window.World);
+        if (!play) game.FocusLost(window.World);
         for (int i = 0; i < WarmupFrames; i++) { clock.Restart(); Frame(); }
         var proc = Process.GetCurrentProcess();
         proc.Refresh();
