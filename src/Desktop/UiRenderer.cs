@@ -81,11 +81,14 @@ public sealed unsafe class UiRenderer : IDisposable
 
     public Font Font => font;
 
-    /// <summary>Lays out and draws every active widget in order (higher orders on top).</summary>
-    public void Draw(World world, IWindowSettings options, int width, int height)
+    /// <summary>
+    /// Draws every active widget in order (higher orders on top), where the window's last
+    /// <see cref="UiSystem.Layout"/> put them (the window lays out once a frame, before it
+    /// fingerprints the screen).
+    /// </summary>
+    public void Draw(World world, IWindowSettings options)
     {
         var ui = world.Ui;
-        ui.Layout(width, height);
         drawList.Clear();
         var all = ui.Widgets;
         for (int i = 0; i < all.Count; i++)

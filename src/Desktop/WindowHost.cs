@@ -252,6 +252,7 @@ public sealed class WindowHost : IDisposable
         var sky = SceneRenderer.ToColor(new Rgba(MathF.Pow(fog.R, g), MathF.Pow(fog.G, g), MathF.Pow(fog.B, g)));
         // A still picture (a menu over a quiet backdrop, a paused game) is drawn once and shown again.
         int signature = HashCode.Combine(scene.Signature(World), settings.Brightness);
+        // The one layout of the frame: the fingerprint reads it and the UI is drawn from it.
         World.Ui.Layout(width, height);
         int screen = HashCode.Combine(signature, FrameSignature.OfUi(World.Ui), tw, th, settings.SubtitleSize, settings.SubtitleBackground);
         if (presentOnlyChanges && pendingShot == null && shownOnce && screen == shownSignature && targetFresh &&
@@ -278,7 +279,7 @@ public sealed class WindowHost : IDisposable
         Raylib.ClearBackground(sky);
         if (targetHasScene) scene.Present(World, settings, sceneTarget.Texture, width, height);
         else Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
-        ui.Draw(World, settings, width, height);
+        ui.Draw(World, settings);
         if (pendingShot != null)
         {
             shotWritten = Capture(pendingShot);
