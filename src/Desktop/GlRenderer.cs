@@ -92,6 +92,44 @@ internal static unsafe class GlRenderer
         return "";
     }
 
+    /// <summary>Threads the software rasteriser gets unless the player set its own variable.</summary>
+    public const int SoftwareThreads = 4;
+    public const string SoftwareThreadsVariable = "LP_NUM_THREADS";
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnvironment(byte* name, byte* value, int overwrite);
+
+    private static int SetEnvironment(string name, string value)
+    {
+        // Zero-terminated UTF-8, as C wants its strings.
+        var n = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        var v = System.Text.Encoding.UTF8.GetBytes(value + "\0");
+        fixed (byte* pn = n, pv = v) return SetEnvironment(pn, pv, 0);
+    }
+
+    /// <summary>
+    /// Before the window opens: a software rasteriser on Linux starts a thread per core, and past
+    /// a few the extra threads mostly wait on each other, which costs the player's CPU more than
+    /// it gains in frame time (the heaviest scene still draws in about half a frame at 60 fps).
+    /// Returns the limit set, or null when none was (another system, or the variable was set).
+    /// </summary>
+    public static int? LimitSoftwareThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(SoftwareThreadsVariable) != null) return null;
+        int threads = Math.Min(Environment.ProcessorCount, SoftwareThreads);
+        try
+        {
+            // The driver reads the C environment, which the runtime's own copy does not reach.
+            if (SetEnvironment(SoftwareThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture)) != 0) return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        Environment.SetEnvironmentVariable(SoftwareThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return threads;
+    }
+
     /// <summary>Software rasterisers shade every pixel on the CPU; they get fewer pixels by default.</summary>
     public static bool IsSoftware(string name) =>
         name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
