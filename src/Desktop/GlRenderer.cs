@@ -3,9 +3,71 @@ using System.Runtime.InteropServices;
 namespace Seram.Desktop;
 
 /// <summary>What draws the window: the OpenGL renderer's own name, read once the context exists.</summary>
-internal static class GlRenderer
+internal static unsafe class GlRenderer
 {
     private const uint GlRendererName = 0x1F01;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, Linear = 0x2601;
+
+    // The GL entry points the window library already loaded: a blit that filters, and a clear of depth alone.
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blit;
+    private static delegate* unmanaged<uint, void> clear;
+    private static delegate* unmanaged<uint, void> depthFunc;
+    private static delegate* unmanaged<uint, int*, void> getInteger;
+    private const uint DepthFuncName = 0x0B74, LessOrEqual = 0x0203;
+
+    /// <summary>
+    /// Finds the GL functions the window library loaded for itself; needs the window open.
+    /// False when they cannot be found (the picture is then drawn the slower way).
+    /// </summary>
+    /// <summary>Whether <see cref="LoadFunctions"/> found them.</summary>
+    public static bool Ready => blit != null && clear != null && depthFunc != null && getInteger != null;
+
+    public static bool LoadFunctions()
+    {
+        if (Ready) return true;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var lib)) return false;
+        var b = Loaded(lib, "glad_glBlitFramebuffer");
+        var c = Loaded(lib, "glad_glClear");
+        var f = Loaded(lib, "glad_glDepthFunc");
+        var g = Loaded(lib, "glad_glGetIntegerv");
+        if (b == IntPtr.Zero || c == IntPtr.Zero || f == IntPtr.Zero || g == IntPtr.Zero) return false;
+        depthFunc = (delegate* unmanaged<uint, void>)f;
+        getInteger = (delegate* unmanaged<uint, int*, void>)g;
+        blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)b;
+        clear = (delegate* unmanaged<uint, void>)c;
+        return true;
+    }
+
+    // The loader keeps each entry point in an exported variable of that name.
+    private static IntPtr Loaded(IntPtr lib, string name) =>
+        NativeLibrary.TryGetExport(lib, name, out var slot) ? Marshal.ReadIntPtr(slot) : IntPtr.Zero;
+
+    /// <summary>
+    /// Scales the colour of a framebuffer onto the window with bilinear filtering: one pass the
+    /// driver does as a copy, without a shader of ours or blending.
+    /// </summary>
+    public static void BlitToWindow(uint framebuffer, int sourceWidth, int sourceHeight, int width, int height)
+    {
+        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, framebuffer);
+        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        blit(0, 0, sourceWidth, sourceHeight, 0, 0, width, height, ColorBufferBit, Linear);
+        Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>Lets fragments at the same depth as the buffer through; returns the test it replaced.</summary>
+    public static uint DepthLessOrEqual()
+    {
+        int was;
+        getInteger(DepthFuncName, &was);
+        depthFunc(LessOrEqual);
+        return (uint)was;
+    }
+
+    public static void DepthTest(uint function) => depthFunc(function);
+
+    /// <summary>Clears the depth buffer of the bound framebuffer, leaving its colour.</summary>
+    public static void ClearDepth() => clear(DepthBufferBit);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr GetString(uint name);

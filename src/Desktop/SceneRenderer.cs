@@ -38,6 +38,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private int locEmissive, locSelfGlow, locViewPos, locAmbientSky, locAmbientGround, locMoonDir, locMoonColor, locLightCount;
     private int locLightPos, locLightDir, locLightColor, locLightParams;
+    private int locUvPart;
+    private (int W, int H) skyTarget;
     private int locFlashPos, locFlashDir, locFlashColor, locFlashParams, locFogColor, locFogDensity;
 
     private readonly SceneLights lights = new();
@@ -105,6 +107,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
         plane = Raylib.GenMeshPlane(1, 1, 1, 1);
         locEmissive = Loc("emissive");
+        locUvPart = Loc("uvPart");
         locSelfGlow = Loc("selfGlow");
         locViewPos = Loc("viewPos");
         locAmbientSky = Loc("ambientSky");
@@ -146,13 +149,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cam = Camera.Current(world);
         if (cam == null) { DrawnShapes = 0; return false; }
         var sky = Sky.Of(world);
-        Raylib.ClearBackground(ToColor(sky.Horizon));
+        // The sky paints every pixel no shape covers, so only the depth needs clearing.
+        if (GlRenderer.Ready) { Rlgl.DrawRenderBatchActive(); GlRenderer.ClearDepth(); }
+        else Raylib.ClearBackground(ToColor(sky.Horizon));
         var name = world.Scenes.ActiveScene.Name;
         scare = name.StartsWith("Takut", StringComparison.Ordinal) || name.StartsWith("Buyar", StringComparison.Ordinal);
         rushCloseness = 0f;
         eyePosition = cam.Owner.Position;
-        DrawSky(world, cam, sky, w, h);
-        Draw(world, options);
+        skyTarget = (w, h);
+        Draw(world, options, cam, sky);
         Finish(world, w, h);
         return true;
     }
@@ -181,7 +186,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Present(World world, IWindowSettings options, Texture2D picture, int width, int height)
     {
-        bool post = scare || options.Brightness != 1f;
+        bool post = NeedsFinishing(options);
         if (post)
         {
             Raylib.BeginShaderMode(postShader);
@@ -193,10 +198,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (post) Raylib.EndShaderMode();
     }
 
-    private void DrawSky(World world, Camera cam, Sky sky, int w, int h)
+    /// <summary>Whether the picture must go through the brightness curve or a scare's fringes on its way to the window.</summary>
+    public bool NeedsFinishing(IWindowSettings options) => scare || options.Brightness != 1f;
+
+    /// <summary>
+    /// The sky, drawn after the opaque shapes at the far end of the depth range, so only the
+    /// pixels no shape covered are shaded with it.
+    /// </summary>
+    private void DrawSky(Camera cam, Sky sky)
     {
         var eye = cam.Owner;
-        lights.Gather(world, eye.Position);
+        var (w, h) = skyTarget;
+        Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(skyShader);
         Raylib.SetShaderValue(skyShader, locSkyResolution, new Vector2(w, h), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(skyShader, locSkyRight, eye.Right, ShaderUniformDataType.Vec3);
@@ -209,7 +222,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(skyShader, locSkyMoonColor, Display(sky.MoonColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(skyShader, locSkyMoonSize, sky.MoonSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(skyShader, locSkyStars, sky.Stars, ShaderUniformDataType.Float);
-        Raylib.DrawRectangle(0, 0, w, h, Color.White);
+        // A quad over the whole target in clip space, at depth 1: it passes the depth test
+        // (less or equal) only where the cleared depth is still untouched.
+        var viewWas = Rlgl.GetMatrixModelview();
+        var projectionWas = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        uint depthWas = GlRenderer.DepthLessOrEqual();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        GlRenderer.DepthTest(depthWas);
+        Rlgl.SetMatrixModelView(viewWas);
+        Rlgl.SetMatrixProjection(projectionWas);
         Raylib.EndShaderMode();
     }
 
@@ -229,16 +259,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private bool IsFigure(string model) => models.Get(model)?.IsFigure ?? false;
 
-    /// <summary>Draws the 3D scene into the current frame; returns false when no camera is active.</summary>
-    public bool Draw(World world, IWindowSettings options)
+    /// <summary>Draws the 3D scene and the sky behind it into the current target.</summary>
+    private void Draw(World world, IWindowSettings options, Camera cam, Sky sky)
     {
         DrawnShapes = 0;
         VisibleCandidates = 0;
         DrawCalls = 0;
         Vertices = 0;
         lightSum = 0;
-        var cam = Camera.Current(world);
-        if (cam == null) return false;
         var eye = cam.Owner;
         var pos = eye.Position;
         var forward = eye.Forward;
@@ -257,8 +285,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         clockTime = world.Clock.Time;
         // Movers of an earlier scene are gone: forget their tracks.
         if (!ReferenceEquals(lastScene, world.Scenes.ActiveScene)) { lastScene = world.Scenes.ActiveScene; sceneLoads++; tracks.Clear(); }
-        lights.Gather(world, pos);
-        var sky = Sky.Of(world);
+        // The camera's own clip distances (a scene may draw less far than the default).
+        float near = Math.Max(0.01f, cam.Near), far = Math.Max(cam.Near + 1f, cam.Far);
+        Rlgl.SetClipPlanes(near, far);
+        // The frustum the 3D mode below projects with (its aspect is the render target's), short of the fog.
+        float aspect = Rlgl.GetFramebufferWidth() / (float)Math.Max(1, Rlgl.GetFramebufferHeight());
+        volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, sky.FogDensity, Linear(sky.Horizon));
+        // A lamp whose reach is all out of view lights nothing the frame shows.
+        lights.Gather(world, pos, volume);
         Set(locViewPos, pos);
         Set(locAmbientSky, Linear(sky.AmbientSky) * AmbientStrength);
         Set(locAmbientGround, Linear(sky.AmbientGround) * AmbientStrength);
@@ -286,12 +320,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             flashParams = Vector4.Zero;
         }
 
-        // The camera's own clip distances (a scene may draw less far than the default).
-        float near = Math.Max(0.01f, cam.Near), far = Math.Max(cam.Near + 1f, cam.Far);
-        Rlgl.SetClipPlanes(near, far);
-        // The frustum the 3D mode below projects with (its aspect is the render target's), short of the fog.
-        float aspect = Rlgl.GetFramebufferWidth() / (float)Math.Max(1, Rlgl.GetFramebufferHeight());
-        volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, sky.FogDensity, Linear(sky.Horizon));
         Raylib.BeginMode3D(view);
         transparent.Clear();
         shadowCasters.Clear();
@@ -312,6 +340,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         CollectionsMarshal.AsSpan(opaque).Sort(NearFirst);
         for (int i = 0; i < opaque.Count; i++) DrawShape(opaque[i].Shape, opaque[i].Bounds);
         opaque.Clear();
+        DrawSky(cam, sky);
         if (shadowCasters.Count > 0) DrawShadows(lights.MoonDirection);
         if (transparent.Count > 0)
         {
@@ -320,7 +349,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
-        return true;
     }
 
     /// <summary>An opaque shape waiting its turn: nearest first, the ground and other big pieces last in scene order.</summary>
@@ -415,7 +443,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Mesh(cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size) * world);
                 break;
             case ShapeKind.Plane:
-                Mesh(plane, Matrix4x4.CreateScale(size.X, 1, size.Z) * world);
+                DrawPlane(s, Matrix4x4.CreateScale(size.X, 1, size.Z) * world);
                 break;
             case ShapeKind.Capsule:
             {
@@ -428,6 +456,33 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         DrawnShapes++;
+    }
+
+    /// <summary>
+    /// A plane, in cells when it is wide and opaque: each cell out of view is left out and the
+    /// rest are lit only by the lights that reach them.
+    /// </summary>
+    private void DrawPlane(ShapeRenderer s, Matrix4x4 planeToWorld)
+    {
+        var grid = new PlaneGrid(s.Size.X, s.Size.Z);
+        if (!grid.Splits || s.Color.A < 0.999f)
+        {
+            Mesh(plane, planeToWorld);
+            return;
+        }
+        var scale = Vector3.Abs(s.Owner.WorldScale);
+        float most = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        var planeSize = new Vector2(MathF.Abs(s.Size.X), MathF.Abs(s.Size.Z));
+        for (int i = 0; i < grid.Count; i++)
+        {
+            var bounds = grid.Bounds(i, planeToWorld, planeSize, most);
+            if (!volume.Sees(bounds)) continue;
+            grid.Cell(i, out var centre, out var size, out var uv);
+            UseLights(bounds);
+            Raylib.SetShaderValue(shader, locUvPart, new Vector4(uv.X, uv.Y, uv.Z - 1f, uv.W - 1f), ShaderUniformDataType.Vec4);
+            Mesh(plane, Matrix4x4.CreateScale(size.X, 1f, size.Y) * Matrix4x4.CreateTranslation(centre) * planeToWorld);
+        }
+        Raylib.SetShaderValue(shader, locUvPart, Vector4.Zero, ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Draws a model's parts, each turned about its pivot by the figure's pose.</summary>

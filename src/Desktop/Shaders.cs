@@ -20,6 +20,8 @@ public static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        // The part of the texture a piece of a cut-up plane covers: offset, and size less one (zero: all of it).
+        uniform vec4 uvPart;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
@@ -28,7 +30,7 @@ public static class Shaders
         {
             fragColor = vertexColor.rgb;
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragUv = vertexTexCoord;
+            fragUv = uvPart.xy + vertexTexCoord * (1.0 + uvPart.zw);
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }

@@ -44,6 +44,7 @@ public sealed class WindowHost : IDisposable
     // Whether the target holds a scene (shown through the finishing pass) or only the menu's backdrop.
     private bool targetHasScene;
     private float autoRenderScale = 1f;
+    private bool blitReady;
     private bool focused = true;
     private int targetFps = 60;
     // A played window shows a new picture only when something in it changed.
@@ -150,6 +151,8 @@ public sealed class WindowHost : IDisposable
         PresentTitle();
         firstFrame?.Invoke();
         scene.Load();
+        blitReady = GlRenderer.LoadFunctions();
+        if (!blitReady) host.Log.Info("The window's GL functions could not be found; the picture is scaled by drawing");
         var renderer = GlRenderer.Name();
         autoRenderScale = GlRenderer.IsSoftware(renderer) ? SoftwareRenderScale : 1f;
         host.Log.Info($"Renderer: {(renderer.Length > 0 ? renderer : "unknown")}; automatic render scale {autoRenderScale:0.##}");
@@ -276,8 +279,13 @@ public sealed class WindowHost : IDisposable
         }
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(sky);
-        if (targetHasScene) scene.Present(World, settings, sceneTarget.Texture, width, height);
+        // The picture covers the whole window, so the window is never cleared under it.
+        if (targetHasScene && scene.NeedsFinishing(settings)) scene.Present(World, settings, sceneTarget.Texture, width, height);
+        else if (blitReady)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlRenderer.BlitToWindow(sceneTarget.Id, tw, th, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
         else Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
         ui.Draw(World, settings);
         if (pendingShot != null)

@@ -31,7 +31,16 @@ public sealed class SceneLights
     /// <summary>The display curve the shader uses (gamma 2).</summary>
     public static Vector3 Linear(Rgba c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
 
-    public void Gather(World world, Vector3 eye)
+    public void Gather(World world, Vector3 eye) => Gather(world, eye, null);
+
+    /// <summary>
+    /// As <see cref="Gather(World, Vector3)"/>, leaving out point and spot lights whose reach
+    /// lies wholly outside the view: they light nothing it shows, and the places they free go
+    /// to lights that do.
+    /// </summary>
+    public void Gather(World world, Vector3 eye, in ViewVolume view) => Gather(world, eye, (ViewVolume?)view);
+
+    private void Gather(World world, Vector3 eye, ViewVolume? view)
     {
         MoonDirection = DefaultMoonDirection;
         MoonColor = DefaultMoonColor;
@@ -51,6 +60,7 @@ public sealed class SceneLights
                 continue;
             }
             var p = o.Position;
+            if (view is { } v && !v.Sees(new BoundingSphere(p, l.Range))) continue;
             // Lights whose reach comes nearest the eye matter most.
             float d = Vector3.Distance(p, eye) - l.Range;
             int slot = count;

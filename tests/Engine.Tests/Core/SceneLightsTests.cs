@@ -66,4 +66,24 @@ public sealed class SceneLightsTests
         var kept = lights.Sources.Select(l => l!.Owner.Name).OrderBy(n => int.Parse(n[1..], CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(Enumerable.Range(0, SceneLights.Max).Select(i => "L" + i), kept);
     }
+
+    [Fact]
+    public void A_view_keeps_only_lamps_whose_reach_it_sees_and_gives_their_places_to_lamps_in_view()
+    {
+        // Looking down +z from the origin: a row of lamps behind the eye, nearer than those ahead.
+        var behind = Enumerable.Range(0, SceneLights.Max).Select(i => Lamp("B" + i, new Vector3(0, 0, -6 - i))).ToArray();
+        var ahead = Enumerable.Range(0, 4).Select(i => Lamp("A" + i, new Vector3(0, 0, 30 + 5 * i))).ToArray();
+        // Behind, but its reach (5 m) comes past the eye into the view.
+        var grazing = Lamp("Grazing", new Vector3(0, 0, -3));
+        var world = WorldWith(behind.Concat(ahead).Append(grazing).ToArray());
+        var view = new ViewVolume(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 16f / 9f, 0.1f, 200f);
+        var lights = new SceneLights();
+
+        lights.Gather(world, Vector3.Zero);
+        Assert.DoesNotContain(lights.Sources.Take(lights.Count), l => l!.Owner.Name.StartsWith('A'));
+
+        lights.Gather(world, Vector3.Zero, view);
+        var kept = lights.Sources.Take(lights.Count).Select(l => l!.Owner.Name).Order().ToArray();
+        Assert.Equal(new[] { "A0", "A1", "A2", "A3", "Grazing" }, kept);
+    }
 }
