@@ -438,8 +438,8 @@ public sealed class World
         if (listsDirty)
         {
             listsDirty = false;
-            frameList.RemoveAll(static b => b.Owner.IsRemoved);
-            physicsList.RemoveAll(static b => b.Owner.IsRemoved);
+            DropRemoved(frameList);
+            DropRemoved(physicsList);
         }
     }
 
@@ -450,8 +450,17 @@ public sealed class World
         DetachTree(root);
         MarkRemoved(root);
         if (root.Parent != null) root.SetParent(null, keepWorldPose: false);
-        root.Scene?.Roots.Remove(root);
+        root.Scene?.Roots.RemoveSame(root);
         listsDirty = true;
+    }
+
+    // A loop rather than RemoveAll: its cached predicate is made on first use, mid-scene.
+    private static void DropRemoved(List<Behaviour> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].Owner.IsRemoved) list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     private void DetachTree(SceneObject o)
@@ -488,7 +497,7 @@ public sealed class World
         if (root.Parent != null) root.SetParent(null, keepWorldPose: true);
         var kept = Scenes.KeptScene;
         if (root.Scene == kept) return;
-        root.Scene?.Roots.Remove(root);
+        root.Scene?.Roots.RemoveSame(root);
         kept.Roots.Add(root);
         root.SetSceneRecursive(kept);
     }

@@ -95,7 +95,7 @@ public sealed class RoutineScheduler
         if (!more)
         {
             r.End();
-            r.Owner.Routines.Remove(r);
+            r.Owner.Routines.RemoveSame(r);
             return;
         }
         r.Current = r.Body.Current;
@@ -142,7 +142,7 @@ public sealed class RoutineScheduler
     internal void Stop(Routine r)
     {
         r.End();
-        r.Owner.Routines.Remove(r);
+        r.Owner.Routines.RemoveSame(r);
     }
 
     internal void StopAll(Behaviour owner)

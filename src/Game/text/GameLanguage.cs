@@ -23,8 +23,13 @@ public sealed class GameLanguage : Behaviour
         remove
         {
             if (value == null) return;
-            int i = listeners.LastIndexOf(value);
-            if (i >= 0) listeners.RemoveAt(i);
+            // By hand, not LastIndexOf: its comparer is made on first use, mid-scene.
+            for (int i = listeners.Count - 1; i >= 0; i--)
+            {
+                if (listeners[i] != value) continue;
+                listeners.RemoveAt(i);
+                return;
+            }
         }
     }
 
