@@ -29,10 +29,19 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly Log log;
     private Font font;
     private bool ownFont;
-    private readonly List<Widget> drawList = new();
-    private readonly Dictionary<TextWidget, TextLayout> layouts = new();
+    private readonly List<Widget> drawList = new(256);
+    private readonly Dictionary<TextWidget, TextLayout> layouts = new(256);
+    // Layouts of removed texts, and some made up front, so a line coming up mid-scene takes one ready.
+    private readonly Stack<TextLayout> spareLayouts = new(64);
+    private const int SpareLayouts = 32;
+    // Wrapping works in these, so laying out a new line of text allocates nothing.
+    private char[] lineChars = new char[512];
+    private int lineLength;
+    private readonly List<(int Start, int Length)> wrapped = new(16);
+    private char[] cut = new char[256];
+    private byte[] measureBytes = new byte[1024];
     private readonly Dictionary<ImageWidget, (int Version, Texture2D? Texture)> pictures = new();
-    private readonly List<TextWidget> stale = new();
+    private readonly List<TextWidget> stale = new(64);
 
     private sealed class TextLayout
     {
@@ -41,16 +50,33 @@ public sealed unsafe class UiRenderer : IDisposable
         public float Size;
         public float Width;
         public bool Subtitle;
-        public readonly List<Line> Lines = new();
+        public readonly List<Line> Lines = new(4);
+        // Every line's UTF-8, each ended by a zero, one after another; grown, never shrunk.
+        public byte[] Bytes = new byte[256];
+        public int Used;
+
+        /// <summary>Appends the text's UTF-8 and its ending zero; returns where it starts.</summary>
+        public int Append(ReadOnlySpan<char> text)
+        {
+            int need = Used + Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+            if (Bytes.Length < need) Array.Resize(ref Bytes, Math.Max(need, Bytes.Length * 2));
+            int start = Used;
+            Used += Encoding.UTF8.GetBytes(text, Bytes.AsSpan(Used));
+            Bytes[Used++] = 0;
+            return start;
+        }
     }
 
-    private readonly record struct Line(byte[] Utf8, float Width, byte[]? Speaker, float SpeakerWidth);
+    /// <param name="Start">Where the line's UTF-8 starts in its layout's bytes.</param>
+    /// <param name="SpeakerStart">Where the speaker's name starts, or -1 for a line without one.</param>
+    private readonly record struct Line(int Start, float Width, int SpeakerStart, float SpeakerWidth);
 
     public UiRenderer(string contentDir, PictureFiles files, Log log)
     {
         this.contentDir = contentDir;
         this.files = files;
         this.log = log;
+        for (int i = 0; i < SpareLayouts; i++) spareLayouts.Push(new TextLayout());
     }
 
     /// <summary>Loads the font (English and Indonesian letters, with typographic punctuation); needs an open window.</summary>
@@ -227,19 +253,19 @@ public sealed unsafe class UiRenderer : IDisposable
         foreach (var line in layout.Lines)
         {
             float x = AlignX(t.Align, rect, line.Width);
-            if (line.Speaker != null)
+            if (line.SpeakerStart >= 0)
             {
-                DrawUtf8(line.Speaker, new Vector2(x, y), size, SpeakerColor, shadow, subtitle && !options.SubtitleBackground);
+                DrawUtf8(layout.Bytes, line.SpeakerStart, new Vector2(x, y), size, SpeakerColor, shadow, subtitle && !options.SubtitleBackground);
                 x += line.SpeakerWidth;
             }
-            DrawUtf8(line.Utf8, new Vector2(x, y), size, colour, shadow, subtitle && !options.SubtitleBackground);
+            DrawUtf8(layout.Bytes, line.Start, new Vector2(x, y), size, colour, shadow, subtitle && !options.SubtitleBackground);
             y += lineHeight;
         }
     }
 
-    private void DrawUtf8(byte[] text, Vector2 at, float size, Color colour, Color shadow, bool outline)
+    private void DrawUtf8(byte[] bytes, int start, Vector2 at, float size, Color colour, Color shadow, bool outline)
     {
-        fixed (byte* p = text)
+        fixed (byte* p = &bytes[start])
         {
             // Without a box, a dark outline keeps subtitles legible over bright scenes.
             if (outline)
@@ -265,42 +291,48 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         if (layouts.TryGetValue(t, out var l) && ReferenceEquals(l.Source, t.Text) && l.Width == width && l.Subtitle == subtitle && l.Requested == size)
             return l;
-        l ??= new TextLayout();
-        layouts[t] = l;
+        if (l == null)
+        {
+            l = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
+            layouts[t] = l;
+        }
         l.Source = t.Text;
         l.Requested = size;
         l.Width = width;
         l.Subtitle = subtitle;
         var text = t.Text;
-        string? speaker = subtitle ? Speaker(text) : null;
+        int speaker = subtitle ? SpeakerLength(text) : 0;
         // Subtitles keep to two lines: shrink a long line down to two thirds of its size before cutting it.
         float s = size;
-        List<string> lines;
         while (true)
         {
-            lines = Wrap(text, s, width);
-            if (!subtitle || lines.Count <= 2 || s <= size * 0.67f) break;
+            Wrap(text, s, width);
+            if (!subtitle || wrapped.Count <= 2 || s <= size * 0.67f) break;
             s *= 0.92f;
         }
-        if (subtitle && lines.Count > 2)
+        int lines = wrapped.Count;
+        int cutLength = 0;
+        if (subtitle && lines > 2)
         {
-            lines = lines.GetRange(0, 2);
-            lines[1] = Fit(lines[1] + "…", s, width);
+            lines = 2;
+            cutLength = Fit(wrapped[1], s, width);
         }
         l.Size = s;
         l.Lines.Clear();
-        for (int i = 0; i < lines.Count; i++)
+        l.Used = 0;
+        for (int i = 0; i < lines; i++)
         {
-            var line = lines[i];
-            byte[]? speakerBytes = null;
+            ReadOnlySpan<char> line = i == 1 && cutLength > 0 ? cut.AsSpan(0, cutLength) : lineChars.AsSpan(wrapped[i].Start, wrapped[i].Length);
+            int speakerStart = -1;
             float speakerWidth = 0;
-            if (i == 0 && speaker != null && line.StartsWith(speaker, StringComparison.Ordinal))
+            if (i == 0 && speaker > 0 && line.StartsWith(text.AsSpan(0, speaker), StringComparison.Ordinal))
             {
-                speakerBytes = Utf8(speaker);
-                speakerWidth = Measure(speaker, s);
-                line = line[speaker.Length..];
+                speakerStart = l.Append(line[..speaker]);
+                speakerWidth = Measure(line[..speaker], s);
+                line = line[speaker..];
             }
-            l.Lines.Add(new Line(Utf8(line), speakerWidth + Measure(line, s), speakerBytes, speakerWidth));
+            int start = l.Append(line);
+            l.Lines.Add(new Line(start, speakerWidth + Measure(line, s), speakerStart, speakerWidth));
         }
         return l;
     }
@@ -308,51 +340,97 @@ public sealed unsafe class UiRenderer : IDisposable
     /// <summary>"Name: " at the start of a line, when the name is short and has no sentence in it.</summary>
     public static string? Speaker(string text)
     {
-        int colon = text.IndexOf(": ", StringComparison.Ordinal);
-        if (colon <= 0 || colon > 24) return null;
-        for (int i = 0; i < colon; i++)
-            if (text[i] is '.' or '!' or '?' or ',' or '\n') return null;
-        return text[..(colon + 2)];
+        int n = SpeakerLength(text);
+        return n > 0 ? text[..n] : null;
     }
 
-    private List<string> Wrap(string text, float size, float width)
+    /// <summary>The length of the line's "Name: ", or 0 when it has none.</summary>
+    private static int SpeakerLength(string text)
     {
-        var result = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
+        int colon = text.IndexOf(": ", StringComparison.Ordinal);
+        if (colon <= 0 || colon > 24) return 0;
+        for (int i = 0; i < colon; i++)
+            if (text[i] is '.' or '!' or '?' or ',' or '\n') return 0;
+        return colon + 2;
+    }
+
+    /// <summary>
+    /// Breaks the text into lines no wider than the width (a single long word stays whole): each
+    /// paragraph on its own lines, words apart by one space. The lines go into <see cref="wrapped"/>.
+    /// </summary>
+    private void Wrap(string text, float size, float width)
+    {
+        wrapped.Clear();
+        lineLength = 0;
+        int p = 0;
+        while (true)
         {
-            var words = paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var current = new StringBuilder();
-            foreach (var word in words)
+            int end = text.IndexOf('\n', p);
+            if (end < 0) end = text.Length;
+            int lineStart = lineLength;
+            int i = p;
+            while (i < end)
             {
-                string attempt = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Measure(attempt, size) > width)
+                while (i < end && text[i] == ' ') i++;
+                if (i == end) break;
+                int wordStart = i;
+                while (i < end && text[i] != ' ') i++;
+                var word = text.AsSpan(wordStart, i - wordStart);
+                if (lineLength == lineStart)
                 {
-                    result.Add(current.ToString());
-                    current.Clear().Append(word);
+                    Put(word);
+                    continue;
                 }
-                else
+                int before = lineLength;
+                Put(" ");
+                Put(word);
+                if (Measure(lineChars.AsSpan(lineStart, lineLength - lineStart), size) > width)
                 {
-                    current.Clear().Append(attempt);
+                    wrapped.Add((lineStart, before - lineStart));
+                    // The word starts the next line: move it down over the space.
+                    word.CopyTo(lineChars.AsSpan(before));
+                    lineStart = before;
+                    lineLength = before + word.Length;
                 }
             }
-            result.Add(current.ToString());
+            wrapped.Add((lineStart, lineLength - lineStart));
+            if (end >= text.Length) break;
+            p = end + 1;
         }
-        return result;
     }
 
-    private string Fit(string line, float size, float width)
+    private void Put(ReadOnlySpan<char> chars)
     {
-        while (line.Length > 2 && Measure(line, size) > width) line = line[..^2] + "…";
-        return line;
+        if (lineChars.Length < lineLength + chars.Length) Array.Resize(ref lineChars, Math.Max(lineLength + chars.Length, lineChars.Length * 2));
+        chars.CopyTo(lineChars.AsSpan(lineLength));
+        lineLength += chars.Length;
     }
 
-    public float Measure(string text, float size) => Raylib.MeasureTextEx(font, text, size, Spacing).X;
-
-    private static byte[] Utf8(string s)
+    /// <summary>The line with an ellipsis, cut one letter at a time until it fits, into <see cref="cut"/>; returns its length.</summary>
+    private int Fit((int Start, int Length) line, float size, float width)
     {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
-        return bytes;
+        int n = line.Length + 1;
+        if (cut.Length < n) cut = new char[Math.Max(n, cut.Length * 2)];
+        lineChars.AsSpan(line.Start, line.Length).CopyTo(cut);
+        cut[n - 1] = '…';
+        while (n > 2 && Measure(cut.AsSpan(0, n), size) > width)
+        {
+            n -= 2;
+            cut[n++] = '…';
+        }
+        return n;
+    }
+
+    public float Measure(string text, float size) => Measure(text.AsSpan(), size);
+
+    /// <summary>The text's width in the font, measured from UTF-8 in a buffer kept for it.</summary>
+    private float Measure(ReadOnlySpan<char> text, float size)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (measureBytes.Length < need) measureBytes = new byte[Math.Max(need, measureBytes.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, measureBytes);
+        measureBytes[n] = 0;
+        fixed (byte* p = measureBytes) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing).X;
     }
 
     // Layouts and pictures of removed widgets go, so long runs keep no dead entries.
@@ -361,7 +439,14 @@ public sealed unsafe class UiRenderer : IDisposable
         if (layouts.Count < 64 && pictures.Count == 0) return;
         stale.Clear();
         foreach (var kv in layouts) if (kv.Key.Owner.IsRemoved) stale.Add(kv.Key);
-        for (int i = 0; i < stale.Count; i++) layouts.Remove(stale[i]);
+        for (int i = 0; i < stale.Count; i++)
+        {
+            if (layouts.Remove(stale[i], out var old))
+            {
+                old.Source = null;
+                spareLayouts.Push(old);
+            }
+        }
         ImageWidget? gone = null;
         foreach (var kv in pictures) if (kv.Key.Owner.IsRemoved) { gone = kv.Key; break; }
         if (gone != null)

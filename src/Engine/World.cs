@@ -35,6 +35,7 @@ public sealed class World
     private bool listsDirty;
     // Index paths for active-object walks; rented so nested walks work and steady frames allocate nothing.
     internal readonly Stack<List<int>> WalkPaths = new();
+    private readonly SpawnPool spawns = new();
     private float physicsAccumulator;
 
     public World(WorldOptions? options = null)
@@ -281,6 +282,7 @@ public sealed class World
     /// </summary>
     public SceneObject? Instantiate(string templateName)
     {
+        if (spawns.TryTake(templateName, out var ready)) return Add(ready);
         SceneObject? root;
         try
         {
@@ -302,6 +304,27 @@ public sealed class World
     }
 
     public SceneObject? Instantiate(Template? template) => template == null ? null : Instantiate(template.Name);
+
+    /// <summary>
+    /// Builds, while a scene loads, the template instances its behaviours can spawn, and makes room
+    /// in the lists they will join, so a spawn in play allocates no instance and grows no list.
+    /// </summary>
+    internal void PrepareSpawns()
+    {
+        var scene = Scenes.ActiveScene;
+        spawns.Prepare(Scenes.Source, Log, scene.Roots, Scenes.KeptScene.Roots);
+        scene.Roots.EnsureCapacity(scene.Roots.Count + spawns.Instances);
+        int behaviours = spawns.Behaviours;
+        pendingCreate.EnsureCapacity(pendingCreate.Count + behaviours);
+        pendingSwap.EnsureCapacity(pendingCreate.Capacity);
+        frameList.EnsureCapacity(frameList.Count + pendingCreate.Count + behaviours);
+        physicsList.EnsureCapacity(physicsList.Count + pendingCreate.Count + behaviours);
+        removeQueue.EnsureCapacity(scene.Roots.Capacity);
+        triggerEvents.EnsureCapacity(256);
+        Physics.Reserve(spawns.Components);
+        Ui.Reserve(spawns.Components);
+        Sound.Reserve(spawns.Components);
+    }
 
     /// <summary>Adds a detached object tree to the current scene (or the given one) and brings it alive.</summary>
     public SceneObject Add(SceneObject root, Scene? scene = null)
@@ -325,18 +348,29 @@ public sealed class World
     private void Register(SceneObject root)
     {
         // Attach everything first so enable notices see a complete tree.
-        root.Walk(o =>
+        AttachTree(root);
+        EnableTree(root);
+    }
+
+    // Plain recursion rather than a walk with a closure, so a spawn allocates nothing here.
+    private void AttachTree(SceneObject o)
+    {
+        o.World = this;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) Attach(comps[i]);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) AttachTree(children[i]);
+    }
+
+    private void EnableTree(SceneObject o)
+    {
+        if (o.ActiveInHierarchy)
         {
-            o.World = this;
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++) Attach(comps[i]);
-        });
-        root.Walk(o =>
-        {
-            if (!o.ActiveInHierarchy) return;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++) Enable(comps[i], true);
-        });
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) EnableTree(children[i]);
     }
 
     private void Attach(Component c)
@@ -404,8 +438,8 @@ public sealed class World
         if (listsDirty)
         {
             listsDirty = false;
-            frameList.RemoveAll(static b => b.Owner.IsRemoved);
-            physicsList.RemoveAll(static b => b.Owner.IsRemoved);
+            DropRemoved(frameList);
+            DropRemoved(physicsList);
         }
     }
 
@@ -413,9 +447,26 @@ public sealed class World
     internal void RemoveNow(SceneObject root)
     {
         if (root.IsRemoved) return;
-        root.Walk(o =>
+        DetachTree(root);
+        MarkRemoved(root);
+        if (root.Parent != null) root.SetParent(null, keepWorldPose: false);
+        root.Scene?.Roots.RemoveSame(root);
+        listsDirty = true;
+    }
+
+    // A loop rather than RemoveAll: its cached predicate is made on first use, mid-scene.
+    private static void DropRemoved(List<Behaviour> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].Owner.IsRemoved) list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private void DetachTree(SceneObject o)
+    {
+        if (!o.IsRemoved)
         {
-            if (o.IsRemoved) return;
             bool wasActive = o.ActiveInHierarchy;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
@@ -426,11 +477,17 @@ public sealed class World
                 try { c.OnDetach(); }
                 catch (Exception e) { Log.Error($"{c.GetType().Name} on {o.Name} failed to detach: {e.Message}"); }
             }
-        });
-        root.Walk(o => { o.IsRemoved = true; o.IsRemovalPending = false; });
-        if (root.Parent != null) root.SetParent(null, keepWorldPose: false);
-        root.Scene?.Roots.Remove(root);
-        listsDirty = true;
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DetachTree(children[i]);
+    }
+
+    private static void MarkRemoved(SceneObject o)
+    {
+        o.IsRemoved = true;
+        o.IsRemovalPending = false;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) MarkRemoved(children[i]);
     }
 
     /// <summary>Marks an object (its root) to survive scene changes.</summary>
@@ -440,7 +497,7 @@ public sealed class World
         if (root.Parent != null) root.SetParent(null, keepWorldPose: true);
         var kept = Scenes.KeptScene;
         if (root.Scene == kept) return;
-        root.Scene?.Roots.Remove(root);
+        root.Scene?.Roots.RemoveSame(root);
         kept.Roots.Add(root);
         root.SetSceneRecursive(kept);
     }

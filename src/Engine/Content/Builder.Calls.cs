@@ -33,10 +33,34 @@ internal sealed partial class Builder
             if (FindOperation(target, call, arg, out var behaviour, out var method, out var args, out var problem, out var argFault))
             {
                 var argText = arg == null ? "" : arg.Plain ? arg.Value : $"\"{arg.Value}\"";
-                bind($"{target.Name}.{call}({argText})", () => method!.Invoke(behaviour, args));
+                bind($"{target.Name}.{call}({argText})", Direct(behaviour!, method!, args));
             }
             else Report(scope, argFault && argNode != null ? argNode : callNode, $"{what}: {problem}");
         });
+    }
+
+    private static readonly MethodInfo WithArgument = typeof(Builder).GetMethod(nameof(BindArgument), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>
+    /// The operation as a delegate made here, while the file loads, so a timeline event or a click
+    /// calls it straight (no reflection, nothing allocated); an operation with a result goes through reflection.
+    /// </summary>
+    private static Action Direct(Behaviour behaviour, MethodInfo method, object?[] args)
+    {
+        if (method.ReturnType == typeof(void))
+        {
+            if (args.Length == 0) return method.CreateDelegate<Action>(behaviour);
+            if (args.Length == 1)
+                return (Action)WithArgument.MakeGenericMethod(method.GetParameters()[0].ParameterType).Invoke(null, new[] { behaviour, method, args[0] })!;
+        }
+        return () => method.Invoke(behaviour, args);
+    }
+
+    private static Action BindArgument<T>(Behaviour behaviour, MethodInfo method, object? value)
+    {
+        var call = method.CreateDelegate<Action<T>>(behaviour);
+        var argument = (T)value!;
+        return () => call(argument);
     }
 
     private static bool FindOperation(SceneObject target, string call, YScalar? arg,

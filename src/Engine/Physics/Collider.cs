@@ -41,13 +41,13 @@ public sealed class Collider : Component
     internal int LargeIndex = -1;
     internal int X0, Y0, Z0, X1, Y1, Z1;
     // First chunks of the grid cells it sits in, in the order of its cell range.
-    internal int[] Cells = new int[4];
+    internal int[] Cells = new int[8];
     internal int CellCount;
     internal int MovedStamp;
     internal int MoverOrder;
     internal int KeepStamp;
     // Colliders it overlaps now (pairs that can report), kept in both partners.
-    internal Collider[] Partners = new Collider[2];
+    internal Collider[] Partners = new Collider[8];
     internal int PartnerCount;
 
     protected internal override void OnAttach() => World.Physics.Add(this);

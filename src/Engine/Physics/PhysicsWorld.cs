@@ -95,6 +95,27 @@ public sealed partial class PhysicsWorld
         c.Dirty = true;
     }
 
+    /// <summary>
+    /// Makes room, while a scene loads, for <paramref name="more"/> colliders still to come and for
+    /// the cells, pairs and changes of a busy frame, so play itself grows no table.
+    /// </summary>
+    internal void Reserve(int more)
+    {
+        int want = Math.Max(slots.Length, slotCount + more + 32);
+        if (slots.Length < want)
+        {
+            Array.Resize(ref slots, want);
+            Array.Resize(ref bounds, want);
+            Array.Resize(ref stamps, want);
+            grid.Resized(slots);
+        }
+        freeSlots.EnsureCapacity(slots.Length);
+        movers.EnsureCapacity(slots.Length);
+        candidates.EnsureCapacity(slots.Length);
+        changes.EnsureCapacity(Math.Max(256, changes.Capacity));
+        grid.Reserve();
+    }
+
     internal void Remove(Collider c)
     {
         if (c.Slot < 0) return;

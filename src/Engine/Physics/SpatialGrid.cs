@@ -32,6 +32,24 @@ internal sealed class SpatialGrid
         this.slots = slots;
     }
 
+    /// <summary>
+    /// Makes room ahead, while a scene loads, for the cells movers will reach later and the chunks
+    /// they will fill, so a car driving into new ground allocates nothing.
+    /// </summary>
+    public void Reserve()
+    {
+        cells.EnsureCapacity(Math.Max(1024, cells.Count * 2));
+        int chunks = Math.Max(1024, chunksUsed * 2);
+        if (chunkCount.Length < chunks)
+        {
+            Array.Resize(ref chunkSlots, chunks * ChunkSize);
+            Array.Resize(ref chunkCount, chunks);
+            Array.Resize(ref chunkNext, chunks);
+        }
+        freeChunks.EnsureCapacity(chunks);
+        large.EnsureCapacity(Math.Max(64, large.Count * 2));
+    }
+
     /// <summary>The owner grew its slot table.</summary>
     public void Resized(Collider?[] newSlots) => slots = newSlots;
 

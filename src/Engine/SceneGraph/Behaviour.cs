@@ -21,7 +21,8 @@ public abstract class Behaviour : Component
     internal Steps DefinedSteps { get; }
     internal bool Created;
     internal bool Registered;
-    internal readonly List<Routine> Routines = new();
+    // Room for a couple of routines from the start, so the first one started in play allocates no list.
+    internal readonly List<Routine> Routines = new(2);
 
     protected Behaviour()
     {
@@ -53,6 +54,13 @@ public abstract class Behaviour : Component
     /// main thread. It ends with this behaviour's object (removed or deactivated).
     /// </summary>
     public Routine StartRoutine(IEnumerator<Wait> body) => World.Routines.Start(this, body);
+
+    /// <summary>
+    /// Calls <paramref name="then"/> after <paramref name="seconds"/> of scaled time, like a routine
+    /// that waits once and then calls it, and ends with this behaviour's object the same way.
+    /// Allocates nothing when the delegate is kept in a field (made once, when the behaviour is built).
+    /// </summary>
+    public void After(float seconds, Action then) => World.Routines.After(this, seconds, then);
 
     /// <summary>Ends every routine this behaviour owns (their cleanup runs).</summary>
     public void StopAllRoutines() => World.Routines.StopAll(this);

@@ -76,8 +76,8 @@ public sealed class SceneObject
         var wp = Position;
         var wr = Rotation;
         // A live root leaves its scene's root list when parented, and joins it when unparented.
-        if (parent == null) Scene?.Roots.Remove(this);
-        else parent.children.Remove(this);
+        if (parent == null) Scene?.Roots.RemoveSame(this);
+        else parent.children.RemoveSame(this);
         parent = newParent;
         if (newParent != null) newParent.children.Add(this);
         else if (World != null && !IsRemoved) Scene?.Roots.Add(this);

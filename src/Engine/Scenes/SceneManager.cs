@@ -133,6 +133,7 @@ public sealed class SceneManager
         LoadCount++;
         if (old.Name.Length > 0) Raise(() => Unloaded?.Invoke(old));
         foreach (var r in roots) world.Add(r, next);
+        world.PrepareSpawns();
         Raise(() => ActiveChanged?.Invoke(old, next));
         Raise(() => Loaded?.Invoke(next, LoadMode.Single));
     }

@@ -49,7 +49,8 @@ public sealed class SoundSystem
     }
 
     internal void Add(SoundSource s) => sources.Add(s);
-    internal void Remove(SoundSource s) => sources.Remove(s);
+    internal void Reserve(int more) => sources.EnsureCapacity(sources.Count + more);
+    internal void Remove(SoundSource s) => sources.RemoveSame(s);
 
     /// <summary>Distance falloff: 1 inside the minimum distance, falling linearly to 0 at the maximum.</summary>
     public static float Falloff(SoundSource s, Vector3 listener)

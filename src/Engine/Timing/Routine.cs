@@ -11,6 +11,8 @@ public sealed class Routine
     internal double StartedAt;
     internal double StartedAtUnscaled;
     internal long StartedFrame;
+    // Set on the scheduler's own delayed calls: never handed out, so they can be used again.
+    internal Delay? Pooled;
 
     public bool IsDone { get; internal set; }
 
@@ -29,20 +31,53 @@ public sealed class RoutineScheduler
     // Tolerance for summed frame times: 120 steps of 1/60 s must count as 2 s.
     private const double Epsilon = 1e-6;
 
-    private readonly World world;
-    private readonly List<Routine> running = new();
+    // Delayed calls kept ready, so a subtitle's or a sound's timer allocates nothing when it starts.
+    private const int SpareDelays = 32;
 
-    internal RoutineScheduler(World world) => this.world = world;
+    private readonly World world;
+    private readonly List<Routine> running = new(64);
+    private readonly Stack<Routine> spare = new(SpareDelays);
+
+    internal RoutineScheduler(World world)
+    {
+        this.world = world;
+        for (int i = 0; i < SpareDelays; i++) spare.Push(NewDelay());
+    }
+
+    private static Routine NewDelay()
+    {
+        var d = new Delay();
+        return new Routine { Body = d, Pooled = d };
+    }
 
     public int Count => running.Count;
 
     internal Routine Start(Behaviour owner, IEnumerator<Wait> body)
     {
         var r = new Routine { Owner = owner, Body = body };
+        Run(r, owner);
+        return r;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="then"/> once <paramref name="seconds"/> of scaled time have passed, as a
+    /// routine that waits once and then calls it would (same order, ended with its owner), but
+    /// from a pool: keep the delegate in a field so starting one allocates nothing.
+    /// </summary>
+    internal void After(Behaviour owner, float seconds, Action then)
+    {
+        var r = spare.Count > 0 ? spare.Pop() : NewDelay();
+        r.IsDone = false;
+        r.Pooled!.Set(seconds, then);
+        Run(r, owner);
+    }
+
+    private void Run(Routine r, Behaviour owner)
+    {
+        r.Owner = owner;
         owner.Routines.Add(r);
         running.Add(r);
         Advance(r);
-        return r;
     }
 
     private void Advance(Routine r)
@@ -60,7 +95,7 @@ public sealed class RoutineScheduler
         if (!more)
         {
             r.End();
-            r.Owner.Routines.Remove(r);
+            r.Owner.Routines.RemoveSame(r);
             return;
         }
         r.Current = r.Body.Current;
@@ -89,13 +124,25 @@ public sealed class RoutineScheduler
             };
             if (ready) Advance(r);
         }
-        running.RemoveAll(static r => r.IsDone);
+        // Finished routines leave the list here; pooled ones go back for the next delayed call.
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.IsDone) { running[kept++] = r; continue; }
+            if (r.Pooled != null)
+            {
+                r.Owner = null!;
+                spare.Push(r);
+            }
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     internal void Stop(Routine r)
     {
         r.End();
-        r.Owner.Routines.Remove(r);
+        r.Owner.Routines.RemoveSame(r);
     }
 
     internal void StopAll(Behaviour owner)
@@ -103,5 +150,49 @@ public sealed class RoutineScheduler
         var list = owner.Routines;
         for (int i = 0; i < list.Count; i++) list[i].End();
         list.Clear();
+    }
+}
+
+/// <summary>The body of a delayed call: one wait, then the call.</summary>
+internal sealed class Delay : IEnumerator<Wait>
+{
+    private float seconds;
+    private Action? then;
+    private int step;
+
+    internal void Set(float delay, Action call)
+    {
+        seconds = delay;
+        then = call;
+        step = 0;
+    }
+
+    public Wait Current { get; private set; }
+    object System.Collections.IEnumerator.Current => Current;
+
+    public bool MoveNext()
+    {
+        if (step == 0)
+        {
+            step = 1;
+            Current = Wait.Seconds(seconds);
+            return true;
+        }
+        if (step == 1)
+        {
+            step = 2;
+            var call = then;
+            then = null;
+            call?.Invoke();
+        }
+        return false;
+    }
+
+    public void Reset() => throw new NotSupportedException();
+
+    public void Dispose()
+    {
+        step = 2;
+        then = null;
     }
 }

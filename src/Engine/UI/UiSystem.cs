@@ -20,7 +20,8 @@ public sealed class UiSystem
     public float Scale => ScreenHeight / ReferenceHeight;
 
     internal void Add(Widget w) => widgets.Add(w);
-    internal void Remove(Widget w) => widgets.Remove(w);
+    internal void Reserve(int more) => widgets.EnsureCapacity(widgets.Count + more);
+    internal void Remove(Widget w) => widgets.RemoveSame(w);
 
     /// <summary>Computes every widget's rectangle for a window of this size.</summary>
     public void Layout(float width, float height)

@@ -41,6 +41,10 @@ public sealed class WpPatrol : Behaviour
         var nearest = FindClosestWaypoint();
         // No route here: the patroller stands where the scene put it.
         if (nearest == null || WaypointTag == null) yield break;
+        // Every name of the route (and the one after it) made now, so a lap allocates nothing.
+        World.FindAllWithTag(WaypointTag, found);
+        for (int i = 0; i <= found.Count; i++) WaypointName(i);
+        found.Clear();
         TargetWpToGo = nearest.Name;
         Log.Info("TargetWpToGo:" + TargetWpToGo);
         var pieces = TargetWpToGo.Split('-');

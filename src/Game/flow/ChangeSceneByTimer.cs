@@ -8,11 +8,9 @@ public sealed class ChangeSceneByTimer : Behaviour
     public float csTimer = 10f;
     [SceneName] public string sceneName = "MainMenu";
 
-    public override void OnCreate() => StartRoutine(ChangeScene());
+    private readonly Action change;
 
-    public IEnumerator<Wait> ChangeScene()
-    {
-        yield return Wait.Seconds(csTimer);
-        World.Scenes.Load(sceneName);
-    }
+    public ChangeSceneByTimer() => change = () => World.Scenes.Load(sceneName);
+
+    public override void OnCreate() => After(csTimer, change);
 }

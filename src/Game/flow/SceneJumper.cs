@@ -3,30 +3,64 @@ using Seram.Engine;
 namespace Seram.Game;
 
 /// <summary>On the player: walking into a volume tagged "SceneJumper" loads the scene its name ends with, 2 s later, under a loading cover.</summary>
-public sealed class SceneJumper : Behaviour
+public sealed class SceneJumper : Behaviour, ISpawnsTemplates
 {
+    private const string Tag = "SceneJumper";
+    private const string Prefix = "SceneJumper-";
+    private const string CoverTemplate = "LoadingSceneOverlay";
+    private const float Delay = 2f;
+
     // The covers raised for changes still waiting, by target, so a refused target takes its own covers down.
-    private readonly List<(string Target, SceneObject Cover)> covers = new();
+    private readonly List<(string Target, SceneObject Cover)> covers = new(4);
+    // Changes waiting out their delay, oldest first: every one waits the same time, so they end in this order.
+    private readonly Queue<(string Target, Action Refused)> waiting = new(4);
+    // Per volume name: its target and what takes that target's covers down; the scene's volumes are read when it starts.
+    private readonly Dictionary<string, (string Target, Action Refused)> targets = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> volumes = new();
+    private readonly Action jump;
+
+    public SceneJumper() => jump = Jump;
+
+    // A change raises its cover twice (once as it is asked for, once as it starts waiting).
+    public void NameSpawns(List<string> names)
+    {
+        names.Add(CoverTemplate);
+        names.Add(CoverTemplate);
+    }
+
+    public override void OnCreate()
+    {
+        World.FindAllWithTag(Tag, volumes);
+        foreach (var v in volumes) Target(v.Name);
+        volumes.Clear();
+    }
 
     public override void OnTriggerEnter(Collider other)
     {
         var volume = other.Owner;
-        if (!string.Equals(volume.Tag, "SceneJumper", StringComparison.Ordinal)) return;
-        var target = volume.Name.Replace("SceneJumper-", "", StringComparison.Ordinal);
-        Cover(target);
-        StartRoutine(StartScene(target));
+        if (!string.Equals(volume.Tag, Tag, StringComparison.Ordinal)) return;
+        var change = Target(volume.Name);
+        Cover(change.Target);
+        Cover(change.Target);
+        waiting.Enqueue(change);
+        After(Delay, jump);
     }
 
-    public IEnumerator<Wait> StartScene(string scenetoload)
+    private (string Target, Action Refused) Target(string volumeName)
     {
-        Cover(scenetoload);
-        yield return Wait.Seconds(2f);
-        World.Scenes.Load(scenetoload, refused: () => Uncover(scenetoload));
+        if (targets.TryGetValue(volumeName, out var known)) return known;
+        var target = volumeName.Replace(Prefix, "", StringComparison.Ordinal);
+        return targets[volumeName] = (target, () => Uncover(target));
+    }
+
+    private void Jump()
+    {
+        if (waiting.TryDequeue(out var change)) World.Scenes.Load(change.Target, change.Refused);
     }
 
     private void Cover(string target)
     {
-        var cover = World.Instantiate("LoadingSceneOverlay");
+        var cover = World.Instantiate(CoverTemplate);
         if (cover != null) covers.Add((target, cover));
     }
 

@@ -8,15 +8,13 @@ public sealed class GotCoinDisplay : Behaviour
     public TextWidget? cointext;
     public float waittime = 1.5f;
 
+    private readonly Action destroy;
+
+    public GotCoinDisplay() => destroy = () => World.Remove(Owner);
+
     public override void OnCreate()
     {
         if (cointext != null && TombleCoins.cc is { } cc) cointext.Text = TombleCoins.Format(cc.currentearnedcoin);
-        StartRoutine(DestroyCD(waittime));
-    }
-
-    public IEnumerator<Wait> DestroyCD(float wait)
-    {
-        yield return Wait.Seconds(wait);
-        World.Remove(Owner);
+        After(waittime, destroy);
     }
 }

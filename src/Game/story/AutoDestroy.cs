@@ -7,14 +7,9 @@ public sealed class AutoDestroy : Behaviour
 {
     public float destroyTimer = 3f;
 
-    public override void OnCreate()
-    {
-        StartRoutine(DestroyMe(destroyTimer));
-    }
+    private readonly Action destroy;
 
-    private IEnumerator<Wait> DestroyMe(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        World.Remove(Owner);
-    }
+    public AutoDestroy() => destroy = () => World.Remove(Owner);
+
+    public override void OnCreate() => After(destroyTimer, destroy);
 }

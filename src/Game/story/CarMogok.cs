@@ -7,7 +7,7 @@ namespace Seram.Game;
 /// ghost by the road and back, and the continue point moves to the walk in "Scene13".
 /// The scene's timeline calls <see cref="TurnOffLights"/>.
 /// </summary>
-public sealed class CarMogok : Behaviour
+public sealed class CarMogok : Behaviour, ISpawnsTemplates
 {
     public SceneObject? fl;
     public SceneObject? rl;
@@ -19,6 +19,26 @@ public sealed class CarMogok : Behaviour
     public SoundClip? engineloop;
     public SoundClip? enginemogok;
     public SoundClip? nyetarter;
+
+    // The cuts, made with the behaviour so none of them allocates when it comes.
+    private readonly Action toCam2, siapaItuYa, closeupKunti, backToCam2, cam4;
+
+    public CarMogok()
+    {
+        toCam2 = ToCam2;
+        siapaItuYa = SiapaItuYa;
+        closeupKunti = CloseupKunti;
+        backToCam2 = Backtocam2;
+        cam4 = Cam4;
+    }
+
+    public void NameSpawns(List<string> names)
+    {
+        names.Add("Audio30");
+        names.Add("Audio31");
+        names.Add("Audio32");
+        names.Add("Audio33");
+    }
 
     public override void OnCreate()
     {
@@ -38,7 +58,7 @@ public sealed class CarMogok : Behaviour
             aus.Stop();
             aus.PlayOnce(enginemogok);
         }
-        StartRoutine(ToCam2());
+        After(5f, toCam2);
     }
 
     public void StartEngine()
@@ -47,53 +67,48 @@ public sealed class CarMogok : Behaviour
         aus?.PlayOnce(nyetarter);
     }
 
-    private IEnumerator<Wait> ToCam2()
+    private void ToCam2()
     {
-        yield return Wait.Seconds(5f);
         c1?.SetActive(false);
         c2?.SetActive(true);
         aus?.Stop();
         aus?.PlayOnce(nyetarter);
         World.Instantiate("Audio30");
-        StartRoutine(CloseupKunti());
-        StartRoutine(SiapaItuYa());
+        After(18f, closeupKunti);
+        After(4f, siapaItuYa);
     }
 
-    private IEnumerator<Wait> SiapaItuYa()
+    private void SiapaItuYa()
     {
-        yield return Wait.Seconds(4f);
         // Cranks again over whatever is still playing.
         aus?.PlayOnce(nyetarter);
         World.Instantiate("Audio31");
     }
 
-    private IEnumerator<Wait> CloseupKunti()
+    private void CloseupKunti()
     {
-        yield return Wait.Seconds(18f);
         c2?.SetActive(false);
         c3?.SetActive(true);
         World.Instantiate("Audio32");
-        StartRoutine(Backtocam2());
+        After(7f, backToCam2);
     }
 
-    private IEnumerator<Wait> Backtocam2()
+    private void Backtocam2()
     {
-        yield return Wait.Seconds(7f);
         c2?.SetActive(true);
         c3?.SetActive(false);
         aus?.Stop();
         aus?.PlayOnce(nyetarter);
-        StartRoutine(Cam4());
+        After(20f, cam4);
     }
 
-    private IEnumerator<Wait> Cam4()
+    private void Cam4()
     {
-        yield return Wait.Seconds(20f);
         c2?.SetActive(false);
         c4?.SetActive(true);
         World.Instantiate("Audio33");
         var record = GameMain.gdt;
-        if (record == null) yield break;
+        if (record == null) return;
         record.scene = "Scene13";
         record.startpoint = "StartPoint-keluarmobil";
         GameMain.SaveData();

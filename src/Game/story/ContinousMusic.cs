@@ -7,15 +7,13 @@ public sealed class ContinousMusic : Behaviour
 {
     public float destroyafter = 5f;
 
+    private readonly Action destroy;
+
+    public ContinousMusic() => destroy = () => World.Remove(Owner);
+
     public override void OnCreate()
     {
         World.KeepAcrossScenes(Owner);
-        StartRoutine(DestroyMe(destroyafter));
-    }
-
-    private IEnumerator<Wait> DestroyMe(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        World.Remove(Owner);
+        After(destroyafter, destroy);
     }
 }

@@ -8,14 +8,9 @@ public sealed class ShowAfterTimer : Behaviour
     public float timer = 10f;
     public SceneObject? objecttoshow;
 
-    public override void OnCreate()
-    {
-        StartRoutine(ShowObject(timer));
-    }
+    private readonly Action show;
 
-    private IEnumerator<Wait> ShowObject(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        objecttoshow?.SetActive(true);
-    }
+    public ShowAfterTimer() => show = () => objecttoshow?.SetActive(true);
+
+    public override void OnCreate() => After(timer, show);
 }

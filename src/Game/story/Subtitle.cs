@@ -8,19 +8,17 @@ public sealed class Subtitle : Behaviour
     [TemplateName] public string thenext = "";
     public float timeout = 5f;
 
-    public override void OnCreate()
-    {
-        StartRoutine(Destroyme(timeout));
-    }
+    // Made with the behaviour, so a line coming up allocates nothing.
+    private readonly Action handOver;
 
-    private IEnumerator<Wait> Destroyme(float delay)
+    public Subtitle() => handOver = HandOver;
+
+    public override void OnCreate() => After(timeout, handOver);
+
+    private void HandOver()
     {
-        yield return Wait.Seconds(delay);
-        if (thenext.Length > 0 && World.Instantiate(thenext) == null)
-        {
-            // A chain that names a missing template keeps its last line on screen.
-            yield break;
-        }
+        // A chain that names a missing template keeps its last line on screen.
+        if (thenext.Length > 0 && World.Instantiate(thenext) == null) return;
         World.Remove(Owner);
     }
 }

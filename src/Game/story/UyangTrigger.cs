@@ -3,8 +3,10 @@ using Seram.Engine;
 namespace Seram.Game;
 
 /// <summary>On the player's body: "KuyangTrigger" sends the flying head; "DeathJumpscare" volumes end the run.</summary>
-public sealed class UyangTrigger : Behaviour
+public sealed class UyangTrigger : Behaviour, ISpawnsTemplates
 {
+    public void NameSpawns(List<string> names) => names.Add("Uyang");
+
     public override void OnTriggerEnter(Collider other)
     {
         var entered = other.Owner;

@@ -12,8 +12,32 @@ public sealed class GameLanguage : Behaviour
     public string currentLanguage = "en";
     public Dictionary<string, string> langID = new(StringComparer.Ordinal);
 
+    // Kept in a list rather than a delegate chain: labels come and go with every line of dialogue,
+    // and joining or leaving a chain allocates a new one each time.
+    private readonly List<Action> listeners = new(32);
+
     /// <summary>Raised after every change of <see cref="currentLanguage"/>, so open screens relabel at once.</summary>
-    public event Action? Changed;
+    public event Action? Changed
+    {
+        add { if (value != null) listeners.Add(value); }
+        remove
+        {
+            if (value == null) return;
+            // By hand, not LastIndexOf: its comparer is made on first use, mid-scene.
+            for (int i = listeners.Count - 1; i >= 0; i--)
+            {
+                if (listeners[i] != value) continue;
+                listeners.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    // Those listening when the change is made hear it, as with a delegate chain.
+    private void RaiseChanged()
+    {
+        foreach (var listener in listeners.ToArray()) listener();
+    }
 
     public override void OnCreate()
     {
@@ -42,14 +66,14 @@ public sealed class GameLanguage : Behaviour
     {
         World.Prefs.Set(PrefsKey, langCode);
         currentLanguage = langCode;
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     public void ResetLanguage()
     {
         World.Prefs.Set(PrefsKey, "en");
         currentLanguage = "en";
-        Changed?.Invoke();
+        RaiseChanged();
     }
 
     public string Say(string text) =>

@@ -11,8 +11,19 @@ public sealed class NgomongDeweText : Behaviour
     /// </summary>
     public override void OnCreate()
     {
-        foreach (var o in World.AllObjects())
+        HideOthers(World.Scenes.ActiveScene.RootObjects);
+        HideOthers(World.Scenes.KeptScene.RootObjects);
+    }
+
+    // A plain walk of the loaded objects, so a bubble coming up allocates nothing.
+    private void HideOthers(IReadOnlyList<SceneObject> objects)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
             if (o != Owner && o.ActiveSelf && o.Get<NgomongDeweText>() != null) o.SetActive(false);
+            HideOthers(o.Children);
+        }
     }
 
     public void SetText(string msg)

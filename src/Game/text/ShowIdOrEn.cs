@@ -9,7 +9,9 @@ public sealed class ShowIdOrEn : Behaviour
     public SceneObject? texten;
 
     private GameLanguage? heard;
-    private Action? apply;
+    private readonly Action apply;
+
+    public ShowIdOrEn() => apply = Apply;
 
     public override void OnCreate()
     {
@@ -33,7 +35,6 @@ public sealed class ShowIdOrEn : Behaviour
         if (gl == heard) return;
         Unlisten();
         if (gl == null) return;
-        apply ??= Apply;
         gl.Changed += apply;
         heard = gl;
     }

@@ -3,10 +3,12 @@ using Seram.Engine;
 namespace Seram.Game;
 
 /// <summary>Pops up a monologue bubble when its scene starts, until the story has collected this object's name.</summary>
-public sealed class ShowNgomongDewe : Behaviour
+public sealed class ShowNgomongDewe : Behaviour, ISpawnsTemplates
 {
     public string textId = "ID";
     public string textEn = "EN";
+
+    public void NameSpawns(List<string> names) => names.Add("NgomongDewe");
 
     public override void OnCreate()
     {

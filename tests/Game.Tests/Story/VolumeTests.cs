@@ -6,6 +6,12 @@ namespace Seram.Game.Tests.Story;
 
 public class VolumeTests
 {
+    /// <summary>Counts an object's arrivals in the world (a template may be built ahead, while its scene loads).</summary>
+    private sealed class Arrival(Action arrived) : Component
+    {
+        protected override void OnAttach() => arrived();
+    }
+
     private static readonly Vector3 Far = new(100, 0, 100);
 
     private static (World, SceneObject) ActivatorCourse()
@@ -156,7 +162,7 @@ public class VolumeTests
     {
         int heads = 0;
         var scenes = new CodeScenes()
-            .Template("Uyang", () => { heads++; return Obj("Uyang"); })
+            .Template("Uyang", () => Owner("Uyang", new Arrival(() => heads++)))
             .Scene("Course", () => new[] { Body(Far, new BuyarTrigger(), new UyangTrigger()), Volume(name, tag, Vector3.Zero) })
             .Scene("Buyar", () => new[] { Obj("Scare") })
             .Scene("TakutHantu", () => new[] { Obj("Scare") });
