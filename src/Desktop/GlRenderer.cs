@@ -7,7 +7,7 @@ internal static unsafe class GlRenderer
 {
     private const uint GlRendererName = 0x1F01;
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
-    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, Linear = 0x2601;
+    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, Linear = 0x2601, Nearest = 0x2600;
 
     // The GL entry points the window library already loaded: a blit that filters, and a clear of depth alone.
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blit;
@@ -44,14 +44,16 @@ internal static unsafe class GlRenderer
         NativeLibrary.TryGetExport(lib, name, out var slot) ? Marshal.ReadIntPtr(slot) : IntPtr.Zero;
 
     /// <summary>
-    /// Scales the colour of a framebuffer onto the window with bilinear filtering: one pass the
-    /// driver does as a copy, without a shader of ours or blending.
+    /// Scales the colour of a framebuffer onto the window, filtered unless each pixel becomes a
+    /// whole block: one pass the driver does as a copy, without a shader of ours or blending.
     /// </summary>
     public static void BlitToWindow(uint framebuffer, int sourceWidth, int sourceHeight, int width, int height)
     {
         Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, framebuffer);
         Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        blit(0, 0, sourceWidth, sourceHeight, 0, 0, width, height, ColorBufferBit, Linear);
+        // An exact doubling (or a copy) maps each pixel to a whole block, sharp and even, and skips the filter's cost.
+        bool whole = (width == sourceWidth * 2 && height == sourceHeight * 2) || (width == sourceWidth && height == sourceHeight);
+        blit(0, 0, sourceWidth, sourceHeight, 0, 0, width, height, ColorBufferBit, whole ? Nearest : Linear);
         Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
