@@ -86,6 +86,7 @@ internal sealed class SpawnPool
         for (int i = 0; i < comps.Count; i++)
         {
             if (pooled) Components++;
+            if (pooled && comps[i] is Collider collider) PhysicsWorld.RoomToTurn(collider);
             if (comps[i] is not Behaviour b) continue;
             if (pooled) Behaviours++;
             foreach (var f in NameFields.GetOrAdd(b.GetType(), FindNameFields))
