@@ -20,9 +20,11 @@ public static class Benchmark
     public const string PartVariable = "SERAM_BENCHMARK_PART";
     private const string ScenePrefix = "scene:";
     private const string StillPrefix = "still:";
-    // A scene played at 60 fps, every frame drawn: the cores a player's machine keeps busy (run by hand).
+    // A scene played at 60 fps, every frame drawn: the cores a player's machine keeps busy.
     private const string PlayPrefix = "play:";
     private const double StillSeconds = 10.0;
+    // Long enough for a steady figure; every scene is played, so the whole run stays a few minutes.
+    private const double PlaySeconds = 4.0;
     /// <summary>Still screens: the main menu, and the pause menu over the window's check scene.</summary>
     private static readonly string[] StillScreens = { "MainMenu", "TestYard" };
     private const int WarmupFrames = 90;
@@ -35,8 +37,9 @@ public static class Benchmark
     /// Measured frames that allocated at all: a steady cost shows in every frame, a one-off event
     /// (a template spawned by the scene's script, a line of text laid out) in a few.
     /// </param>
+    /// <param name="PlayedCores">The cores the scene keeps busy played at 60 fps (NaN when not measured).</param>
     public readonly record struct Figures(double CpuMs, double WallMedianMs, double WallP99Ms, long BytesPerFrame, double StartUpMs,
-                                          int AllocatingFrames = 0);
+                                          int AllocatingFrames = 0, double PlayedCores = double.NaN);
 
     public static int Run(string[] args)
     {
@@ -47,7 +50,8 @@ public static class Benchmark
         var rows = new List<(string Scene, Figures F)>();
         foreach (var name in scenes ?? SceneFiles(childArgs))
         {
-            if (RunChild(ScenePrefix + name, childArgs) is not { } f) continue;
+            if (RunChild(ScenePrefix + name, childArgs) is not { } measured) continue;
+            var f = measured with { PlayedCores = RunChild(PlayPrefix + name, childArgs)?.CpuMs ?? double.NaN };
             rows.Add((name, f));
             Console.WriteLine(Line(name, f, b));
         }
@@ -57,8 +61,10 @@ public static class Benchmark
             return 1;
         }
         var heaviest = rows.MaxBy(r => r.F.CpuMs);
+        var busiest = rows.Where(r => !double.IsNaN(r.F.PlayedCores)).DefaultIfEmpty(heaviest).MaxBy(r => r.F.PlayedCores);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window frame: {heaviest.F.CpuMs / b.CpuMs:0.0}x bare, start-up: {heaviest.F.StartUpMs / b.StartUpMs:0.0}x bare (heaviest: {heaviest.Scene})"));
+            $"window frame: {heaviest.F.CpuMs / b.CpuMs:0.0}x bare, start-up: {heaviest.F.StartUpMs / b.StartUpMs:0.0}x bare (heaviest: {heaviest.Scene}); " +
+            $"played at 60 fps: at most {busiest.F.PlayedCores:0.00} cores ({busiest.Scene})"));
         foreach (var r in rows.OrderByDescending(r => r.F.CpuMs).Take(3))
             Console.Error.WriteLine($"heavy: {r.Scene}");
         var still = new List<(string Screen, double Cores)>();
@@ -106,7 +112,8 @@ public static class Benchmark
 
     private static string Line(string name, Figures f, Figures bare) => string.Create(CultureInfo.InvariantCulture,
         $"{name}: {f.CpuMs:0.00} ms CPU/frame ({f.CpuMs / bare.CpuMs:0.0}x bare), wall {f.WallMedianMs:0.00} ms median, " +
-        $"{f.WallP99Ms:0.00} ms p99, {f.BytesPerFrame} B/frame ({f.AllocatingFrames} of {MeasuredFrames} frames allocate), first frame after {f.StartUpMs:0} ms ({f.StartUpMs / bare.StartUpMs:0.0}x bare)");
+        $"{f.WallP99Ms:0.00} ms p99, {f.BytesPerFrame} B/frame ({f.AllocatingFrames} of {MeasuredFrames} frames allocate), first frame after {f.StartUpMs:0} ms ({f.StartUpMs / bare.StartUpMs:0.0}x bare)") +
+        (double.IsNaN(f.PlayedCores) ? "" : string.Create(CultureInfo.InvariantCulture, $", {f.PlayedCores:0.00} cores played at 60 fps"));
 
     private static void WriteJson(string path, Figures bare, List<(string Scene, Figures F)> rows, List<(string Screen, double Cores)> still)
     {
@@ -132,7 +139,8 @@ public static class Benchmark
     private static string Json(Figures f, Figures bare) => string.Create(CultureInfo.InvariantCulture,
         $"{{\"cpuMsPerFrame\": {f.CpuMs:0.###}, \"wallMsMedian\": {f.WallMedianMs:0.###}, \"wallMsP99\": {f.WallP99Ms:0.###}, " +
         $"\"bytesPerFrame\": {f.BytesPerFrame}, \"allocatingFrames\": {f.AllocatingFrames}, \"startUpMs\": {f.StartUpMs:0.#}, " +
-        $"\"cpuRatio\": {f.CpuMs / bare.CpuMs:0.###}, \"startUpRatio\": {f.StartUpMs / bare.StartUpMs:0.###}}}");
+        $"\"cpuRatio\": {f.CpuMs / bare.CpuMs:0.###}, \"startUpRatio\": {f.StartUpMs / bare.StartUpMs:0.###}") +
+        (double.IsNaN(f.PlayedCores) ? "" : string.Create(CultureInfo.InvariantCulture, $", \"playedCores\": {f.PlayedCores:0.###}")) + "}";
 
     private static Figures? RunChild(string part, List<string> args)
     {
@@ -222,6 +230,7 @@ public static class Benchmark
         if (!window.Start()) return 1;
         window.World.Scenes.Held = true;
         var clock = Stopwatch.StartNew();
+        double seconds = play ? PlaySeconds : StillSeconds;
         void Frame() => window.Frame((float)Math.Min(0.1, clock.Elapsed.TotalSeconds));
         for (int i = 0; i < WarmupFrames; i++) { clock.Restart(); Frame(); }
         if (!play) game.FocusLost(window.World);
@@ -230,7 +239,7 @@ public static class Benchmark
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
-        while (wall.Elapsed.TotalSeconds < StillSeconds) { clock.Restart(); Frame(); }
+        while (wall.Elapsed.TotalSeconds < seconds) { clock.Restart(); Frame(); }
         proc.Refresh();
         double cores = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
         Console.WriteLine(ResultPrefix + string.Create(CultureInfo.InvariantCulture, $"{cores:R} 0 0 0 0"));

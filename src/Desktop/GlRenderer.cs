@@ -7,7 +7,7 @@ internal static unsafe class GlRenderer
 {
     private const uint GlRendererName = 0x1F01;
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
-    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, Linear = 0x2601;
+    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, Linear = 0x2601, Nearest = 0x2600;
 
     // The GL entry points the window library already loaded: a blit that filters, and a clear of depth alone.
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blit;
@@ -44,14 +44,16 @@ internal static unsafe class GlRenderer
         NativeLibrary.TryGetExport(lib, name, out var slot) ? Marshal.ReadIntPtr(slot) : IntPtr.Zero;
 
     /// <summary>
-    /// Scales the colour of a framebuffer onto the window with bilinear filtering: one pass the
-    /// driver does as a copy, without a shader of ours or blending.
+    /// Scales the colour of a framebuffer onto the window, filtered unless each pixel becomes a
+    /// whole block: one pass the driver does as a copy, without a shader of ours or blending.
     /// </summary>
     public static void BlitToWindow(uint framebuffer, int sourceWidth, int sourceHeight, int width, int height)
     {
         Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, framebuffer);
         Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        blit(0, 0, sourceWidth, sourceHeight, 0, 0, width, height, ColorBufferBit, Linear);
+        // An exact doubling (or a copy) maps each pixel to a whole block, sharp and even, and skips the filter's cost.
+        bool whole = (width == sourceWidth * 2 && height == sourceHeight * 2) || (width == sourceWidth && height == sourceHeight);
+        blit(0, 0, sourceWidth, sourceHeight, 0, 0, width, height, ColorBufferBit, whole ? Nearest : Linear);
         Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
@@ -90,6 +92,44 @@ internal static unsafe class GlRenderer
             }
         }
         return "";
+    }
+
+    /// <summary>Threads the software rasteriser gets unless the player set its own variable.</summary>
+    public const int SoftwareThreads = 4;
+    public const string SoftwareThreadsVariable = "LP_NUM_THREADS";
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnvironment(byte* name, byte* value, int overwrite);
+
+    private static int SetEnvironment(string name, string value)
+    {
+        // Zero-terminated UTF-8, as C wants its strings.
+        var n = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        var v = System.Text.Encoding.UTF8.GetBytes(value + "\0");
+        fixed (byte* pn = n, pv = v) return SetEnvironment(pn, pv, 0);
+    }
+
+    /// <summary>
+    /// Before the window opens: a software rasteriser on Linux starts a thread per core, and past
+    /// a few the extra threads mostly wait on each other, which costs the player's CPU more than
+    /// it gains in frame time (the heaviest scene still draws in about half a frame at 60 fps).
+    /// Returns the limit set, or null when none was (another system, or the variable was set).
+    /// </summary>
+    public static int? LimitSoftwareThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(SoftwareThreadsVariable) != null) return null;
+        int threads = Math.Min(Environment.ProcessorCount, SoftwareThreads);
+        try
+        {
+            // The driver reads the C environment, which the runtime's own copy does not reach.
+            if (SetEnvironment(SoftwareThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture)) != 0) return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        Environment.SetEnvironmentVariable(SoftwareThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return threads;
     }
 
     /// <summary>Software rasterisers shade every pixel on the CPU; they get fewer pixels by default.</summary>

@@ -22,8 +22,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ModelFiles models;
     private readonly Log log;
     private float poseTime;
-    private Shader shader, skyShader, postShader, finishShader;
-    private int locFinishResolution, locFinishSeed, locFinishVignette, locFinishGrain;
+    private Shader shader, skyShader, postShader;
+    // Where the grain and vignette go in the shape shader and the sky shader: size, seed, vignette, grain.
+    private readonly int[] locFinishLit = new int[4], locFinishSky = new int[4];
     private uint grainSeed;
     private int locSkyResolution, locSkyRight, locSkyUp, locSkyForward, locSkyLens, locSkyZenith, locSkyHorizon, locSkyMoonDir,
                 locSkyMoonColor, locSkyMoonSize, locSkyStars, locPostBrightness, locPostFringe;
@@ -127,11 +128,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         locFogDensity = Loc("fogDensity");
         skyShader = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
         postShader = Raylib.LoadShaderFromMemory(null, Shaders.PostFragment);
-        finishShader = Raylib.LoadShaderFromMemory(null, Shaders.FinishFragment);
-        if (!Raylib.IsShaderValid(skyShader) || !Raylib.IsShaderValid(postShader) || !Raylib.IsShaderValid(finishShader))
+        if (!Raylib.IsShaderValid(skyShader) || !Raylib.IsShaderValid(postShader))
             log.Error("The sky or finishing shaders did not compile");
-        int F(string n) => Raylib.GetShaderLocation(finishShader, n);
-        locFinishResolution = F("resolution"); locFinishSeed = F("seed"); locFinishVignette = F("vignette"); locFinishGrain = F("grain");
+        string[] finishing = { "targetSize", "grainSeed", "vignette", "grain" };
+        for (int i = 0; i < finishing.Length; i++)
+        {
+            locFinishLit[i] = Raylib.GetShaderLocation(shader, finishing[i]);
+            locFinishSky[i] = Raylib.GetShaderLocation(skyShader, finishing[i]);
+        }
         int S(string n) => Raylib.GetShaderLocation(skyShader, n);
         int P(string n) => Raylib.GetShaderLocation(postShader, n);
         locSkyResolution = S("resolution"); locSkyRight = S("camRight"); locSkyUp = S("camUp"); locSkyForward = S("camForward");
@@ -157,27 +161,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         rushCloseness = 0f;
         eyePosition = cam.Owner.Position;
         skyTarget = (w, h);
+        // New grain each drawn frame, the same grain for the same frame number.
+        grainSeed = (uint)(world.Clock.Frame & 0xffff);
+        SetFinishing(shader, locFinishLit, w, h);
+        SetFinishing(skyShader, locFinishSky, w, h);
         Draw(world, options, cam, sky);
-        Finish(world, w, h);
         return true;
     }
 
-    /// <summary>Grain and vignette over the scene at its scaled size (a quarter of the window's pixels or fewer).</summary>
-    private void Finish(World world, int w, int h)
+    private void SetFinishing(Shader on, int[] loc, int w, int h)
     {
-        // New grain each drawn frame, the same grain for the same frame number.
-        grainSeed = (uint)(world.Clock.Frame & 0xffff);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendFactors(1, 0x0302, 0x8006); // one, source alpha, add
-        Raylib.BeginBlendMode(BlendMode.Custom);
-        Raylib.BeginShaderMode(finishShader);
-        Raylib.SetShaderValue(finishShader, locFinishResolution, new Vector2(w, h), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(finishShader, locFinishSeed, grainSeed, ShaderUniformDataType.UInt);
-        Raylib.SetShaderValue(finishShader, locFinishVignette, Vignette, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(finishShader, locFinishGrain, Grain, ShaderUniformDataType.Float);
-        Raylib.DrawRectangle(0, 0, w, h, Color.White);
-        Raylib.EndShaderMode();
-        Raylib.EndBlendMode();
+        Raylib.SetShaderValue(on, loc[0], new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(on, loc[1], grainSeed, ShaderUniformDataType.UInt);
+        Raylib.SetShaderValue(on, loc[2], Vignette, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(on, loc[3], Grain, ShaderUniformDataType.Float);
     }
 
     /// <summary>
@@ -619,6 +616,5 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(skyShader);
         Raylib.UnloadShader(postShader);
-        Raylib.UnloadShader(finishShader);
     }
 }

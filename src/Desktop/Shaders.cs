@@ -11,6 +11,26 @@ public static class Shaders
 {
     public const int MaxLights = SceneLights.Max;
 
+    private const string FinishFunction = """
+
+        // Film grain and vignette, laid on as each pixel is written (one pass fewer over the
+        // picture): the colour darkened towards the corners, plus a grain that changes each frame.
+        // A translucent surface blends the same way over what is there, so every pixel gets it once.
+        uniform vec2 targetSize;
+        uniform uint grainSeed;
+        uniform float vignette;
+        uniform float grain;
+        vec3 finish(vec3 c)
+        {
+            vec2 q = gl_FragCoord.xy / targetSize - 0.5;
+            float v = 1.0 - vignette * dot(q, q) * 1.6;
+            uint h = uint(gl_FragCoord.x) * 1973u + uint(gl_FragCoord.y) * 9277u + grainSeed * 26699u;
+            h = (h ^ (h >> 13u)) * 1274126177u;
+            h = h ^ (h >> 16u);
+            return min(c, vec3(1.0)) * v + vec3(float(h & 1023u) / 1023.0 * grain);
+        }
+        """;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -68,7 +88,7 @@ public static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         out vec4 finalColor;
-
+        """ + FinishFunction + """
         // Gamma 2 stands in for the display curve: a square and a square root are cheap on a software rasteriser.
         vec3 toLinear(vec3 c) { return c * c; }
 
@@ -117,7 +137,7 @@ public static class Shaders
             vec3 glow = emissive + albedo * selfGlow;
             vec3 c = mix(albedo * light, fogColor, fog) + glow * (1.0 - 0.5 * fog);
             c = sqrt(max(c, vec3(0.0)));
-            finalColor = vec4(c, tex.a * colDiffuse.a);
+            finalColor = vec4(finish(c), tex.a * colDiffuse.a);
         }
         """;
 
@@ -138,8 +158,16 @@ public static class Shaders
         uniform float moonSize;
         uniform float stars;
         out vec4 finalColor;
-
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        """ + FinishFunction + """
+        // Integer hashing: a sine per star cell costs a software rasteriser far more.
+        float hash(vec3 cell, uint salt)
+        {
+            uvec3 u = uvec3(ivec3(cell) + 4096);
+            uint h = u.x * 73856093u ^ u.y * 19349663u ^ u.z * 83492791u ^ salt * 2654435761u;
+            h = (h ^ (h >> 15u)) * 2246822519u;
+            h = h ^ (h >> 13u);
+            return float(h & 65535u) / 65535.0;
+        }
 
         void main()
         {
@@ -160,39 +188,15 @@ public static class Shaders
                 // Stars in cells of direction space: one in a few dozen cells holds one, off its centre.
                 vec3 p = dir * 70.0;
                 vec3 cell = floor(p);
-                float rnd = hash(cell.xy + cell.z * 17.31);
+                float rnd = hash(cell, 0u);
                 if (rnd > 0.965)
                 {
-                    vec3 f = p - cell - 0.5 - (vec3(hash(cell.xy + 1.3), hash(cell.yz + 2.7), hash(cell.zx + 4.1)) - 0.5) * 0.6;
+                    vec3 f = p - cell - 0.5 - (vec3(hash(cell, 1u), hash(cell, 2u), hash(cell, 3u)) - 0.5) * 0.6;
                     float s = 1.0 - smoothstep(0.06, 0.2, length(f));
                     c += vec3(0.85, 0.9, 1.0) * s * (0.35 + 0.65 * (rnd - 0.965) / 0.035) * stars * smoothstep(0.03, 0.25, dir.y);
                 }
             }
-            finalColor = vec4(c, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// Film grain and vignette, laid over the scene at its own (scaled) size: the output's colour is
-    /// added and its alpha multiplies what is there (blend factors one, source alpha).
-    /// </summary>
-    public const string FinishFragment = """
-        #version 330
-        uniform vec2 resolution;
-        uniform uint seed;
-        uniform float vignette;
-        uniform float grain;
-        out vec4 finalColor;
-
-        void main()
-        {
-            vec2 q = gl_FragCoord.xy / resolution - 0.5;
-            float v = 1.0 - vignette * dot(q, q) * 1.6;
-            uint h = uint(gl_FragCoord.x) * 1973u + uint(gl_FragCoord.y) * 9277u + seed * 26699u;
-            h = (h ^ (h >> 13u)) * 1274126177u;
-            h = h ^ (h >> 16u);
-            float n = float(h & 1023u) / 1023.0 * grain;
-            finalColor = vec4(n, n, n, v);
+            finalColor = vec4(finish(c), 1.0);
         }
         """;
 

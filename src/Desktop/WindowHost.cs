@@ -134,6 +134,7 @@ public sealed class WindowHost : IDisposable
     {
         // The window library's warnings and errors go to our log, not onto the terminal.
         NativeChatter.RouteWindowLibrary(host.Log);
+        int? threads = GlRenderer.LimitSoftwareThreads();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // Scripts and the benchmark run as fast as they can; play waits for the display.
@@ -155,7 +156,8 @@ public sealed class WindowHost : IDisposable
         if (!blitReady) host.Log.Info("The window's GL functions could not be found; the picture is scaled by drawing");
         var renderer = GlRenderer.Name();
         autoRenderScale = GlRenderer.IsSoftware(renderer) ? SoftwareRenderScale : 1f;
-        host.Log.Info($"Renderer: {(renderer.Length > 0 ? renderer : "unknown")}; automatic render scale {autoRenderScale:0.##}");
+        host.Log.Info($"Renderer: {(renderer.Length > 0 ? renderer : "unknown")}; automatic render scale {autoRenderScale:0.##}" +
+            (threads is { } t && GlRenderer.IsSoftware(renderer) ? $"; {t} rasteriser threads" : ""));
         sound.Open();
         if (!scripted && settings.Fullscreen) ApplyFullscreen();
         settings.FullscreenChanged += ApplyFullscreen;
