@@ -92,4 +92,37 @@ public class SpawnPoolTests
         Assert.NotNull(w.Instantiate("Bubble"));
         Assert.Equal(2, built());
     }
+
+    /// <summary>Remembers which clips it was asked to read ahead.</summary>
+    private sealed class ReadAhead : ISoundBackend
+    {
+        public readonly List<string> Prepared = new();
+        public void Play(SoundSource source, SoundClip clip, bool loop, bool oneShot) { }
+        public void Stop(SoundSource source) { }
+        public void Update(System.Numerics.Vector3 listenerPosition, IReadOnlyList<SoundSource> sources) { }
+        public void Prepare(SoundClip clip) => Prepared.Add(clip.Name);
+    }
+
+    /// <summary>Plays a clip of its own, as a car's engine does.</summary>
+    private sealed class Engine : Behaviour
+    {
+        public SoundClip? starter;
+    }
+
+    [Fact]
+    public void The_clips_a_scene_and_its_spawns_can_play_are_read_while_it_loads_each_once()
+    {
+        var sound = new ReadAhead();
+        var src = new CodeScenes()
+            .Scene("S", () => new[]
+            {
+                Obj("Car", new SoundSource { Clip = new SoundClip("engine") }, new Engine { starter = new SoundClip("starter") },
+                    new Spawner { next = "Line" }),
+                Obj("Radio", new SoundSource { Clip = new SoundClip("engine") }),
+            })
+            .Template("Line", () => Obj("Line", new SoundSource { Clip = new SoundClip("voice") }));
+        var w = new World(new WorldOptions { Scenes = src, Sound = sound, RandomSeed = 1 });
+        w.Scenes.LoadNow("S");
+        Assert.Equal(new[] { "engine", "starter", "voice" }, sound.Prepared.Order(StringComparer.Ordinal));
+    }
 }
