@@ -15,16 +15,21 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
     private Log log;
     private SoundSystem? system;
     private readonly Dictionary<string, Sound?> clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<SoundSource, Voice> voices = new();
-    private readonly List<Voice> oneShots = new();
-    private readonly List<SoundSource> ended = new();
+    // Sized for a busy scene from the start, and voices of ended sounds used again, so a sound
+    // starting mid-scene allocates nothing.
+    private const int VoicesAtOnce = 64;
+    private readonly Dictionary<SoundSource, Voice> voices = new(VoicesAtOnce);
+    private readonly List<Voice> oneShots = new(VoicesAtOnce);
+    private readonly List<SoundSource> ended = new(VoicesAtOnce);
+    private readonly Stack<Voice> spareVoices = new(VoicesAtOnce);
+    private static readonly string[] Extensions = { ".wav", ".ogg" };
     private bool ready;
     private bool paused;
 
     private sealed class Voice
     {
-        public required SoundSource Source;
-        public required Sound Alias;
+        public SoundSource Source = null!;
+        public Sound Alias;
         public bool Loop;
     }
 
@@ -32,6 +37,7 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
     {
         soundsDir = Path.Combine(contentDir, "sounds");
         this.log = log;
+        for (int i = 0; i < 16; i++) spareVoices.Push(new Voice());
     }
 
     public bool Ready => ready;
@@ -66,7 +72,10 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
         {
             if (Clip(clip.Name) is not { } sound) return;
             var alias = Raylib.LoadSoundAlias(sound);
-            var voice = new Voice { Source = source, Alias = alias, Loop = loop && !oneShot };
+            var voice = spareVoices.Count > 0 ? spareVoices.Pop() : new Voice();
+            voice.Source = source;
+            voice.Alias = alias;
+            voice.Loop = loop && !oneShot;
             if (oneShot) oneShots.Add(voice);
             else
             {
@@ -97,12 +106,21 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
         foreach (var v in oneShots) Pause(v, value);
     }
 
-    // Kept apart from SetPaused: a capturing lambda there would allocate on every frame's call.
-    private void Pause(Voice v, bool value) => Guard(() =>
+    private void Pause(Voice v, bool value)
     {
-        if (value) Raylib.PauseSound(v.Alias);
-        else Raylib.ResumeSound(v.Alias);
-    });
+        try
+        {
+            if (value) Raylib.PauseSound(v.Alias);
+            else Raylib.ResumeSound(v.Alias);
+        }
+        catch (Exception e) { log.Info($"Sound call failed: {e.Message}"); }
+    }
+
+    /// <summary>Reads a clip the scene may play now, while it loads.</summary>
+    public void Prepare(SoundClip clip)
+    {
+        if (ready) Clip(clip.Name);
+    }
 
     public void Update(Vector3 listenerPosition, IReadOnlyList<SoundSource> sources)
     {
@@ -164,7 +182,7 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
     {
         if (clips.TryGetValue(name, out var s)) return s;
         Sound? loaded = null;
-        foreach (var ext in new[] { ".wav", ".ogg" })
+        foreach (var ext in Extensions)
         {
             var path = Path.Combine(soundsDir, name + ext);
             if (!File.Exists(path)) continue;
@@ -172,15 +190,47 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
             if (Raylib.IsSoundValid(sound)) { loaded = sound; break; }
         }
         if (loaded == null) log.Info($"Sound {name} cannot be loaded");
+        else if (!warmed) Warm(loaded.Value);
         clips[name] = loaded;
         return loaded;
     }
 
-    private void Release(Voice v) => Guard(() =>
+    private bool warmed;
+
+    /// <summary>
+    /// Makes every call a voice needs once, silently, with the first clip read: the runtime builds a
+    /// call's native stub on its first use, which would otherwise be the first sound to end or stop mid-scene.
+    /// </summary>
+    private void Warm(Sound sound)
     {
-        Raylib.StopSound(v.Alias);
-        Raylib.UnloadSoundAlias(v.Alias);
-    });
+        warmed = true;
+        try
+        {
+            var alias = Raylib.LoadSoundAlias(sound);
+            Raylib.SetSoundVolume(alias, 0f);
+            Raylib.SetSoundPan(alias, 0.5f);
+            Raylib.SetSoundPitch(alias, 1f);
+            Raylib.PlaySound(alias);
+            Raylib.PauseSound(alias);
+            Raylib.ResumeSound(alias);
+            Raylib.IsSoundPlaying(alias);
+            Raylib.StopSound(alias);
+            Raylib.UnloadSoundAlias(alias);
+        }
+        catch (Exception e) { log.Info($"Sound call failed: {e.Message}"); }
+    }
+
+    private void Release(Voice v)
+    {
+        try
+        {
+            Raylib.StopSound(v.Alias);
+            Raylib.UnloadSoundAlias(v.Alias);
+        }
+        catch (Exception e) { log.Info($"Sound call failed: {e.Message}"); }
+        v.Source = null!;
+        spareVoices.Push(v);
+    }
 
     private void Guard(Action a)
     {

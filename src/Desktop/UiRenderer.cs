@@ -103,6 +103,25 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
+        WarmNativeCalls();
+    }
+
+    /// <summary>
+    /// Makes each drawing call the UI uses once, with nothing to draw: the runtime builds a call's
+    /// native stub on its first use, and that first use would otherwise be the first subtitle box
+    /// or focused button of a scene, mid-play.
+    /// </summary>
+    private void WarmNativeCalls()
+    {
+        var none = new Rectangle(0, 0, 0, 0);
+        var clear = new Color(0, 0, 0, 0);
+        Raylib.DrawRectangleRec(none, clear);
+        Raylib.DrawRectangleRounded(none, 0.18f, 6, clear);
+        Raylib.DrawRectangleLinesEx(none, 0f, clear);
+        byte* empty = stackalloc byte[1];
+        empty[0] = 0;
+        Raylib.DrawTextEx(font, (sbyte*)empty, Vector2.Zero, 1f, Spacing, clear);
+        Raylib.MeasureTextEx(font, (sbyte*)empty, 1f, Spacing);
     }
 
     public Font Font => font;

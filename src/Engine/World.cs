@@ -324,6 +324,7 @@ public sealed class World
         Physics.Reserve(spawns.Components);
         Ui.Reserve(spawns.Components);
         Sound.Reserve(spawns.Components);
+        foreach (var clip in spawns.Clips) Sound.Backend.Prepare(clip);
     }
 
     /// <summary>Adds a detached object tree to the current scene (or the given one) and brings it alive.</summary>

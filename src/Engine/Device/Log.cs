@@ -17,7 +17,8 @@ public sealed class Log : IDisposable
     private readonly object gate = new();
     private StreamWriter? file;
     private readonly bool echo;
-    private readonly List<string> recent = new();
+    // Full size from the start, so a line written mid-scene never grows it.
+    private readonly List<string> recent = new(RecentLimit);
     private const int RecentLimit = 5000;
 
     public Log(string? filePath, bool echo = true)
@@ -75,12 +76,24 @@ public sealed class Log : IDisposable
     {
         lock (gate)
         {
-            try { file?.WriteLine(Stamp() + line); }
+            try { WriteStamped(line, error: false); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
     }
 
-    private static string Stamp() => DateTime.Now.ToString(TimeFormat, System.Globalization.CultureInfo.InvariantCulture) + " ";
+    // The time, the level and the line written in pieces, so a line allocates no string of its own.
+    private void WriteStamped(string line, bool error)
+    {
+        if (file == null) return;
+        Span<char> stamp = stackalloc char[TimeFormat.Length + 1];
+        if (DateTime.Now.TryFormat(stamp, out int n, TimeFormat, System.Globalization.CultureInfo.InvariantCulture))
+        {
+            stamp[n++] = ' ';
+            file.Write(stamp[..n]);
+        }
+        if (error) file.Write("error: ");
+        file.WriteLine(line);
+    }
 
     /// <summary>Every line written so far (the newest few thousand), errors included.</summary>
     public IReadOnlyList<string> Lines
@@ -117,7 +130,7 @@ public sealed class Log : IDisposable
             // Errors to standard error, as command-line users expect; the file keeps both in order.
             if (echo) (error ? Console.Error : Console.Out).WriteLine(line);
             // A full disk or a closed log must never take the game down with it.
-            try { file?.WriteLine(Stamp() + (error ? "error: " + line : line)); }
+            try { WriteStamped(line, error); }
             catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
         Written?.Invoke(line, error);

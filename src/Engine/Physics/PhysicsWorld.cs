@@ -114,6 +114,22 @@ public sealed partial class PhysicsWorld
         candidates.EnsureCapacity(slots.Length);
         changes.EnsureCapacity(Math.Max(256, changes.Capacity));
         grid.Reserve();
+        for (int i = 0; i < slotCount; i++)
+            if (slots[i] is { } c) RoomToTurn(c);
+    }
+
+    /// <summary>
+    /// Gives the collider's cell list room for every cell it can cover wherever it moves or turns
+    /// (its bounds' diagonal along each axis), so a car crossing cell edges grows no list.
+    /// </summary>
+    internal static void RoomToTurn(Collider c)
+    {
+        var f = WorldShape.Of(c);
+        float reach = Vector3.Distance(f.Min, f.Max);
+        if (!float.IsFinite(reach)) return;
+        long perAxis = (long)(reach / CellSize) + 2;
+        int most = (int)Math.Min(perAxis * perAxis * perAxis, SpatialGrid.MaxCells);
+        if (c.Cells.Length < most) Array.Resize(ref c.Cells, most);
     }
 
     internal void Remove(Collider c)

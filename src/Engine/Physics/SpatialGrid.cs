@@ -11,7 +11,7 @@ namespace Seram.Engine;
 internal sealed class SpatialGrid
 {
     // Above this many cells a collider is cheaper to test against every query directly.
-    private const long MaxCells = 64;
+    internal const long MaxCells = 64;
     private const int ChunkSize = 16;
 
     private readonly float inverseCell;

@@ -18,7 +18,8 @@ public struct ActiveObjects : IDisposable
         this.world = world;
         sceneIndex = 0;
         current = null;
-        path = world.WalkPaths.Count > 0 ? world.WalkPaths.Pop() : new List<int>();
+        // Deep enough for any hierarchy from the start: a deeper object coming up mid-scene grows no path.
+        path = world.WalkPaths.Count > 0 ? world.WalkPaths.Pop() : new List<int>(32);
         path.Clear();
     }
 

@@ -21,8 +21,9 @@ public abstract class Behaviour : Component
     internal Steps DefinedSteps { get; }
     internal bool Created;
     internal bool Registered;
-    // Room for a couple of routines from the start, so the first one started in play allocates no list.
-    internal readonly List<Routine> Routines = new(2);
+    // Room for a few routines from the start (a delay that starts two more holds three at once),
+    // so the routines a behaviour starts in play grow no list.
+    internal readonly List<Routine> Routines = new(4);
 
     protected Behaviour()
     {

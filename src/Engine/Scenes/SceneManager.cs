@@ -47,8 +47,22 @@ public sealed class SceneManager
     /// <summary>Names waiting to be loaded, oldest first.</summary>
     public IEnumerable<string> Pending => queue.Select(r => r.Name);
     public int LoadCount { get; private set; }
-    /// <summary>While true every load is refused: the window benchmark keeps measuring the scene it started in.</summary>
-    public bool Held { get; set; }
+    /// <summary>
+    /// While true every load is refused: the window benchmark keeps measuring the scene it started in.
+    /// Said once in the log when set; the refusals themselves are not logged, so a scene's own
+    /// changes (a timer running out, a volume walked into) cost the measured frames nothing.
+    /// </summary>
+    public bool Held
+    {
+        get => held;
+        set
+        {
+            if (value && !held) world.Log.Info("Scene changes are held: every load is refused");
+            held = value;
+        }
+    }
+
+    private bool held;
 
     public event Action<Scene, LoadMode>? Loaded;
     public event Action<Scene, Scene>? ActiveChanged;
@@ -64,7 +78,7 @@ public sealed class SceneManager
     {
         if (Held)
         {
-            Refuse(name, "scene changes are held", refused);
+            if (refused != null) Raise(refused);
             return false;
         }
         if (!Source.HasScene(name))
@@ -77,10 +91,14 @@ public sealed class SceneManager
             queue[^1].Refused += refused;
             return true;
         }
-        var src = Source;
-        queue.Add(new Request { Name = name, Build = Task.Run(() => src.BuildScene(name)), Refused = refused });
+        queue.Add(new Request { Name = name, Build = BuildOffThread(Source, name), Refused = refused });
         return true;
     }
+
+    // Apart from Load: a lambda capturing Load's own parameter would allocate its closure on every
+    // call, refused ones included.
+    private static Task<IReadOnlyList<SceneObject>> BuildOffThread(ISceneSource source, string name) =>
+        Task.Run(() => source.BuildScene(name));
 
     private void Refuse(string name, string why, Action? refused)
     {

@@ -18,6 +18,7 @@ public interface ISpawnsTemplates
 /// <see cref="Template"/> references) and what <see cref="ISpawnsTemplates"/> behaviours name,
 /// followed through what those instances spawn in turn. A spawn takes a ready instance, so a line
 /// of dialogue or a sound coming up mid-scene builds nothing; one with none left is built then.
+/// The sound clips all of these may play are gathered on the way, for the device to read ahead.
 /// </summary>
 internal sealed class SpawnPool
 {
@@ -26,9 +27,14 @@ internal sealed class SpawnPool
     private const int MaxInstances = 64;
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> NameFields = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ClipFields = new();
 
     private readonly Dictionary<string, Stack<SceneObject>> ready = new(StringComparer.Ordinal);
     private readonly List<string> names = new();
+    private readonly HashSet<string> clipNames = new(StringComparer.Ordinal);
+
+    /// <summary>The clips the scene and what it can spawn may play: sources' clips and behaviours' clip fields.</summary>
+    public List<SoundClip> Clips { get; } = new();
 
     /// <summary>Instances ready and the behaviours they carry, for the lists that will take them.</summary>
     public int Instances { get; private set; }
@@ -55,6 +61,8 @@ internal sealed class SpawnPool
         Behaviours = 0;
         Components = 0;
         names.Clear();
+        Clips.Clear();
+        clipNames.Clear();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], pooled: false);
         for (int i = 0; i < kept.Count; i++) Collect(kept[i], pooled: false);
         var wanted = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -86,7 +94,10 @@ internal sealed class SpawnPool
         for (int i = 0; i < comps.Count; i++)
         {
             if (pooled) Components++;
+            if (pooled && comps[i] is Collider collider) PhysicsWorld.RoomToTurn(collider);
+            if (comps[i] is SoundSource source) AddClip(source.Clip);
             if (comps[i] is not Behaviour b) continue;
+            foreach (var f in ClipFields.GetOrAdd(b.GetType(), FindClipFields)) AddClip(f.GetValue(b) as SoundClip);
             if (pooled) Behaviours++;
             foreach (var f in NameFields.GetOrAdd(b.GetType(), FindNameFields))
             {
@@ -101,6 +112,15 @@ internal sealed class SpawnPool
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i], pooled);
     }
+
+    private void AddClip(SoundClip? clip)
+    {
+        if (clip != null && clipNames.Add(clip.Name)) Clips.Add(clip);
+    }
+
+    private static FieldInfo[] FindClipFields(Type t) => t.GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .Where(f => f.FieldType == typeof(SoundClip))
+        .ToArray();
 
     private static FieldInfo[] FindNameFields(Type t) => t.GetFields(BindingFlags.Public | BindingFlags.Instance)
         .Where(f => f.FieldType == typeof(Template) || (f.FieldType == typeof(string) && f.IsDefined(typeof(TemplateNameAttribute))))

@@ -11,4 +11,9 @@ public interface ISoundBackend
     void Stop(SoundSource source);
     /// <summary>Once per frame: listener pose, so spatial sources can be attenuated.</summary>
     void Update(Vector3 listenerPosition, IReadOnlyList<SoundSource> sources);
+    /// <summary>
+    /// A clip the scene just loaded may play: a device reads it now, while the scene loads, rather
+    /// than when it first plays mid-scene.
+    /// </summary>
+    void Prepare(SoundClip clip) { }
 }

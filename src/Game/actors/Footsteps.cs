@@ -41,7 +41,11 @@ public sealed class Footsteps : Behaviour
     {
         for (int g = 0; g < Grounds.Length; g++)
             for (int t = 0; t < Takes; t++)
+            {
                 clips[g * Takes + t] = new SoundClip($"step_{Grounds[g]}_{t + 1}");
+                // Read now, so the first step on each ground does not wait on the disk.
+                World.Sound.Backend.Prepare(clips[g * Takes + t]);
+            }
         defaultGround = IndexOf(ground);
         if (defaultGround < 0)
         {

@@ -21,11 +21,11 @@ public sealed class SceneJumper : Behaviour, ISpawnsTemplates
 
     public SceneJumper() => jump = Jump;
 
-    // A change raises its cover twice (once as it is asked for, once as it starts waiting).
+    // A change raises its cover twice (once as it is asked for, once as it starts waiting); room
+    // for two changes, as a refused one (its covers taken down) leaves the player to walk in again.
     public void NameSpawns(List<string> names)
     {
-        names.Add(CoverTemplate);
-        names.Add(CoverTemplate);
+        for (int i = 0; i < 4; i++) names.Add(CoverTemplate);
     }
 
     public override void OnCreate()
@@ -49,9 +49,11 @@ public sealed class SceneJumper : Behaviour, ISpawnsTemplates
     private (string Target, Action Refused) Target(string volumeName)
     {
         if (targets.TryGetValue(volumeName, out var known)) return known;
-        var target = volumeName.Replace(Prefix, "", StringComparison.Ordinal);
-        return targets[volumeName] = (target, () => Uncover(target));
+        return targets[volumeName] = NewTarget(volumeName.Replace(Prefix, "", StringComparison.Ordinal));
     }
+
+    // Apart from Target, whose every call would otherwise allocate this lambda's closure.
+    private (string Target, Action Refused) NewTarget(string target) => (target, () => Uncover(target));
 
     private void Jump()
     {

@@ -147,4 +147,24 @@ public class SceneTests
         parent.SetActive(false);
         Assert.Null(world.Find("Child"));
     }
+
+    [Fact]
+    public void Held_scene_changes_are_refused_quietly_without_allocating_and_said_once()
+    {
+        var world = WorldWith(("A", () => new[] { Obj("a") }), ("B", () => new[] { Obj("b") }));
+        world.Scenes.LoadNow("A");
+        world.Scenes.Held = true;
+        world.Scenes.Held = true;
+        bool refused = false;
+        Assert.False(world.Scenes.Load("B", () => refused = true));
+        Assert.True(refused);
+        world.Step(1f / 60);
+        Assert.Equal("A", world.Scenes.ActiveScene.Name);
+        Allocations.AssertNone(() => world.Scenes.Load("B"));
+        Assert.Single(world.Log.Lines, l => l.Contains("held", StringComparison.Ordinal));
+        world.Scenes.Held = false;
+        Assert.True(world.Scenes.Load("B"));
+        world.Step(1f / 60);
+        Assert.Equal("B", world.Scenes.ActiveScene.Name);
+    }
 }

@@ -1,19 +1,36 @@
+using System.Numerics;
+using Seram.Engine;
+
 namespace Seram.Game.Tests.Flow;
 
 /// <summary>
 /// What happens mid-scene (a line of dialogue coming up, a sound spawned, a timer running out, a
-/// car reaching a waypoint) allocates nothing: the scene is played as the window's benchmark plays
-/// it, scene changes held, 90 frames in and then 600 frames measured.
+/// car reaching a waypoint, a scene change asked for) allocates nothing: every scene is played as
+/// the window's benchmark plays it, scene changes held, 90 frames in and then 600 frames measured.
 /// </summary>
 public class SceneEventAllocationTests
 {
     private const int Warmup = 90;
     private const int Measured = 600;
 
+    /// <summary>A device that plays nothing and, unlike the recording one, keeps nothing either.</summary>
+    private sealed class NoSound : ISoundBackend
+    {
+        public void Play(SoundSource source, SoundClip clip, bool loop, bool oneShot) { }
+        public void Stop(SoundSource source) { }
+        public void Update(Vector3 listenerPosition, IReadOnlyList<SoundSource> sources) { }
+    }
+
+    public static TheoryData<string> Scenes()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(ContentFolder.OfRepository(), "scenes"), "*.yaml").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
     [Theory]
-    [InlineData("Scene4")]    // a thought after a timer, then its subtitle
-    [InlineData("Scene23")]   // a chain of dialogue lines
-    [InlineData("Dialog1")]   // dialogue lines shown by timers
+    [MemberData(nameof(Scenes))]
     public void Events_in_a_played_scene_allocate_nothing(string scene)
     {
         // A whole run again: the runtime now and then charges a thread a one-off ~8 KB when a
@@ -29,16 +46,27 @@ public class SceneEventAllocationTests
 
     private static List<int> AllocatingFrames(string scene)
     {
-        using var game = new HeadlessGame(scene);
-        game.World.Scenes.Held = true;
-        game.Frame(Warmup);
-        var frames = new List<int>(Measured);
-        for (int i = 0; i < Measured; i++)
+        var dir = Directory.CreateTempSubdirectory("seram-alloc-").FullName;
+        try
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            game.Frame();
-            if (GC.GetAllocatedBytesForCurrentThread() != before) frames.Add(i);
+            var options = HostOptions.Parse(new[] { "--headless", "--data-dir", dir, "--scene", scene, "--content", ContentFolder.OfRepository() });
+            using var host = GameStart.CreateHost(options, new NoSound(), opener: null, echoLog: false);
+            Assert.True(GameStart.LoadFirstScene(host, scene));
+            host.World.Scenes.Held = true;
+            for (int i = 0; i < Warmup; i++) host.Frame(1f / 60);
+            var frames = new List<int>(Measured);
+            for (int i = 0; i < Measured; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Frame(1f / 60);
+                if (GC.GetAllocatedBytesForCurrentThread() != before) frames.Add(i);
+            }
+            return frames;
         }
-        return frames;
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }
