@@ -155,7 +155,8 @@ public sealed unsafe class UiRenderer : IDisposable
         {
             switch (drawList[i])
             {
-                case Panel p: DrawPanel(p, options); break;
+                // A clear panel (a layout box, a screen's root) would cost a blend of every pixel it covers for nothing.
+                case Panel p when p.Shows: DrawPanel(p, options); break;
                 case Button b: DrawButton(b, scale); break;
                 case ImageWidget img: DrawImage(img); break;
                 case TextWidget t: DrawText(t, options, scale); break;
@@ -176,14 +177,23 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private static void DrawPanel(Panel p, IWindowSettings options)
     {
-        var c = p.Color;
-        // The brightness chart goes through the same display gamma as the scene.
-        if (p.DisplayGamma)
+        var c = Shown(p.Color, p, options);
+        if (p.FadeTo is { } to)
         {
-            float g = 1f / options.Brightness;
-            c = new Rgba(MathF.Pow(c.R, g), MathF.Pow(c.G, g), MathF.Pow(c.B, g), c.A);
+            var r = p.Rect;
+            Raylib.DrawRectangleGradientH((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.W), (int)MathF.Round(r.H),
+                SceneRenderer.ToColor(c), SceneRenderer.ToColor(Shown(to, p, options)));
+            return;
         }
         Raylib.DrawRectangleRec(R(p.Rect), SceneRenderer.ToColor(c));
+    }
+
+    private static Rgba Shown(Rgba c, Panel p, IWindowSettings options)
+    {
+        // The brightness chart goes through the same display gamma as the scene.
+        if (!p.DisplayGamma) return c;
+        float g = 1f / options.Brightness;
+        return new Rgba(MathF.Pow(c.R, g), MathF.Pow(c.G, g), MathF.Pow(c.B, g), c.A);
     }
 
     private static void DrawButton(Button b, float scale)

@@ -67,6 +67,9 @@ public sealed class WindowTests : IDisposable
             max = Math.Max(max, l);
         }
         Assert.True(max - min > 40, $"the frame is nearly flat: luminance {min:0}..{max:0}");
+        // The sky fills what no shape covers: the band above the trees is the night's blue-grey, not black.
+        double sky = png.MeanLuminance(0, 0, 1, 0.1);
+        Assert.True(sky > 10, $"the sky above the yard is missing: luminance {sky:0.0}");
         // Night: most of the picture is dark.
         Assert.True(png.MeanLuminance(0, 0, 1, 1) < 60, $"the frame is too bright for night: {png.MeanLuminance(0, 0, 1, 1):0}");
         // The lamp stands right of the view; its pool must outshine the same patch of ground mirrored on the left,

@@ -34,6 +34,7 @@ internal sealed partial class Builder
     private static readonly FieldTable<Panel> PanelFields = new("panel", "panel")
     {
         { "color", Colour, (w, v) => w.Color = v },
+        { "fadeTo", Colour, (w, v) => w.FadeTo = v },
     };
 
     private static readonly FieldTable<TextWidget> TextFields = new("text", "text")

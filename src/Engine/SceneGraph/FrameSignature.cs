@@ -84,6 +84,7 @@ public static class FrameSignature
             {
                 case Panel p:
                     h.Add(p.Color);
+                    h.Add(p.FadeTo);
                     h.Add(p.DisplayGamma);
                     break;
                 case TextWidget t:

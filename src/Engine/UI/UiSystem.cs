@@ -102,7 +102,7 @@ public sealed class UiSystem
 
     private static bool Blocks(Widget w) => w switch
     {
-        Panel p => p.Color.A > 0f,
+        Panel p => p.Shows,
         ImageWidget => true,
         Button => true,
         _ => false,

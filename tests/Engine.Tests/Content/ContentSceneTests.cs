@@ -51,7 +51,7 @@ public sealed class ContentSceneTests : IDisposable
             active: false
           - name: Hud
             rect: { anchorMin: [0.5, 0.5], anchorMax: [0.5, 0.5], offsetMin: [-200, -50], offsetMax: [200, 50], order: 3 }
-            panel: { color: "#000000c0" }
+            panel: { color: "#000000c0", fadeTo: "#00000000" }
             children:
               - name: Caption
                 text: { text: "Hello", size: 20, align: left, backdrop: true }
@@ -166,6 +166,8 @@ public sealed class ContentSceneTests : IDisposable
         var w = Load();
         var hud = Obj(w, "Hud").Get<Panel>()!;
         Assert.Equal((new Vector2(0.5f), new Vector2(-200, -50), new Vector2(200, 50), 3), (hud.AnchorMin, hud.OffsetMin, hud.OffsetMax, hud.Order));
+        Assert.Equal(0f, hud.FadeTo!.Value.A);
+        Assert.True(hud.Shows);
         var caption = Obj(w, "Caption").Get<TextWidget>()!;
         Assert.Equal(("Hello", 20f, TextAlign.Left, true), (caption.Text, caption.FontSize, caption.Align, caption.Backdrop));
         var play = Obj(w, "PlayButton");
