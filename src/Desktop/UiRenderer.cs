@@ -118,6 +118,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawRectangleRec(none, clear);
         Raylib.DrawRectangleRounded(none, 0.18f, 6, clear);
         Raylib.DrawRectangleLinesEx(none, 0f, clear);
+        Raylib.DrawTexturePro(font.Texture, none, none, Vector2.Zero, 0f, clear);
         byte* empty = stackalloc byte[1];
         empty[0] = 0;
         Raylib.DrawTextEx(font, (sbyte*)empty, Vector2.Zero, 1f, Spacing, clear);
