@@ -48,11 +48,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 FlashColor = new Vector3(0.95f, 0.9f, 0.8f) * 3.4f;
     // The moon is what shows silhouettes: stronger than the fill light.
     private const float FlashRange = 24f, AmbientStrength = 0.3f, MoonStrength = 3f;
-    private readonly List<(ShapeRenderer Shape, BoundingSphere Bounds)> transparent = new();
-    private readonly List<Opaque> opaque = new();
+    // Sized for the largest scene, so a shape coming into view never grows them mid-play.
+    private const int ListRoom = 256;
+    private readonly List<(ShapeRenderer Shape, BoundingSphere Bounds)> transparent = new(ListRoom);
+    private readonly List<Opaque> opaque = new(ListRoom);
     // Shapes wider than this (the ground, roads, long walls) hide little and are drawn after the rest.
     private const float BigShape = 12f;
-    private readonly List<ShapeRenderer> shadowCasters = new();
+    private readonly List<ShapeRenderer> shadowCasters = new(ListRoom);
     // How dark a long shadow lays over the ground it falls on.
     private const float ShadowAlpha = 0.42f;
     // Casters further than this leave their shadows to the haze: each shadow costs a second drawing.
@@ -142,6 +144,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         locSkyLens = S("lens"); locSkyZenith = S("zenith"); locSkyHorizon = S("horizon"); locSkyMoonDir = S("moonDir");
         locSkyMoonColor = S("moonColor"); locSkyMoonSize = S("moonSize"); locSkyStars = S("stars");
         locPostBrightness = P("brightness"); locPostFringe = P("fringe");
+        WarmNativeCalls();
+    }
+
+    /// <summary>
+    /// Makes each uniform and state call once at load: the runtime builds a native call's stub
+    /// on its first use, which would otherwise be the first lamp, shadow or scare of a scene.
+    /// Every value set here is set again before it is drawn with.
+    /// </summary>
+    private void WarmNativeCalls()
+    {
+        Raylib.SetShaderValue(shader, locLightCount, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, locSelfGlow, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, locViewPos, Vector3.Zero, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFlashParams, Vector4.Zero, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locUvPart, Vector4.Zero, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValueV(shader, locLightPos, pickedPos, ShaderUniformDataType.Vec3, 1);
+        Raylib.SetShaderValueV(shader, locLightParams, pickedParams, ShaderUniformDataType.Vec4, 1);
+        grainSeed = 0;
+        SetFinishing(shader, locFinishLit, 1, 1);
+        SetFinishing(skyShader, locFinishSky, 1, 1);
+        Raylib.SetShaderValue(postShader, locPostBrightness, 1f, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(postShader);
+        Raylib.EndShaderMode();
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableDepthMask();
+        _ = Rlgl.GetMatrixModelview();
+        _ = Rlgl.GetMatrixProjection();
     }
 
     /// <summary>
