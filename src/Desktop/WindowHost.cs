@@ -37,7 +37,7 @@ public sealed class WindowHost : IDisposable
     private string? pendingShot;
     private bool shotWritten;
     // The 3D scene is drawn into this at the render scale, then scaled up under the UI.
-    private RenderTexture2D sceneTarget;
+    private RenderTexture2D sceneTarget, finishTarget;
     private bool haveTarget;
     private bool targetFresh;
     private int targetSignature;
@@ -280,13 +280,24 @@ public sealed class WindowHost : IDisposable
             SceneRedraws++;
         }
 
+        // The brightness curve and a scare's fringes go on at the scene's own size, a quarter of
+        // the window's pixels at half scale, before the one copy to the window.
+        bool finishing = targetHasScene && scene.NeedsFinishing(settings);
+        var shown = sceneTarget;
+        if (finishing && blitReady)
+        {
+            Raylib.BeginTextureMode(finishTarget);
+            scene.Present(World, settings, sceneTarget.Texture, tw, th);
+            Raylib.EndTextureMode();
+            shown = finishTarget;
+        }
         Raylib.BeginDrawing();
         // The picture covers the whole window, so the window is never cleared under it.
-        if (targetHasScene && scene.NeedsFinishing(settings)) scene.Present(World, settings, sceneTarget.Texture, width, height);
+        if (finishing && !blitReady) scene.Present(World, settings, sceneTarget.Texture, width, height);
         else if (blitReady)
         {
             Rlgl.DrawRenderBatchActive();
-            GlRenderer.BlitToWindow(sceneTarget.Id, tw, th, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            GlRenderer.BlitToWindow(shown.Id, tw, th, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
         else Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
         ui.Draw(World, settings);
@@ -345,9 +356,14 @@ public sealed class WindowHost : IDisposable
 
     private void NewTarget(int width, int height)
     {
-        if (haveTarget) Raylib.UnloadRenderTexture(sceneTarget);
+        if (haveTarget)
+        {
+            Raylib.UnloadRenderTexture(sceneTarget);
+            Raylib.UnloadRenderTexture(finishTarget);
+        }
         sceneTarget = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        finishTarget = Raylib.LoadRenderTexture(width, height);
         haveTarget = true;
         targetFresh = false;
     }
@@ -384,7 +400,11 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         sound.Dispose();
-        if (haveTarget) Raylib.UnloadRenderTexture(sceneTarget);
+        if (haveTarget)
+        {
+            Raylib.UnloadRenderTexture(sceneTarget);
+            Raylib.UnloadRenderTexture(finishTarget);
+        }
         ui.Dispose();
         scene.Dispose();
         models.Dispose();

@@ -86,4 +86,30 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("line 2: expect-active NoSuchThing true", output);
     }
+
+    /// <summary>
+    /// A brighter setting goes through the brightness curve before the copy to the window: the
+    /// whole picture lifts, the sky and the ground alike, and nothing goes black or flat.
+    /// </summary>
+    [WindowFact]
+    public void A_brighter_setting_lifts_the_whole_picture()
+    {
+        var plain = Path.Combine(dir, "shots", "plain.png");
+        var (code, output) = RunSeram($"wait 1\nscreenshot {plain}\n");
+        Assert.True(code == 0, output);
+        Directory.Delete(Path.Combine(dir, "data"), recursive: true);
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllText(Path.Combine(dir, "data", "prefs.json"), "{\"options.brightness\": \"1.6\"}");
+        var bright = Path.Combine(dir, "shots", "bright.png");
+        (code, output) = RunSeram($"wait 1\nscreenshot {bright}\n");
+        Assert.True(code == 0, output);
+
+        var a = PngImage.Read(plain);
+        var b = PngImage.Read(bright);
+        foreach (var (name, y0, y1) in new[] { ("sky", 0.0, 0.1), ("ground", 0.75, 0.85) })
+        {
+            double before = a.MeanLuminance(0, y0, 1, y1), after = b.MeanLuminance(0, y0, 1, y1);
+            Assert.True(after > before * 1.2 + 2, $"the {name} did not lift: {before:0.0} -> {after:0.0}");
+        }
+    }
 }
