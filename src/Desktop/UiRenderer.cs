@@ -118,6 +118,7 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawRectangleRec(none, clear);
         Raylib.DrawRectangleGradientH(0, 0, 0, 0, clear, clear);
         Raylib.DrawRectangleRounded(none, 0.18f, 6, clear);
+        Raylib.DrawRectangleGradientH(0, 0, 0, 0, clear, clear);
         Raylib.DrawRectangleLinesEx(none, 0f, clear);
         Raylib.DrawTexturePro(font.Texture, none, none, Vector2.Zero, 0f, clear);
         byte* empty = stackalloc byte[1];
