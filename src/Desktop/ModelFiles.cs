@@ -95,7 +95,8 @@ public sealed unsafe class ModelFiles : IDisposable
         return mesh;
     }
 
-    private static T* Copy<T>(T[] data) where T : unmanaged
+    /// <summary>The data in memory of the window library's own allocator, which frees it with the mesh.</summary>
+    internal static T* Copy<T>(T[] data) where T : unmanaged
     {
         var p = (T*)Raylib.MemAlloc((uint)(data.Length * sizeof(T)));
         data.AsSpan().CopyTo(new Span<T>(p, data.Length));

@@ -106,8 +106,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Shader = shader;
         defaultTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         cube = Raylib.GenMeshCube(1, 1, 1);
-        sphere = Raylib.GenMeshSphere(0.5f, 18, 24);
-        cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 24);
+        sphere = Welded(Raylib.GenMeshSphere(0.5f, 18, 24));
+        cylinder = Welded(Raylib.GenMeshCylinder(0.5f, 1f, 24));
         plane = Raylib.GenMeshPlane(1, 1, 1, 1);
         locEmissive = Loc("emissive");
         locUvPart = Loc("uvPart");
@@ -145,6 +145,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         locSkyMoonColor = S("moonColor"); locSkyMoonSize = S("moonSize"); locSkyStars = S("stars");
         locPostBrightness = P("brightness"); locPostFringe = P("fringe");
         WarmNativeCalls();
+    }
+
+    /// <summary>The same mesh with its shared corners joined and indexed: the rasteriser shades each vertex once.</summary>
+    private static Mesh Welded(Mesh built)
+    {
+        int n = built.VertexCount;
+        if (built.Vertices == null || built.Normals == null || built.TexCoords == null || built.Indices != null) return built;
+        if (MeshWeld.Weld(new ReadOnlySpan<float>(built.Vertices, n * 3), new ReadOnlySpan<float>(built.Normals, n * 3),
+                new ReadOnlySpan<float>(built.TexCoords, n * 2), n) is not { } w) return built;
+        var mesh = new Mesh { VertexCount = w.VertexCount, TriangleCount = w.Indices.Length / 3 };
+        mesh.Vertices = ModelFiles.Copy(w.Positions);
+        mesh.Normals = ModelFiles.Copy(w.Normals);
+        mesh.TexCoords = ModelFiles.Copy(w.TexCoords);
+        mesh.Indices = ModelFiles.Copy(w.Indices);
+        Raylib.UploadMesh(ref mesh, false);
+        Raylib.UnloadMesh(built);
+        return mesh;
     }
 
     /// <summary>
