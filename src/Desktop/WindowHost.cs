@@ -286,9 +286,7 @@ public sealed class WindowHost : IDisposable
         var shown = sceneTarget;
         if (finishing && blitReady)
         {
-            Raylib.BeginTextureMode(finishTarget);
-            scene.Present(World, settings, sceneTarget.Texture, tw, th);
-            Raylib.EndTextureMode();
+            FinishPicture(tw, th);
             shown = finishTarget;
         }
         Raylib.BeginDrawing();
@@ -354,6 +352,14 @@ public sealed class WindowHost : IDisposable
     /// <summary>Times the 3D scene was drawn afresh (a still frame is shown again without it).</summary>
     public int SceneRedraws { get; private set; }
 
+    /// <summary>The scene's picture through the brightness curve and a scare's fringes, at the scene's size.</summary>
+    private void FinishPicture(int width, int height, bool present = true)
+    {
+        Raylib.BeginTextureMode(finishTarget);
+        if (present) scene.Present(World, settings, sceneTarget.Texture, width, height);
+        Raylib.EndTextureMode();
+    }
+
     private void NewTarget(int width, int height)
     {
         if (haveTarget)
@@ -364,6 +370,9 @@ public sealed class WindowHost : IDisposable
         sceneTarget = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
         finishTarget = Raylib.LoadRenderTexture(width, height);
+        // Its first use would otherwise be the first scare of a scene, mid-play (the runtime readies
+        // a native call on its first run from each place).
+        FinishPicture(width, height, present: false);
         haveTarget = true;
         targetFresh = false;
     }
