@@ -229,17 +229,25 @@ public static class Benchmark
         using var window = WindowHost.Open(options, game, echoLog: false, frameRate: 60, drawEveryFrame: play, firstFrame: FirstFrame);
         if (!window.Start()) return 1;
         window.World.Scenes.Held = true;
-        var clock = Stopwatch.StartNew();
         double seconds = play ? PlaySeconds : StillSeconds;
-        void Frame() => window.Frame((float)Math.Min(0.1, clock.Elapsed.TotalSeconds));
-        for (int i = 0; i < WarmupFrames; i++) { clock.Restart(); Frame(); }
+        // Each frame steps the game by the real time since the last one began, as play does.
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        void Frame()
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float step = (float)Math.Min(0.1, now - last);
+            last = now;
+            window.Frame(step);
+        }
+        for (int i = 0; i < WarmupFrames; i++) Frame();
         if (!play) game.FocusLost(window.World);
-        for (int i = 0; i < WarmupFrames; i++) { clock.Restart(); Frame(); }
+        for (int i = 0; i < WarmupFrames; i++) Frame();
         var proc = Process.GetCurrentProcess();
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
-        while (wall.Elapsed.TotalSeconds < seconds) { clock.Restart(); Frame(); }
+        while (wall.Elapsed.TotalSeconds < seconds) Frame();
         proc.Refresh();
         double cores = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
         Console.WriteLine(ResultPrefix + string.Create(CultureInfo.InvariantCulture, $"{cores:R} 0 0 0 0"));
