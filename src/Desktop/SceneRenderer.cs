@@ -502,13 +502,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// A plane, in cells when it is wide and opaque: each cell out of view is left out and the
+    /// A plane, in cells when it is wide, opaque and under more than a couple of lamps: each cell out of view is left out and the
     /// rest are lit only by the lights that reach them.
     /// </summary>
+    // Lamps over a whole plane below which it is drawn in one piece.
+    private const int FewLamps = 2;
     private void DrawPlane(ShapeRenderer s, Matrix4x4 planeToWorld)
     {
         var grid = new PlaneGrid(s.Size.X, s.Size.Z);
-        if (!grid.Splits || s.Color.A < 0.999f)
+        // Each cell is a draw of its own, which costs more than a lamp or two shaded over the whole plane.
+        if (!grid.Splits || s.Color.A < 0.999f || uploadedCount <= FewLamps)
         {
             Mesh(plane, planeToWorld);
             return;
