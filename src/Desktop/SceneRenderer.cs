@@ -501,12 +501,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawnShapes++;
     }
 
-    /// <summary>
-    /// A plane, in cells when it is wide, opaque and under more than a couple of lamps: each cell out of view is left out and the
-    /// rest are lit only by the lights that reach them.
-    /// </summary>
     // Lamps over a whole plane below which it is drawn in one piece.
     private const int FewLamps = 2;
+
+    /// <summary>
+    /// A plane, in cells when it is wide, opaque and under more than a couple of lamps: each cell
+    /// out of view is left out and the rest are lit only by the lights that reach them.
+    /// </summary>
     private void DrawPlane(ShapeRenderer s, Matrix4x4 planeToWorld)
     {
         var grid = new PlaneGrid(s.Size.X, s.Size.Z);
