@@ -35,7 +35,7 @@ public sealed class World
     private bool listsDirty;
     // Index paths for active-object walks; rented so nested walks work and steady frames allocate nothing.
     internal readonly Stack<List<int>> WalkPaths = new();
-    private readonly SpawnPool spawns = new();
+    private SpawnPool spawns = new();
     private float physicsAccumulator;
 
     public World(WorldOptions? options = null)
@@ -309,10 +309,15 @@ public sealed class World
     /// Builds, while a scene loads, the template instances its behaviours can spawn, and makes room
     /// in the lists they will join, so a spawn in play allocates no instance and grows no list.
     /// </summary>
-    internal void PrepareSpawns()
+    internal void PrepareSpawns(SpawnPool? built = null)
     {
         var scene = Scenes.ActiveScene;
-        spawns.Prepare(Scenes.Source, Log, scene.Roots, Scenes.KeptScene.Roots);
+        if (built != null)
+        {
+            spawns = built;
+            spawns.AddKept(Scenes.Source, Log, Scenes.KeptScene.Roots);
+        }
+        else spawns.Prepare(Scenes.Source, Log, scene.Roots, Scenes.KeptScene.Roots);
         scene.Roots.EnsureCapacity(scene.Roots.Count + spawns.Instances);
         int behaviours = spawns.Behaviours;
         pendingCreate.EnsureCapacity(pendingCreate.Count + behaviours);

@@ -15,7 +15,7 @@ public sealed class SceneManager
     private sealed class Request
     {
         public required string Name;
-        public required Task<IReadOnlyList<SceneObject>> Build;
+        public required Task<(IReadOnlyList<SceneObject> Roots, SpawnPool Spawns)> Build;
         /// <summary>Told when this load is refused after all (its scene fails to build).</summary>
         public Action? Refused;
     }
@@ -97,8 +97,13 @@ public sealed class SceneManager
 
     // Apart from Load: a lambda capturing Load's own parameter would allocate its closure on every
     // call, refused ones included.
-    private static Task<IReadOnlyList<SceneObject>> BuildOffThread(ISceneSource source, string name) =>
-        Task.Run(() => source.BuildScene(name));
+    // The scene and what it can spawn, both built off the main thread.
+    private static Task<(IReadOnlyList<SceneObject> Roots, SpawnPool Spawns)> BuildOffThread(ISceneSource source, string name) =>
+        Task.Run(() =>
+        {
+            var roots = source.BuildScene(name);
+            return (roots, SpawnPool.BuildFor(source, roots));
+        });
 
     private void Refuse(string name, string why, Action? refused)
     {
@@ -128,9 +133,10 @@ public sealed class SceneManager
         if (!head.Build.IsCompleted && !deterministic) return;
         queue.RemoveAt(0);
         IReadOnlyList<SceneObject> roots;
+        SpawnPool spawns;
         try
         {
-            roots = head.Build.GetAwaiter().GetResult();
+            (roots, spawns) = head.Build.GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
@@ -138,10 +144,10 @@ public sealed class SceneManager
             if (head.Refused != null) Raise(head.Refused);
             return;
         }
-        Replace(head.Name, roots);
+        Replace(head.Name, roots, spawns);
     }
 
-    private void Replace(string name, IReadOnlyList<SceneObject> roots)
+    private void Replace(string name, IReadOnlyList<SceneObject> roots, SpawnPool? spawns = null)
     {
         var old = ActiveScene;
         foreach (var r in old.Roots.ToArray()) world.RemoveNow(r);
@@ -151,7 +157,7 @@ public sealed class SceneManager
         LoadCount++;
         if (old.Name.Length > 0) Raise(() => Unloaded?.Invoke(old));
         foreach (var r in roots) world.Add(r, next);
-        world.PrepareSpawns();
+        world.PrepareSpawns(spawns);
         Raise(() => ActiveChanged?.Invoke(old, next));
         Raise(() => Loaded?.Invoke(next, LoadMode.Single));
     }

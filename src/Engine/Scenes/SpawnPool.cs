@@ -32,6 +32,11 @@ internal sealed class SpawnPool
     private readonly Dictionary<string, Stack<SceneObject>> ready = new(StringComparer.Ordinal);
     private readonly List<string> names = new();
     private readonly HashSet<string> clipNames = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> wanted = new(StringComparer.Ordinal);
+    // How far through the names the building has gone, so names found later carry on from there.
+    private int next;
+    // Problems met while building off the main thread, told once the pool is taken into play.
+    private readonly List<string> problems = new();
 
     /// <summary>The clips the scene and what it can spawn may play: sources' clips and behaviours' clip fields.</summary>
     public List<SoundClip> Clips { get; } = new();
@@ -56,6 +61,23 @@ internal sealed class SpawnPool
     /// <summary>Drops what the last scene had ready and builds what these objects can spawn.</summary>
     public void Prepare(ISceneSource source, Log log, IReadOnlyList<SceneObject> roots, IReadOnlyList<SceneObject> kept)
     {
+        Start(source, roots);
+        AddKept(source, log, kept);
+    }
+
+    /// <summary>
+    /// A pool for a scene being built, made on the building thread so the swap into play does
+    /// not build templates on the main thread; <see cref="AddKept"/> finishes it there.
+    /// </summary>
+    public static SpawnPool BuildFor(ISceneSource source, IReadOnlyList<SceneObject> roots)
+    {
+        var pool = new SpawnPool();
+        pool.Start(source, roots);
+        return pool;
+    }
+
+    private void Start(ISceneSource source, IReadOnlyList<SceneObject> roots)
+    {
         ready.Clear();
         Instances = 0;
         Behaviours = 0;
@@ -63,11 +85,26 @@ internal sealed class SpawnPool
         names.Clear();
         Clips.Clear();
         clipNames.Clear();
+        wanted.Clear();
+        problems.Clear();
+        next = 0;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], pooled: false);
+        Build(source);
+    }
+
+    /// <summary>Adds what the objects kept across scenes can spawn, and tells the problems met on the way.</summary>
+    public void AddKept(ISceneSource source, Log log, IReadOnlyList<SceneObject> kept)
+    {
         for (int i = 0; i < kept.Count; i++) Collect(kept[i], pooled: false);
-        var wanted = new Dictionary<string, int>(StringComparer.Ordinal);
+        Build(source);
+        foreach (var p in problems) log.Error(p);
+        problems.Clear();
+    }
+
+    private void Build(ISceneSource source)
+    {
         // Breadth first: what the scene spawns, then what those spawn.
-        for (int next = 0; next < names.Count && Instances < MaxInstances; next++)
+        for (; next < names.Count && Instances < MaxInstances; next++)
         {
             var name = names[next];
             wanted[name] = wanted.TryGetValue(name, out var n) ? n + 1 : 1;
@@ -76,7 +113,7 @@ internal sealed class SpawnPool
             try { root = source.BuildTemplate(name); }
             catch (ContentException e)
             {
-                log.Error(e.Message);
+                problems.Add(e.Message);
                 continue;
             }
             if (root == null) continue;
