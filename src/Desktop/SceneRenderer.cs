@@ -538,7 +538,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var file = model.File;
         var animator = FigurePose.AnimatorFor(s.Owner);
         var motion = animator != null ? FigurePose.MotionOf(animator) : MotionBySpeed(s.Owner);
-        if (motion == Motion.Rush && shadow == null)
+        if (FigurePose.Rushes(model.IsFigure, motion) && shadow == null)
         {
             scare = true;
             var p = s.Owner.Position - eyePosition;

@@ -75,6 +75,12 @@ public static class FigurePose
     public static Motion MotionOfSpeed(float metresPerSecond) =>
         metresPerSecond >= RushSpeed ? Motion.Rush : metresPerSecond >= WalkSpeed ? Motion.Walk : Motion.Idle;
 
+    /// <summary>
+    /// Whether a model drawn in this motion is a ghost's rush, which the picture answers with
+    /// colour fringes: only figures rush; a car or a cart carried fast is just moving.
+    /// </summary>
+    public static bool Rushes(bool figure, Motion motion) => figure && motion == Motion.Rush;
+
     /// <summary>The object that carries a figure along: the top of its hierarchy.</summary>
     public static SceneObject MoverOf(SceneObject o)
     {

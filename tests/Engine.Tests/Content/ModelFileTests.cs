@@ -175,6 +175,16 @@ public sealed class FigurePoseTests
     public void A_figure_without_an_animator_moves_as_fast_as_it_is_carried(float speed, Motion expected) =>
         Assert.Equal(expected, FigurePose.MotionOfSpeed(speed));
 
+    /// <summary>A car driven past at speed is no ghost: the scare's colour fringes answer figures only.</summary>
+    [Theory]
+    [InlineData("kuntilanak", 3.2f, true)]
+    [InlineData("pocong", 3.2f, true)]
+    [InlineData("kuntilanak", 1.4f, false)]
+    [InlineData("car", 12f, false)]
+    [InlineData("wheel", 12f, false)]
+    public void Only_a_figure_moving_fast_is_a_rush(string model, float speed, bool rushes) =>
+        Assert.Equal(rushes, FigurePose.Rushes(FigurePose.IsFigure(ModelFile.Load(Path.Combine(ContentFolder.OfRepository(), "models", model + ModelFile.Extension))), FigurePose.MotionOfSpeed(speed)));
+
     [Fact]
     public void The_mover_of_a_figure_is_the_top_of_its_hierarchy()
     {
