@@ -14,15 +14,16 @@ internal static unsafe class GlRenderer
     private static delegate* unmanaged<uint, void> clear;
     private static delegate* unmanaged<uint, void> depthFunc;
     private static delegate* unmanaged<uint, int*, void> getInteger;
+    private static delegate* unmanaged<uint, byte*> getString;
     private const uint DepthFuncName = 0x0B74, LessOrEqual = 0x0203;
+
+    /// <summary>Whether <see cref="LoadFunctions"/> found them.</summary>
+    public static bool Ready => blit != null && clear != null && depthFunc != null && getInteger != null;
 
     /// <summary>
     /// Finds the GL functions the window library loaded for itself; needs the window open.
     /// False when they cannot be found (the picture is then drawn the slower way).
     /// </summary>
-    /// <summary>Whether <see cref="LoadFunctions"/> found them.</summary>
-    public static bool Ready => blit != null && clear != null && depthFunc != null && getInteger != null;
-
     public static bool LoadFunctions()
     {
         if (Ready) return true;
@@ -31,6 +32,8 @@ internal static unsafe class GlRenderer
         var c = Loaded(lib, "glad_glClear");
         var f = Loaded(lib, "glad_glDepthFunc");
         var g = Loaded(lib, "glad_glGetIntegerv");
+        var s = Loaded(lib, "glad_glGetString");
+        if (s != IntPtr.Zero) getString = (delegate* unmanaged<uint, byte*>)s;
         if (b == IntPtr.Zero || c == IntPtr.Zero || f == IntPtr.Zero || g == IntPtr.Zero) return false;
         depthFunc = (delegate* unmanaged<uint, void>)f;
         getInteger = (delegate* unmanaged<uint, int*, void>)g;
@@ -71,27 +74,15 @@ internal static unsafe class GlRenderer
     /// <summary>Clears the depth buffer of the bound framebuffer, leaving its colour.</summary>
     public static void ClearDepth() => clear(DepthBufferBit);
 
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr GetString(uint name);
-
-    /// <summary>The renderer string ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name), or "" when it cannot be read.</summary>
+    /// <summary>
+    /// The renderer string ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name), through the same
+    /// loaded entry points; "" when it cannot be read. Call after <see cref="LoadFunctions"/>.
+    /// </summary>
     public static string Name()
     {
-        foreach (var lib in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-        {
-            if (!NativeLibrary.TryLoad(lib, out var handle)) continue;
-            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) continue;
-            try
-            {
-                var p = Marshal.GetDelegateForFunctionPointer<GetString>(fn)(GlRendererName);
-                return p == IntPtr.Zero ? "" : Marshal.PtrToStringAnsi(p) ?? "";
-            }
-            catch (Exception e) when (e is SEHException or AccessViolationException or MarshalDirectiveException)
-            {
-                return "";
-            }
-        }
-        return "";
+        if (getString == null) return "";
+        var p = getString(GlRendererName);
+        return p == null ? "" : Marshal.PtrToStringAnsi((IntPtr)p) ?? "";
     }
 
     /// <summary>Threads the software rasteriser gets unless the player set its own variable.</summary>

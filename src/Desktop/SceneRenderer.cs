@@ -40,7 +40,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int locEmissive, locSelfGlow, locViewPos, locAmbientSky, locAmbientGround, locMoonDir, locMoonColor, locLightCount;
     private int locLightPos, locLightDir, locLightColor, locLightParams;
     private int locUvPart;
-    private (int W, int H) skyTarget;
     private int locFlashPos, locFlashDir, locFlashColor, locFlashParams, locFogColor, locFogDensity;
 
     private readonly SceneLights lights = new();
@@ -194,7 +193,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Draws the scene through the current camera into the current target of the given size:
     /// the sky, then the shapes. Returns false (and draws nothing) when no camera is active.
     /// </summary>
-    public bool DrawScene(World world, IWindowSettings options, int w, int h)
+    public bool DrawScene(World world, int w, int h)
     {
         var cam = Camera.Current(world);
         if (cam == null) { DrawnShapes = 0; return false; }
@@ -206,12 +205,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         scare = name.StartsWith("Takut", StringComparison.Ordinal) || name.StartsWith("Buyar", StringComparison.Ordinal);
         rushCloseness = 0f;
         eyePosition = cam.Owner.Position;
-        skyTarget = (w, h);
         // New grain each drawn frame, the same grain for the same frame number.
         grainSeed = (uint)(world.Clock.Frame & 0xffff);
         SetFinishing(shader, locFinishLit, w, h);
         SetFinishing(skyShader, locFinishSky, w, h);
-        Draw(world, options, cam, sky);
+        Draw(world, cam, sky, w, h);
         return true;
     }
 
@@ -248,10 +246,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// The sky, drawn after the opaque shapes at the far end of the depth range, so only the
     /// pixels no shape covered are shaded with it.
     /// </summary>
-    private void DrawSky(Camera cam, Sky sky)
+    private void DrawSky(Camera cam, Sky sky, int w, int h)
     {
         var eye = cam.Owner;
-        var (w, h) = skyTarget;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(skyShader);
         Raylib.SetShaderValue(skyShader, locSkyResolution, new Vector2(w, h), ShaderUniformDataType.Vec2);
@@ -303,7 +300,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool IsFigure(string model) => models.Get(model)?.IsFigure ?? false;
 
     /// <summary>Draws the 3D scene and the sky behind it into the current target.</summary>
-    private void Draw(World world, IWindowSettings options, Camera cam, Sky sky)
+    private void Draw(World world, Camera cam, Sky sky, int w, int h)
     {
         DrawnShapes = 0;
         VisibleCandidates = 0;
@@ -332,7 +329,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float near = Math.Max(0.01f, cam.Near), far = Math.Max(cam.Near + 1f, cam.Far);
         Rlgl.SetClipPlanes(near, far);
         // The frustum the 3D mode below projects with (its aspect is the render target's), short of the fog.
-        float aspect = Rlgl.GetFramebufferWidth() / (float)Math.Max(1, Rlgl.GetFramebufferHeight());
+        float aspect = w / (float)Math.Max(1, h);
         volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, sky.FogDensity, Linear(sky.Horizon));
         // A lamp whose reach is all out of view lights nothing the frame shows.
         lights.Gather(world, pos, volume);
@@ -383,7 +380,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         CollectionsMarshal.AsSpan(opaque).Sort(NearFirst);
         for (int i = 0; i < opaque.Count; i++) DrawShape(opaque[i].Shape, opaque[i].Bounds);
         opaque.Clear();
-        DrawSky(cam, sky);
+        DrawSky(cam, sky, w, h);
         if (shadowCasters.Count > 0) DrawShadows(lights.MoonDirection);
         if (transparent.Count > 0)
         {

@@ -272,7 +272,7 @@ public sealed class WindowHost : IDisposable
         if (!targetFresh || signature != targetSignature || drawEveryFrame)
         {
             Raylib.BeginTextureMode(sceneTarget);
-            targetHasScene = scene.DrawScene(World, settings, tw, th);
+            targetHasScene = scene.DrawScene(World, tw, th);
             if (!targetHasScene) Raylib.ClearBackground(sky);
             Raylib.EndTextureMode();
             targetFresh = true;

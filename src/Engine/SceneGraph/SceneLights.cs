@@ -31,16 +31,11 @@ public sealed class SceneLights
     /// <summary>The display curve the shader uses (gamma 2).</summary>
     public static Vector3 Linear(Rgba c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
 
-    public void Gather(World world, Vector3 eye) => Gather(world, eye, null);
-
     /// <summary>
-    /// As <see cref="Gather(World, Vector3)"/>, leaving out point and spot lights whose reach
-    /// lies wholly outside the view: they light nothing it shows, and the places they free go
-    /// to lights that do.
+    /// Gathers the lights; with a view, point and spot lights whose reach lies wholly outside it
+    /// are left out: they light nothing it shows, and the places they free go to lights that do.
     /// </summary>
-    public void Gather(World world, Vector3 eye, in ViewVolume view) => Gather(world, eye, (ViewVolume?)view);
-
-    private void Gather(World world, Vector3 eye, ViewVolume? view)
+    public void Gather(World world, Vector3 eye, ViewVolume? view = null)
     {
         MoonDirection = DefaultMoonDirection;
         MoonColor = DefaultMoonColor;
