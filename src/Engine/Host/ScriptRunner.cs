@@ -8,7 +8,7 @@ namespace Seram.Engine;
 /// waits, one fixed step at a time. A failed expectation or time-out stops the run with
 /// the line number, the line and what was seen instead.
 /// Commands: wait SECONDS · wait-scene NAME [TIMEOUT] · teleport OBJECT · face OBJECT · walk-to OBJECT [TIMEOUT] ·
-/// click BUTTON · hold BUTTON SECONDS (pressed, then released) · press BUTTON · release BUTTON · key KEY [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
+/// click BUTTON · hold BUTTON SECONDS (pressed, then released) · press BUTTON · release BUTTON · key KEY[+KEY...] [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
 /// expect-text OBJECT TEXT · expect-log TEXT · expect-pref KEY VALUE ·
 /// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · quit ·
 /// live SECONDS · live-until-scene NAME SECONDS (the window's own keyboard, mouse and gamepad at the real
@@ -168,16 +168,24 @@ public sealed class ScriptRunner
             case "key":
             {
                 var (name, t) = Split(rest);
-                if (!KeyBindings.TryParseKey(name, out var key)) return $"unknown key \"{name}\"";
+                // Keys held together are joined by "+": "key W+D 1.5" drives and steers.
+                var names = name.Split('+');
+                var keys = new Key[names.Length];
+                for (int k = 0; k < names.Length; k++)
+                    if (!KeyBindings.TryParseKey(names[k], out keys[k])) return $"unknown key \"{names[k]}\"";
                 float hold = step;
                 if (t.Length > 0 && !TrySeconds(t, out hold)) return BadSeconds(t);
                 int frames = Math.Max(1, (int)MathF.Round(hold / step));
                 var input = World.Input;
                 var previousPoll = host.PollInput;
-                host.PollInput = () => { previousPoll?.Invoke(); input.SetKey(key, true); };
+                host.PollInput = () =>
+                {
+                    previousPoll?.Invoke();
+                    foreach (var key in keys) input.SetKey(key, true);
+                };
                 for (int i = 0; i < frames; i++) Frame();
                 host.PollInput = previousPoll;
-                input.SetKey(key, false);
+                foreach (var key in keys) input.SetKey(key, false);
                 Frame();
                 return null;
             }
