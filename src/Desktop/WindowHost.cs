@@ -29,7 +29,6 @@ public sealed class WindowHost : IDisposable
     private readonly ModelFiles models;
     private readonly UiRenderer ui;
     private readonly RaylibInput input = new();
-    private readonly UiNavigator navigator = new();
     private readonly bool scripted;
     private bool captured;
     private bool skipLook;
@@ -198,6 +197,7 @@ public sealed class WindowHost : IDisposable
         }
         input.Poll(World.Input, settings, captured && !skipLook, Raylib.GetFrameTime());
         skipLook = false;
+        host.CursorCaptured = captured;
     }
 
     private void BeforeStep()
@@ -210,7 +210,7 @@ public sealed class WindowHost : IDisposable
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             pendingShot = Path.Combine(options.DataDir ?? ".", name);
         }
-        if (!alt) navigator.Update(World, captured, host.Bindings["Check"]);
+        host.ShortcutHeld = alt;
         if (!scripted && Raylib.IsWindowResized() && !settings.Fullscreen)
             settings.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
@@ -237,9 +237,6 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.EndDrawing();
         frameClock.Restart();
-        sound.SetPaused(World.Clock.TimeScale <= 0f);
-        World.Sound.SetListener(scene.ListenerPosition, scene.ListenerRight);
-        sound.Update(scene.ListenerPosition, World.Sound.Sources);
     }
 
     /// <summary>
@@ -273,8 +270,6 @@ public sealed class WindowHost : IDisposable
         }
         frameClock.Restart();
         StillFrames++;
-        sound.SetPaused(World.Clock.TimeScale <= 0f);
-        sound.Update(scene.ListenerPosition, World.Sound.Sources);
     }
 
     /// <summary>Frames that showed nothing new and so drew nothing.</summary>

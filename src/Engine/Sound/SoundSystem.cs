@@ -48,6 +48,21 @@ public sealed class SoundSystem
         return Math.Clamp(Vector3.Dot(d / length, right), -1f, 1f) * 0.8f;
     }
 
+    /// <summary>
+    /// Once per frame, after the world's step: the listener follows the camera looked through (it
+    /// stays where it was while none is), and the back-end plays the frame, paused while the game is frozen.
+    /// </summary>
+    public void Update(World world)
+    {
+        if (Camera.Current(world) is { } camera)
+        {
+            var eye = camera.Owner;
+            SetListener(eye.Position, Vector3.Cross(eye.Forward, eye.Up));
+        }
+        Backend.SetPaused(world.Clock.TimeScale <= 0f);
+        Backend.Update(ListenerPosition, Sources);
+    }
+
     internal void Add(SoundSource s) => sources.Add(s);
     internal void Reserve(int more) => sources.EnsureCapacity(sources.Count + more);
     internal void Remove(SoundSource s) => sources.RemoveSame(s);
