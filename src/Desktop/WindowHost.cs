@@ -144,6 +144,7 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(w, h, Title);
         opened = Raylib.IsWindowReady();
         if (!opened) return;
+        WindowIcon.Apply(options.ContentDir, host.Log);
         // Esc opens the pause menu; only the window's close button or the menu's Quit ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         targetFps = frameRate ?? (scripted || options.Benchmark ? 0 : 60);
@@ -156,6 +157,7 @@ public sealed class WindowHost : IDisposable
         if (!blitReady) host.Log.Info("The window's GL functions could not be found; the picture is scaled by drawing");
         var renderer = GlRenderer.Name();
         autoRenderScale = GlRenderer.IsSoftware(renderer) ? SoftwareRenderScale : 1f;
+        CrashReport.Renderer = renderer.Length > 0 ? renderer : "unknown";
         host.Log.Info($"Renderer: {(renderer.Length > 0 ? renderer : "unknown")}; automatic render scale {autoRenderScale:0.##}" +
             (threads is { } t && GlRenderer.IsSoftware(renderer) ? $"; {t} rasteriser threads" : ""));
         sound.Open();
