@@ -23,6 +23,8 @@ public sealed unsafe partial class UiRenderer : IDisposable
     private const int FontBaseSize = 72;
     private const float Spacing = 0f;
     private static readonly Color SpeakerColor = new(255, 214, 140, 255);
+    private static readonly Color FocusColor = new(250, 232, 190, 255);
+    private static readonly Color ChoiceColor = new(214, 170, 84, 255);
 
     private readonly string contentDir;
     private readonly PictureFiles files;
@@ -172,8 +174,20 @@ public sealed unsafe partial class UiRenderer : IDisposable
             : b.Color;
         var rect = R(b.Rect);
         Raylib.DrawRectangleRec(rect, SceneRenderer.ToColor(c));
-        if (b.Focused || b.Hovered)
-            Raylib.DrawRectangleLinesEx(rect, MathF.Max(2f, 3f * scale), new Color(230, 200, 150, b.Focused ? 255 : 120));
+        if (b.IsChoice && b.Selected)
+        {
+            // The choice that is on: a gold frame and a bar under its word.
+            Raylib.DrawRectangleLinesEx(rect, MathF.Max(2f, 2f * scale), ChoiceColor);
+            float bar = MathF.Max(3f, 5f * scale);
+            Raylib.DrawRectangleRec(new Rectangle(rect.X + rect.Width * 0.2f, rect.Y + rect.Height - bar * 2f, rect.Width * 0.6f, bar), ChoiceColor);
+        }
+        if (b.Focused)
+        {
+            // Plainly visible from across the room: a bright frame and a bar down the left edge.
+            Raylib.DrawRectangleLinesEx(rect, MathF.Max(3f, 4f * scale), FocusColor);
+            Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, MathF.Max(6f, 10f * scale), rect.Height), FocusColor);
+        }
+        else if (b.Hovered) Raylib.DrawRectangleLinesEx(rect, MathF.Max(2f, 3f * scale), new Color(230, 200, 150, 120));
     }
 
     private void DrawImage(ImageWidget img)

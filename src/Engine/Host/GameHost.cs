@@ -43,7 +43,10 @@ public sealed class GameHost : IDisposable
     /// <summary>Builds a world over content files, with the settings store and log in the data folders.</summary>
     public static GameHost Create(HostOptions options, ISceneSource source, ISoundBackend? sound = null, IUrlOpener? opener = null, bool echoLog = true)
     {
-        var log = Log.ForRun(Path.Combine(options.StateDir ?? options.DataDir ?? ".", Log.FileName), echoLog, AppVersion.Current);
+        var logFolder = options.StateDir ?? options.DataDir ?? ".";
+        var log = Log.ForRun(Path.Combine(logFolder, Log.FileName), echoLog, AppVersion.Current);
+        var crashTest = CrashTest.FromEnvironment(log);
+        if (crashTest != null) source = crashTest.Wrap(source);
         var prefs = SettingsStore.Open(options.DataDir ?? ".", log);
         var world = new World(new WorldOptions
         {
@@ -55,8 +58,14 @@ public sealed class GameHost : IDisposable
             Sound = sound,
             UrlOpener = opener,
         });
-        return new GameHost(world, log);
+        var host = new GameHost(world, log);
+        CrashReport.Watch(host, logFolder);
+        crashTest?.Arm(host);
+        return host;
     }
+
+    /// <summary>Set by the crash test: thrown by the next frame, outside every guard of the world.</summary>
+    internal Exception? CrashNextFrame { get; set; }
 
     /// <summary>Runs once, after the first frame was stepped and drawn: work that must not delay start-up.</summary>
     public Action? AfterFirstFrame { get; set; }
@@ -98,6 +107,7 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public void Frame(float dt)
     {
+        if (CrashNextFrame is { } crash) throw crash;
         if (SettleWebRequests) World.Http.WaitIdle(World.Http.Timeout + TimeSpan.FromSeconds(1));
         // A run without a window holds the cursor whenever the game asks; the window's poll says whether it could.
         CursorCaptured = World.Input.CaptureCursor;
