@@ -78,6 +78,7 @@ public sealed class NavigatorTests
         Assert.Null(runner.Execute("key Escape"));
         Assert.NotNull(PauseMenu.Current(game.World));
         Assert.Null(runner.Execute("key Down"));
+        Assert.Null(runner.Execute("key Up"));
         Assert.Equal("PauseResume", game.Host.Navigator.Focused?.Owner.Name);
         Assert.Null(runner.Execute("key Enter"));
         Assert.Null(runner.Execute("wait 0.2"));
