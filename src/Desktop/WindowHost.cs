@@ -120,9 +120,8 @@ public sealed class WindowHost : IDisposable
     public static WindowHost Open(HostOptions options, IGame game, bool echoLog = true, int? frameRate = null,
         bool drawEveryFrame = false, Action? firstFrame = null)
     {
-        var sound = new RaylibSound(options.ContentDir, new Log(null, echo: false));
-        var host = game.CreateHost(options, sound, new DesktopUrlOpener(), echoLog);
-        sound.Bind(host.Log, host.World.Sound);
+        var host = game.CreateHost(options, sound: null, new DesktopUrlOpener(), echoLog);
+        var sound = new RaylibSound(host.Log);
         var window = new WindowHost(options, game, host, sound, drawEveryFrame);
         window.OpenWindow(frameRate, firstFrame);
         return window;
@@ -159,6 +158,8 @@ public sealed class WindowHost : IDisposable
         host.Log.Info($"Renderer: {(renderer.Length > 0 ? renderer : "unknown")}; automatic render scale {autoRenderScale:0.##}" +
             (threads is { } t && GlRenderer.IsSoftware(renderer) ? $"; {t} rasteriser threads" : ""));
         sound.Open();
+        // The device plays the engine's own mix, the one --audio-out writes.
+        if (sound.Ready && host.World.Sound.Backend is SoundMixer mixer) mixer.AddOutput(sound);
         if (!scripted && settings.Fullscreen) ApplyFullscreen();
         settings.FullscreenChanged += ApplyFullscreen;
 
@@ -306,9 +307,6 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.EndDrawing();
         frameClock.Restart();
-        sound.SetPaused(World.Clock.TimeScale <= 0f);
-        World.Sound.SetListener(scene.ListenerPosition, scene.ListenerRight);
-        sound.Update(scene.ListenerPosition, World.Sound.Sources);
     }
 
     /// <summary>
@@ -342,8 +340,6 @@ public sealed class WindowHost : IDisposable
         }
         frameClock.Restart();
         StillFrames++;
-        sound.SetPaused(World.Clock.TimeScale <= 0f);
-        sound.Update(scene.ListenerPosition, World.Sound.Sources);
     }
 
     /// <summary>Frames that showed nothing new and so drew nothing.</summary>

@@ -28,11 +28,21 @@ public sealed class GameHost : IDisposable
     /// <summary>Called before each step after the game's keys: window-side UI (pointer clicks, menus).</summary>
     public Action? BeforeStep { get; set; }
 
-    /// <summary>Builds a world over content files, with the settings store and log in the data folders.</summary>
+    /// <summary>
+    /// Builds a world over content files, with the settings store and log in the data folders. Its
+    /// sound is the mixer over the content's sounds (writing to --audio-out when given) unless a
+    /// back-end is handed in.
+    /// </summary>
     public static GameHost Create(HostOptions options, ISceneSource source, ISoundBackend? sound = null, IUrlOpener? opener = null, bool echoLog = true)
     {
         var log = Log.ForRun(Path.Combine(options.StateDir ?? options.DataDir ?? ".", Log.FileName), echoLog, AppVersion.Current);
         var prefs = SettingsStore.Open(options.DataDir ?? ".", log);
+        if (sound == null)
+        {
+            var mixer = new SoundMixer(Path.Combine(options.ContentDir, "sounds"), log);
+            if (options.AudioOut != null && WavFileOutput.Open(options.AudioOut, log) is { } wav) mixer.AddOutput(wav);
+            sound = mixer;
+        }
         var world = new World(new WorldOptions
         {
             Scenes = source,
@@ -43,7 +53,9 @@ public sealed class GameHost : IDisposable
             Sound = sound,
             UrlOpener = opener,
         });
-        return new GameHost(world, log);
+        var host = new GameHost(world, log);
+        if (sound is IDisposable owned) host.Owned.Add(owned);
+        return host;
     }
 
     /// <summary>Runs once, after the first frame was stepped and drawn: work that must not delay start-up.</summary>
@@ -58,7 +70,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Disposed with the host (services started for the run).</summary>
     public List<IDisposable> Owned { get; } = new();
 
-    /// <summary>One frame of the given length.</summary>
+    /// <summary>One frame of the given length: input, the world's step, the frame's sound, the drawing.</summary>
     public void Frame(float dt)
     {
         if (SettleWebRequests) World.Http.WaitIdle(World.Http.Timeout + TimeSpan.FromSeconds(1));
@@ -69,6 +81,7 @@ public sealed class GameHost : IDisposable
         World.Ui.ProcessHotkeys(World.Input);
         World.Step(dt);
         World.Input.EndFrame();
+        World.Sound.Update(World);
         Draw?.Invoke();
         if (AfterFirstFrame is { } after)
         {
