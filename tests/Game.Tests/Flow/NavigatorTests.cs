@@ -53,7 +53,8 @@ public sealed class NavigatorTests
             Frame(game, nav, false, i => { i.Pointer = new Vector2(-1, -1); i.SetKey(k, true); });
             Frame(game, nav, false, i => i.SetKey(k, false));
         }
-        Tap(Key.Down);
+        // The menu opens with its first button focused: Enter would resume at once.
+        Frame(game, nav, false, i => i.Pointer = new Vector2(-1, -1));
         Assert.Equal("PauseResume", nav.Focused?.Owner.Name);
         Tap(Key.Down);
         Tap(Key.Down);
