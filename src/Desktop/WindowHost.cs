@@ -125,6 +125,7 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(w, h, Title);
         opened = Raylib.IsWindowReady();
         if (!opened) return;
+        WindowIcon.Apply(options.ContentDir, host.Log);
         // Esc opens the pause menu; only the window's close button or the menu's Quit ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         targetFps = frameRate ?? (scripted || options.Benchmark ? 0 : 60);

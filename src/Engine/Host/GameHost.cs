@@ -35,7 +35,10 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public static GameHost Create(HostOptions options, ISceneSource source, ISoundBackend? sound = null, IUrlOpener? opener = null, bool echoLog = true)
     {
-        var log = Log.ForRun(Path.Combine(options.StateDir ?? options.DataDir ?? ".", Log.FileName), echoLog, AppVersion.Current);
+        var logFolder = options.StateDir ?? options.DataDir ?? ".";
+        var log = Log.ForRun(Path.Combine(logFolder, Log.FileName), echoLog, AppVersion.Current);
+        var crashTest = CrashTest.FromEnvironment(log);
+        if (crashTest != null) source = crashTest.Wrap(source);
         var prefs = SettingsStore.Open(options.DataDir ?? ".", log);
         if (sound == null)
         {
@@ -55,8 +58,13 @@ public sealed class GameHost : IDisposable
         });
         var host = new GameHost(world, log);
         if (sound is IDisposable owned) host.Owned.Add(owned);
+        CrashReport.Watch(host, logFolder);
+        crashTest?.Arm(host);
         return host;
     }
+
+    /// <summary>Set by the crash test: thrown by the next frame, outside every guard of the world.</summary>
+    internal Exception? CrashNextFrame { get; set; }
 
     /// <summary>Runs once, after the first frame was stepped and drawn: work that must not delay start-up.</summary>
     public Action? AfterFirstFrame { get; set; }
@@ -73,6 +81,7 @@ public sealed class GameHost : IDisposable
     /// <summary>One frame of the given length: input, the world's step, the frame's sound, the drawing.</summary>
     public void Frame(float dt)
     {
+        if (CrashNextFrame is { } crash) throw crash;
         if (SettleWebRequests) World.Http.WaitIdle(World.Http.Timeout + TimeSpan.FromSeconds(1));
         PollInput?.Invoke();
         Bindings.Apply(World.Input);
