@@ -101,9 +101,8 @@ public sealed class WindowHost : IDisposable
     public static WindowHost Open(HostOptions options, IGame game, bool echoLog = true, int? frameRate = null,
         bool drawEveryFrame = false, Action? firstFrame = null)
     {
-        var sound = new RaylibSound(options.ContentDir, new Log(null, echo: false));
-        var host = game.CreateHost(options, sound, new DesktopUrlOpener(), echoLog);
-        sound.Bind(host.Log, host.World.Sound);
+        var host = game.CreateHost(options, sound: null, new DesktopUrlOpener(), echoLog);
+        var sound = new RaylibSound(host.Log);
         var window = new WindowHost(options, game, host, sound, drawEveryFrame);
         window.OpenWindow(frameRate, firstFrame);
         return window;
@@ -136,6 +135,8 @@ public sealed class WindowHost : IDisposable
         scene.Load();
         presenter.Load(threads);
         sound.Open();
+        // The device plays the engine's own mix, the one --audio-out writes.
+        if (sound.Ready && host.World.Sound.Backend is SoundMixer mixer) mixer.AddOutput(sound);
         if (!scripted && settings.Fullscreen) ApplyFullscreen();
         settings.FullscreenChanged += ApplyFullscreen;
 

@@ -40,7 +40,11 @@ public sealed class GameHost : IDisposable
     /// <summary>Set by the window while Alt is held: the keys pressed are its own shortcut (Alt+Enter), not the UI's.</summary>
     public bool ShortcutHeld { get; set; }
 
-    /// <summary>Builds a world over content files, with the settings store and log in the data folders.</summary>
+    /// <summary>
+    /// Builds a world over content files, with the settings store and log in the data folders. Its
+    /// sound is the mixer over the content's sounds (writing to --audio-out when given) unless a
+    /// back-end is handed in.
+    /// </summary>
     public static GameHost Create(HostOptions options, ISceneSource source, ISoundBackend? sound = null, IUrlOpener? opener = null, bool echoLog = true)
     {
         var logFolder = options.StateDir ?? options.DataDir ?? ".";
@@ -48,6 +52,12 @@ public sealed class GameHost : IDisposable
         var crashTest = CrashTest.FromEnvironment(log);
         if (crashTest != null) source = crashTest.Wrap(source);
         var prefs = SettingsStore.Open(options.DataDir ?? ".", log);
+        if (sound == null)
+        {
+            var mixer = new SoundMixer(Path.Combine(options.ContentDir, "sounds"), log);
+            if (options.AudioOut != null && WavFileOutput.Open(options.AudioOut, log) is { } wav) mixer.AddOutput(wav);
+            sound = mixer;
+        }
         var world = new World(new WorldOptions
         {
             Scenes = source,
@@ -59,6 +69,7 @@ public sealed class GameHost : IDisposable
             UrlOpener = opener,
         });
         var host = new GameHost(world, log);
+        if (sound is IDisposable owned) host.Owned.Add(owned);
         CrashReport.Watch(host, logFolder);
         crashTest?.Arm(host);
         return host;
@@ -82,6 +93,7 @@ public sealed class GameHost : IDisposable
     /// <summary>
     /// One frame of the given length, for the window and headless runs alike. The whole frame's
     /// order, written once here:
+    /// 0. a crash a test asked for is thrown (<see cref="CrashNextFrame"/>);
     /// 1. headless runs and scripts wait for the web requests in flight (<see cref="SettleWebRequests"/>);
     /// 2. the input back-end fills <see cref="World.Input"/> (<see cref="PollInput"/>: the window's
     ///    devices, a script's keys) and says whether the cursor is held;

@@ -19,11 +19,9 @@ public class HostHooksTests
     private sealed class ListeningSound : ISoundBackend
     {
         public readonly List<(System.Numerics.Vector3 At, bool Paused)> Frames = new();
-        private bool paused;
         public void Play(SoundSource source, SoundClip clip, bool loop, bool oneShot) { }
         public void Stop(SoundSource source) { }
-        public void SetPaused(bool value) => paused = value;
-        public void Update(System.Numerics.Vector3 listenerPosition, IReadOnlyList<SoundSource> sources) => Frames.Add((listenerPosition, paused));
+        public void Update(SoundSystem system, float seconds, bool paused) => Frames.Add((system.ListenerPosition, paused));
     }
 
     [Fact]
