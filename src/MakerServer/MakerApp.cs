@@ -6,7 +6,9 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using BadHttpRequestException = Microsoft.AspNetCore.Http.BadHttpRequestException;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -49,7 +51,10 @@ public static class MakerApp
     public const int MaxTagLength = 128;
     /// <summary>The most property counts on one page of /stats.</summary>
     public const int MaxStatsPage = 1000;
-    /// <summary>Descriptors kept free of connections: the counts, the log, the advert files.</summary>
+    /// <summary>
+    /// Descriptors kept free of connections beyond those open at start (the runtime keeps every
+    /// loaded assembly open, some 190): the counts, the log, assemblies loaded later, advert files.
+    /// </summary>
     private const int ReservedFiles = 128;
 
     /// <summary>Builds the server and the parts it stops in order (see <see cref="RunningMakerServer"/>).</summary>
@@ -68,9 +73,9 @@ public static class MakerApp
             l.MaxRequestHeadersTotalSize = 8 * 1024;
             l.MaxRequestHeaderCount = 50;
             l.MaxRequestLineSize = 4 * 1024;
-            // Every open connection costs a descriptor and some memory: at most this many, idle ones
-            // closed after the keep-alive time, slow headers and bodies cut off.
-            l.MaxConcurrentConnections = maxConnections;
+            // Every open connection costs a descriptor and some memory: at most this many (the
+            // listener below takes no more), idle ones closed after the keep-alive time, slow
+            // headers and bodies cut off.
             l.MaxConcurrentUpgradedConnections = 0;
             l.KeepAliveTimeout = settings.KeepAlive;
             l.RequestHeadersTimeout = TimeSpan.FromSeconds(5);
@@ -78,6 +83,8 @@ public static class MakerApp
             k.AddServerHeader = false;
             k.ConfigureEndpointDefaults(e => e.Protocols = HttpProtocols.Http1);
         });
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp =>
+            new BoundedListenerFactory(ActivatorUtilities.CreateInstance<SocketTransportFactory>(sp), maxConnections));
         // Signals are the program's (Program.Main) or the host program's; in-flight requests get 3 s at a stop.
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(3));
@@ -89,6 +96,7 @@ public static class MakerApp
         var writer = new CountWriter(store, settings.MaxProperties, log);
         var figures = new ServerFigures();
         var page = new MakerPage(store, writer, figures, requestLog, adverts, maxConnections);
+        log($"At most {maxConnections} connections (open-file limit {FileLimit.OpenFiles()}, {FileLimit.OpenNow()} open now)");
         string? publicUrl = settings.PublicUrl;
         string PublicBase() => publicUrl ??= Address(app);
         int nextVideo = 0;
@@ -222,7 +230,7 @@ public static class MakerApp
     {
         int wanted = settings.MaxConnections ?? (settings.Embedded ? MakerSettings.EmbeddedMaxConnections : MakerSettings.DefaultMaxConnections);
         long files = FileLimit.OpenFiles();
-        if (files > 0) wanted = (int)Math.Max(1, Math.Min(wanted, files - ReservedFiles));
+        if (files > 0) wanted = (int)Math.Max(1, Math.Min(wanted, files - FileLimit.OpenNow() - ReservedFiles));
         return wanted;
     }
 
@@ -247,6 +255,20 @@ internal static class FileLimit
 
     [DllImport("libc", EntryPoint = "getrlimit", SetLastError = true)]
     private static extern int GetRLimit(int resource, out RLimit limit);
+
+    /// <summary>Descriptors open now, where the system lists them; else a guess of the runtime's own.</summary>
+    public static long OpenNow()
+    {
+        foreach (var dir in new[] { "/proc/self/fd", "/dev/fd" })
+        {
+            try
+            {
+                if (Directory.Exists(dir)) return Directory.EnumerateFileSystemEntries(dir).LongCount();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return 200;
+    }
 
     /// <summary>The soft limit on open files; 0 when unknown (Windows has none of this kind).</summary>
     public static long OpenFiles()

@@ -120,7 +120,7 @@ public sealed class MakerPage
         Row(h, "counts written", $"{N(writer.Written)} in {N(writer.Batches)} batches");
         Row(h, "counts waiting", N(writer.Waiting));
         Row(h, "failed batches", N(writer.FailedBatches));
-        Row(h, "log lines dropped", N(log.Dropped));
+        Row(h, "log lines dropped", N(log.Dropped) + (log.LastError is { } failed ? $" (last: {failed})" : ""));
         Row(h, "connections at most", N(maxConnections));
         Row(h, "counts kept in", store.Describe);
         h.Append("</table>\n</body></html>\n");

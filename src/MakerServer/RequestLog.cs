@@ -14,12 +14,17 @@ public sealed class RequestLog : IDisposable
 
     private readonly Channel<string> queue = Channel.CreateBounded<string>(new BoundedChannelOptions(Capacity)
     {
-        FullMode = BoundedChannelFullMode.DropWrite,
+        // With Wait, TryWrite says false when full (DropWrite would say true and drop it unseen).
+        FullMode = BoundedChannelFullMode.Wait,
         SingleReader = true,
     });
     private readonly Action<string> sink;
     private readonly Thread thread;
     private long dropped, droppedSaid;
+    private volatile string? lastError;
+
+    /// <summary>Why the last line could not be written, if one could not.</summary>
+    public string? LastError => lastError;
 
     /// <summary>Lines go to <paramref name="sink"/>; null writes them to standard output.</summary>
     public RequestLog(Action<string>? sink)
@@ -60,7 +65,10 @@ public sealed class RequestLog : IDisposable
         try { sink(line); }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
         {
-            // Nobody reads the log any more; counting goes on.
+            // Nobody reads the log any more (or it refuses the line); counting goes on.
+            Interlocked.Increment(ref dropped);
+            Interlocked.Increment(ref droppedSaid);
+            lastError = e.GetType().Name + ": " + e.Message;
         }
     }
 

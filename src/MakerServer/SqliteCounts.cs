@@ -27,12 +27,13 @@ public sealed class SqliteCounts : ICountStore
         // FULL: a committed batch is on disk before its requests hear "counted", power cut included.
         Exec(writer, "PRAGMA synchronous=FULL");
         Exec(writer, "PRAGMA busy_timeout=30000");
-        CreateSchema();
+        // Prepared when first run, so they may be made before their tables.
         addHourly = Prepare("INSERT INTO hourly (kind, name, hour, n) VALUES ($k, $name, $h, $n) ON CONFLICT (kind, name, hour) DO UPDATE SET n = n + excluded.n", "$k", "$name", "$h", "$n");
         addTotal = Prepare("INSERT INTO totals (kind, name, n) VALUES ($k, $name, $n) ON CONFLICT (kind, name) DO UPDATE SET n = n + excluded.n", "$k", "$name", "$n");
         addPerHour = Prepare("INSERT INTO per_hour (kind, hour, n) VALUES ($k, $h, $n) ON CONFLICT (kind, hour) DO UPDATE SET n = n + excluded.n", "$k", "$h", "$n");
         admit = Prepare("INSERT OR IGNORE INTO properties (name) VALUES ($name)", "$name");
         countProperties = Prepare("SELECT count(*) FROM properties");
+        CreateSchema();
     }
 
     public string Describe { get; }
@@ -54,6 +55,7 @@ public sealed class SqliteCounts : ICountStore
         }
     }
 
+    /// <summary>Lays out the tables, taking over a file from before the hours in the same transaction.</summary>
     private void CreateSchema() => InTransaction(() =>
     {
         bool before = Scalar(writer, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'counts'") > 0
