@@ -107,7 +107,13 @@ public sealed class HttpService
     /// <summary>Downloads a picture; a body that is not a PNG or JPEG ends as a data-processing error.</summary>
     public WebRequest GetPicture(string url) => Send(new WebRequest("GET", url), HttpMethod.Get, null, picture: true);
 
-    private WebRequest Send(WebRequest req, HttpMethod method, HttpContent? content, bool picture)
+    /// <summary>
+    /// A GET that ends with the answer's status line: the body is never read, whatever its size
+    /// (the connectivity probe, which only asks whether anything answers).
+    /// </summary>
+    public WebRequest GetStatus(string url) => Send(new WebRequest("GET", url), HttpMethod.Get, null, picture: false, statusOnly: true);
+
+    private WebRequest Send(WebRequest req, HttpMethod method, HttpContent? content, bool picture, bool statusOnly = false)
     {
         if (!Uri.TryCreate(req.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -133,7 +139,7 @@ public sealed class HttpService
             {
                 try
                 {
-                    outcome = await Fetch(message, timeout, cap, req.Cancel.Token).ConfigureAwait(false);
+                    outcome = await Fetch(message, timeout, statusOnly ? 0 : cap, req.Cancel.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (req.Cancel.IsCancellationRequested)
                 {
@@ -165,6 +171,7 @@ public sealed class HttpService
     private static Outcome TimedOut(TimeSpan timeout) =>
         new(WebResult.ConnectionError, $"Request timeout after {timeout.TotalSeconds:0.###} s", 0, Array.Empty<byte>(), "");
 
+    /// <param name="cap">Most bytes of the body read; 0 reads none (the answer ends at its headers).</param>
     private static async Task<Outcome> Fetch(HttpRequestMessage message, TimeSpan timeout, int cap, CancellationToken released)
     {
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(released);
@@ -176,6 +183,9 @@ public sealed class HttpService
             int status = (int)resp.StatusCode;
             var charset = resp.Content.Headers.ContentType?.CharSet;
             bool ok = resp.IsSuccessStatusCode;
+            if (cap == 0)
+                return ok ? new Outcome(WebResult.Success, "", status, Array.Empty<byte>(), "")
+                    : new Outcome(WebResult.ProtocolError, $"HTTP/{resp.Version} {status} {resp.ReasonPhrase}".TrimEnd(), status, Array.Empty<byte>(), "");
             long? declared = resp.Content.Headers.ContentLength;
             if (ok && declared > cap) return TooLarge(status, cap, $"{declared} bytes declared");
             var (body, complete) = await ReadCapped(resp.Content, cap, timer.Token).ConfigureAwait(false);

@@ -12,15 +12,25 @@ public sealed class ButtonClicks : Behaviour
     public SceneObject? continueButton;
     /// <summary>Asks before a reset wipes the progress; without it the reset happens at once.</summary>
     public SceneObject? resetConfirm;
+    /// <summary>The first button: "Play" on a fresh game, "New game" (which starts over) once there is progress.</summary>
+    public SceneObject? playButton;
+    /// <summary>Asks before "New game" wipes the progress; without it the new game starts at once.</summary>
+    public SceneObject? newGameConfirm;
 
     private bool gapClosed;
+    // Whether Continue is on show: Play then starts over, and does what it says.
+    private bool continueShown;
 
     public override void OnCreate() => ShowContinue();
 
     private void ShowContinue()
     {
-        if (continueButton == null) return;
         bool show = HasProgress;
+        // Beside Continue, Play says what it does: it starts the story over.
+        var label = playButton?.Get<Say>();
+        if (label != null) label.defaultText = show && continueButton != null ? "New game" : "Play";
+        continueShown = show && continueButton != null;
+        if (continueButton == null) return;
         continueButton.SetActive(show);
         if (!show) CloseGap(continueButton);
     }
@@ -55,6 +65,24 @@ public sealed class ButtonClicks : Behaviour
     }
 
     public void BackToGame() => StartGame();
+
+    /// <summary>Bound to the first button: plays a fresh game, or (beside Continue) asks, then starts over.</summary>
+    public void Play()
+    {
+        if (!continueShown) StartGame();
+        else if (newGameConfirm == null) NewGame();
+        else newGameConfirm.SetActive(true);
+    }
+
+    /// <summary>A new game: the progress is reset (the language and coins stay), then the story starts.</summary>
+    public void NewGame()
+    {
+        newGameConfirm?.SetActive(false);
+        GameMain.ResetGame();
+        StartGame();
+    }
+
+    public void CancelNewGame() => newGameConfirm?.SetActive(false);
 
     public void OpenScene([SceneName] string scenename)
     {

@@ -96,6 +96,7 @@ public sealed class GameLanguage : Behaviour
     public static readonly (string En, string Id)[] Words =
     {
         ("Play", "Mainkan"),
+        ("New game", "Game baru"),
         ("Rate it", "Beri ulasan"),
         ("Reset", "Atur ulang"),
         ("About", "Tentang"),
@@ -124,7 +125,8 @@ public sealed class GameLanguage : Behaviour
         ("No picture", "Gambar tidak tersedia"),
         ("Advert", "Iklan"),
         ("No internet connection", "Tidak ada koneksi internet"),
-        ("Check your connection and try again, or play offline.", "Periksa koneksimu lalu coba lagi, atau main tanpa internet."),
+        ("The game plays fine offline: only adverts and the coin shop need the internet.", "Game ini bisa dimainkan tanpa internet: hanya iklan dan toko koin yang butuh koneksi."),
+        ("Don't check the connection again", "Jangan periksa koneksi lagi"),
         ("Try Again", "Coba Lagi"),
         ("Play Offline", "Main Offline"),
         ("Follow us", "Ikuti kami"),

@@ -70,7 +70,9 @@ public sealed class NewGameAndContinueTests : IDisposable
             var runner = new ScriptRunner(host, 1f / 60);
             Run(runner, """
                 wait-scene MainMenu 6
-                click Button-Play
+                wait 0.1
+                expect-text Button-Play New game
+                click Button-Continue
                 wait-scene Scene1 5
                 """);
         }

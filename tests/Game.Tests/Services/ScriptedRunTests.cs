@@ -59,7 +59,7 @@ public class ScriptedRunTests
     }
 
     [Fact]
-    public void A_probe_at_a_closed_port_sends_the_menu_to_NoNet_and_play_offline_continues()
+    public void A_probe_at_a_closed_port_sends_the_menu_to_NoNet_and_play_offline_returns_to_a_menu_that_stays()
     {
         var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         l.Start();
