@@ -292,7 +292,8 @@ public sealed class ServerTests : IAsyncLifetime
         File.WriteAllText(list, "{ not json");
         File.SetLastWriteTimeUtc(list, DateTime.UtcNow.AddSeconds(10));
         Assert.Single(await Feed("tomble"));
-        lock (lines) Assert.Contains(lines, l => l.Contains("keeping the last good list"));
+        // Log lines are written by the log's own thread, a moment later.
+        Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Any(l => l.Contains("keeping the last good list")); }, TimeSpan.FromSeconds(10)));
     }
 
     [Fact]
