@@ -79,17 +79,22 @@ done
 
 # Every binary shipped is the runtime's (its packs list their files), the game's own, or named by a
 # notice in packaging/notices (a "Files:" first line): a new library cannot ship without its licence.
+patterns="seram seram.exe seram.dll seram.pdb seram.deps.json seram.runtimeconfig.json Seram.*.dll Seram.*.pdb"
+for n in packaging/notices/*.txt; do patterns="$patterns $(sed -n '1s/^Files: *//p' "$n")"; done
 covered() {
   local rid=$1 name=$2 pattern
+  local -
+  set -f
   grep -qxF "$name" "$work/$rid/framework-files" && return 0
-  for pattern in seram seram.exe seram.dll seram.pdb seram.deps.json seram.runtimeconfig.json 'Seram.*.dll' 'Seram.*.pdb' $(sed -n '1s/^Files: *//p' packaging/notices/*.txt); do
+  for pattern in $patterns; do
     # shellcheck disable=SC2254
     case "$name" in $pattern) return 0 ;; esac
   done
   return 1
 }
 
-for rid in "${platforms[@]}"; do
+package() {
+  local rid=$1 pub name stage netcore aspnet missing f stamp archive
   pub="$work/$rid/publish"
   name="seram-$version-$rid"
   stage="$work/$rid/stage/$name"
@@ -105,7 +110,7 @@ for rid in "${platforms[@]}"; do
   while IFS= read -r f; do covered "$rid" "$f" || missing+=("$f"); done < <(cd "$pub" && find . -maxdepth 1 -type f -printf '%f\n')
   if [ ${#missing[@]} -gt 0 ]; then
     echo "release.sh: $rid ships files no notice in packaging/notices covers: ${missing[*]}" >&2
-    exit 1
+    return 1
   fi
 
   mkdir -p "$stage"
@@ -146,11 +151,16 @@ for rid in "${platforms[@]}"; do
     fi
     archive="$out/$name.zip"
   else
-    tar -C "$work/$rid/stage" --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$stamp" -cf - "$name" | gzip -9 -n > "$out/$name.tar.gz"
+    tar -C "$work/$rid/stage" --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$stamp" -cf - "$name" | gzip -6 -n > "$out/$name.tar.gz"
     archive="$out/$name.tar.gz"
   fi
   printf 'release.sh: %s  %s MB (%s MB unpacked, %s files)\n' "$archive" \
     "$(awk "BEGIN { printf \"%.1f\", $(stat -c %s "$archive") / 1048576 }")" \
     "$(du -sm "$stage" | cut -f1)" "$(find "$stage" -type f | wc -l)"
-done
+}
+
+pids=()
+for rid in "${platforms[@]}"; do package "$rid" & pids+=($!); done
+for pid in "${pids[@]}"; do wait "$pid" || failed=1; done
+[ "$failed" -eq 0 ] || exit 1
 echo "release.sh: done in $(( $(date +%s) - started )) s"
