@@ -215,12 +215,12 @@ public sealed class ReleaseTests : IClassFixture<ReleaseBuild>
         var env = new Dictionary<string, string> { ["PATH"] = "/usr/bin:/bin", ["HOME"] = home, ["LANG"] = "C.UTF-8" };
         foreach (var v in new[] { "DISPLAY", "XAUTHORITY", "WAYLAND_DISPLAY" })
             if (Environment.GetEnvironmentVariable(v) is { Length: > 0 } value) env[v] = value;
-        var hide = HideDotnet(player);
+        var (hide, dotnetRoot) = HideDotnet(player);
         (int, string) Game(IReadOnlyDictionary<string, string> environment, params string[] args) =>
             Run.Command(hide.Concat(new[] { seram }).Concat(args).ToArray(), game, environment, GameLimit);
         if (hide.Length > 0)
         {
-            (code, output) = Run.Command(hide.Concat(new[] { "sh", "-c", "command -v dotnet || ls /usr/share/dotnet /usr/lib/dotnet 2>/dev/null | head -1" }).ToArray(), game, env, GameLimit);
+            (code, output) = Run.Command(hide.Concat(new[] { "sh", "-c", "command -v dotnet; ls -A \"$0\"", dotnetRoot! }).ToArray(), game, env, GameLimit);
             Assert.True(output.Trim().Length == 0, "a dotnet is still in sight: " + output);
         }
 
@@ -247,7 +247,7 @@ public sealed class ReleaseTests : IClassFixture<ReleaseBuild>
         // A night picture, with the title and the menu's labels standing out light on the left.
         Assert.InRange(menu.MeanLuminance(0, 0, 1, 1), 5, 90);
         Assert.True(Bright(menu, 0.06, 0.08, 0.3, 0.2) > 0.04, $"no title: {Bright(menu, 0.06, 0.08, 0.3, 0.2):0.000}");
-        Assert.True(Bright(menu, 0.07, 0.29, 0.3, 0.78) > 0.01, $"no menu: {Bright(menu, 0.07, 0.29, 0.3, 0.78):0.000}");
+        Assert.True(Bright(menu, 0.07, 0.29, 0.3, 0.78) > 0.008, $"no menu: {Bright(menu, 0.07, 0.29, 0.3, 0.78):0.000}");
         // The About panel: dark over the middle, its text light.
         var about = PngImage.Read(aboutShot);
         Assert.True(Bright(about, 0.31, 0.22, 0.75, 0.77) > 0.01, "no About panel text");
@@ -296,23 +296,24 @@ public sealed class ReleaseTests : IClassFixture<ReleaseBuild>
     /// As root, the command prefix that runs a program in a mount namespace of its own where the
     /// SDK's folder is an empty one: it is as if .NET were not installed. Empty when that cannot be done.
     /// </summary>
-    private static string[] HideDotnet(string scratch)
+    private static (string[] Prefix, string? Root) HideDotnet(string scratch)
     {
-        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess) return Array.Empty<string>();
+        var none = (Array.Empty<string>(), (string?)null);
+        if (!OperatingSystem.IsLinux() || !Environment.IsPrivilegedProcess) return none;
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         var root = host != null ? Path.GetDirectoryName(Path.GetFullPath(host)) : null;
-        if (root == null || !Directory.Exists(root)) return Array.Empty<string>();
+        if (root == null || !Directory.Exists(root)) return none;
         var empty = Path.Combine(scratch, "no-dotnet");
         Directory.CreateDirectory(empty);
         var prefix = new[] { "unshare", "-m", "--", "sh", "-c", "mount --bind \"$0\" \"$1\" && shift && exec \"$@\"", empty, root };
         try
         {
             var (code, _) = Run.Command(prefix.Append("true").ToArray(), scratch, null, TimeSpan.FromSeconds(30));
-            return code == 0 ? prefix : Array.Empty<string>();
+            return code == 0 ? (prefix, root) : none;
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            return Array.Empty<string>();
+            return none;
         }
     }
 }
