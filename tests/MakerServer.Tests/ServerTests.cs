@@ -310,6 +310,8 @@ public sealed class ServerTests : IAsyncLifetime
     [Fact]
     public async Task Every_request_writes_one_line()
     {
+        // The start-up line first, so it is not taken for a request's.
+        Assert.True(SpinWait.SpinUntil(() => { lock (lines) return lines.Any(l => l.StartsWith("At most", StringComparison.Ordinal)); }, TimeSpan.FromSeconds(30)));
         lock (lines) lines.Clear();
         await Feed("tomble");
         // The line is written after the answer went out; give it a moment, and wait for it before

@@ -31,18 +31,11 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
     /// <summary>True while a video plays.</summary>
     public bool IsPlaying => finished != null;
 
-    private static SimulatedAdScreen? current;
 
     public override void OnCreate()
     {
         // One video screen for the run: a first scene entered again adds none.
-        if (current != null && current != this && current.World == World && !current.Owner.IsRemoved)
-        {
-            World.Remove(Owner);
-            return;
-        }
-        current = this;
-        World.KeepAcrossScenes(Owner);
+        if (!this.KeepFirst()) return;
         if (panel?.Get<Widget>() is { } w) w.BlocksBelow = true;
         panel?.SetActive(false);
         if (World.Ads.Network is SimulatedAdNetwork sim)
@@ -143,7 +136,7 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
     private void ShowCountdown()
     {
         int whole = (int)MathF.Ceiling(remaining);
-        var gl = GameLanguage.gl;
+        var gl = GameLanguage.Of(World);
         var language = gl?.currentLanguage;
         if (countdown == null || (whole == shownSeconds && ReferenceEquals(language, shownLanguage))) return;
         shownSeconds = whole;

@@ -243,7 +243,7 @@ public sealed class OptionsScreen : Behaviour
     {
         if (built) return;
         built = true;
-        heard = GameLanguage.gl;
+        heard = GameLanguage.Of(World);
         relabel ??= Relabel;
         if (heard != null) heard.Changed += relabel;
         var parent = rows ?? Owner;

@@ -69,7 +69,7 @@ public sealed class PauseMenu : Behaviour
         World.Clock.TimeScale = 0f;
         Localise();
         // A language chosen in the options over this menu shows here at once.
-        heard = GameLanguage.gl;
+        heard = GameLanguage.Of(World);
         relabel ??= Localise;
         if (heard != null) heard.Changed += relabel;
     }
