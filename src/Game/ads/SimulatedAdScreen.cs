@@ -26,7 +26,6 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
     private float remaining;
     private int shownSeconds = -1;
     private string? shownLanguage;
-    private float foundTimeScale = 1f;
 
     /// <summary>True while a video plays.</summary>
     public bool IsPlaying => finished != null;
@@ -115,8 +114,7 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
         picture?.SetPicture(creative.Picture);
         noPicture?.SetActive(creative.Picture == null);
         panel?.SetActive(true);
-        foundTimeScale = World.Clock.TimeScale;
-        World.Clock.TimeScale = 0f;
+        World.Clock.Pause(this);
         ShowCountdown();
     }
 
@@ -155,7 +153,7 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
         var done = finished;
         finished = null;
         panel?.SetActive(false);
-        World.Clock.TimeScale = foundTimeScale > 0f ? foundTimeScale : 1f;
+        World.Clock.Resume(this);
         done?.Invoke(watched);
     }
 

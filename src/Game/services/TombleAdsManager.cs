@@ -106,7 +106,7 @@ public sealed class TombleAdsManager : Behaviour
         if (!ok && req.Result != WebResult.DataProcessingError) World.Log.Info($"Advert picture {picture} not shown: {req.Error}");
         displayedAd?.SetPicture(ok ? req.Bytes : null);
         noPicture?.SetActive(!ok);
-        World.Clock.TimeScale = 0f;
+        World.Clock.Pause(this);
         int count = tombleAdsData?.adsdata?.Length ?? 0;
         currentAdIndex = currentAdIndex + 1 >= count ? 0 : currentAdIndex + 1;
     }
@@ -114,6 +114,6 @@ public sealed class TombleAdsManager : Behaviour
     public void CloseTombleAd()
     {
         tombleAd?.SetActive(false);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Resume(this);
     }
 }
