@@ -68,6 +68,7 @@ internal sealed class Presenter : IDisposable
         if (!blitReady) log.Info("The window's GL functions could not be found; the picture is scaled by drawing");
         var renderer = GlRenderer.Name();
         autoRenderScale = GlRenderer.IsSoftware(renderer) ? SoftwareRenderScale : 1f;
+        CrashReport.Renderer = renderer.Length > 0 ? renderer : "unknown";
         log.Info($"Renderer: {(renderer.Length > 0 ? renderer : "unknown")}; automatic render scale {autoRenderScale:0.##}" +
             (threads is { } t && GlRenderer.IsSoftware(renderer) ? $"; {t} rasteriser threads" : ""));
     }

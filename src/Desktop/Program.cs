@@ -9,6 +9,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
+        return CrashReport.Run(args, () => Run(args));
+    }
+
+    private static int Run(string[] args)
+    {
         // Only a reference here: the server's code loads when it is first started, after the first frame.
         ServiceAddresses.StartLocal = StartMakerServer;
         IGame game = new GameStart();

@@ -18,23 +18,28 @@ public sealed class CarDriveInput : Behaviour
     public float steerAtTopSpeed = 0.25f;
 
     private VehicleController? vehicle;
+    private GameState? state;
     private float keySteer;
 
-    public override void OnCreate() => vehicle = Owner.Get<VehicleController>();
+    public override void OnCreate()
+    {
+        vehicle = Owner.Get<VehicleController>();
+        state = GameState.Of(World);
+    }
 
     public override void OnPhysics()
     {
-        if (vehicle == null) return;
+        if (vehicle == null || state == null) return;
         var input = World.Input;
         float stick = input.Stick.X;
-        float keys = Math.Clamp(input.GetAxis("Horizontal") - stick + MyCarController.carSteer, -1f, 1f);
+        float keys = Math.Clamp(input.GetAxis("Horizontal") - stick + state.CarSteer, -1f, 1f);
         // Letting go, or swapping sides, brings the wheel back twice as fast as it went.
         float rate = Clock.FixedStep / MathF.Max(0.001f, steerRampSeconds);
         if (keys == 0f || (keySteer != 0f && MathF.Sign(keys) != MathF.Sign(keySteer))) rate *= 2f;
         keySteer = MoveTowards(keySteer, keys, rate);
         float fast = vehicle.MaxSpeed > 0f ? Math.Clamp(MathF.Abs(vehicle.Speed) / vehicle.MaxSpeed, 0f, 1f) : 0f;
         float steering = stick + keySteer * (1f + (steerAtTopSpeed - 1f) * fast);
-        float pedal = input.GetAxis("Vertical") + MyCarController.carAcceleration;
+        float pedal = input.GetAxis("Vertical") + state.CarAcceleration;
         float handbrake = input.GetAxis("Jump");
         vehicle.Drive(steering, pedal, pedal, handbrake);
     }

@@ -31,6 +31,13 @@ public sealed class GameStart : IGame
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"seram {AppVersion.Current}");
+            return 0;
+        }
+        if (options.InstallDesktopEntry || options.UninstallDesktopEntry)
+            return DesktopEntry.Run(options.UninstallDesktopEntry, Path.Combine(options.ContentDir, "icons"), Console.Out, Console.Error);
         if (options.ScriptPath != null && ScriptProblem(options.ScriptPath) is { } scriptProblem)
         {
             Console.Error.WriteLine(scriptProblem);
@@ -104,7 +111,12 @@ public sealed class GameStart : IGame
             if (key.StartsWith(GameOptions.KeyPrefix, StringComparison.Ordinal)) gameOptions.ApplyTo(host.Bindings);
             else gameOptions.ApplyTo(host.World.Sound);
         };
-        host.GameKeys = () => PauseMenu.Poll(host.World);
+        host.GameKeys = () =>
+        {
+            // The class-wide doors (GameMain.gdt, ...) open on the world this frame plays.
+            GameState.Of(host.World);
+            PauseMenu.Poll(host.World);
+        };
         host.SettleWebRequests = options.Headless || options.ScriptPath != null;
         ServiceAddresses.Configure(host, options);
         return host;

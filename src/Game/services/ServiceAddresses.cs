@@ -27,7 +27,9 @@ public sealed class ServiceAddresses : IAwaitable
     /// Starts the maker server in this process: given the data folder and a sink for its request
     /// lines, returns its address and the handle that stops it. Set by the composition root.
     /// </summary>
+#pragma warning disable CA2211 // set once by the composition root before any world starts; to be handed over through IGame
     public static Func<string, Action<string>, Task<(string Url, IAsyncDisposable Server)>>? StartLocal;
+#pragma warning restore CA2211
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ServiceAddresses> ByWorld = new();
 
