@@ -7,7 +7,11 @@ namespace Seram.Desktop;
 /// <summary>The composition root: the game's start-up, with the window for runs that show one.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => CrashReport.Run(args, () => Run(args));
+    public static int Main(string[] args)
+    {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
+        return CrashReport.Run(args, () => Run(args));
+    }
 
     private static int Run(string[] args)
     {

@@ -26,23 +26,15 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
     private float remaining;
     private int shownSeconds = -1;
     private string? shownLanguage;
-    private float foundTimeScale = 1f;
 
     /// <summary>True while a video plays.</summary>
     public bool IsPlaying => finished != null;
 
-    private static SimulatedAdScreen? current;
 
     public override void OnCreate()
     {
         // One video screen for the run: a first scene entered again adds none.
-        if (current != null && current != this && current.World == World && !current.Owner.IsRemoved)
-        {
-            World.Remove(Owner);
-            return;
-        }
-        current = this;
-        World.KeepAcrossScenes(Owner);
+        if (!this.KeepFirst()) return;
         if (panel?.Get<Widget>() is { } w) w.BlocksBelow = true;
         panel?.SetActive(false);
         if (World.Ads.Network is SimulatedAdNetwork sim)
@@ -116,8 +108,7 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
         picture?.SetPicture(creative.Picture);
         noPicture?.SetActive(creative.Picture == null);
         panel?.SetActive(true);
-        foundTimeScale = World.Clock.TimeScale;
-        World.Clock.TimeScale = 0f;
+        World.Clock.Pause(this);
         ShowCountdown();
     }
 
@@ -137,7 +128,7 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
     private void ShowCountdown()
     {
         int whole = (int)MathF.Ceiling(remaining);
-        var gl = GameLanguage.gl;
+        var gl = GameLanguage.Of(World);
         var language = gl?.currentLanguage;
         if (countdown == null || (whole == shownSeconds && ReferenceEquals(language, shownLanguage))) return;
         shownSeconds = whole;
@@ -156,7 +147,7 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
         var done = finished;
         finished = null;
         panel?.SetActive(false);
-        World.Clock.TimeScale = foundTimeScale > 0f ? foundTimeScale : 1f;
+        World.Clock.Resume(this);
         done?.Invoke(watched);
     }
 

@@ -119,7 +119,12 @@ public sealed class GameStart : IGame
             if (key.StartsWith(GameOptions.KeyPrefix, StringComparison.Ordinal)) gameOptions.ApplyTo(host.Bindings);
             else gameOptions.ApplyTo(host.World.Sound);
         };
-        host.GameKeys = () => PauseMenu.Poll(host.World);
+        host.GameKeys = () =>
+        {
+            // The class-wide doors (GameMain.gdt, ...) open on the world this frame plays.
+            GameState.Of(host.World);
+            PauseMenu.Poll(host.World);
+        };
         host.SettleWebRequests = options.Headless || options.ScriptPath != null;
         ServiceAddresses.Configure(host, options, localServices);
         return host;

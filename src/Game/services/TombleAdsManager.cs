@@ -11,7 +11,17 @@ public sealed class TombleAdsManager : Behaviour
 {
     public string adsTag = "tomble";
     public string adsTagIOS = "ruvavevid";
-    public static TombleAdsManager? cam;
+#pragma warning disable IDE1006 // the name tests use
+    /// <summary>The house adverts of the world played on this thread (see <see cref="GameState.Ambient"/>).</summary>
+    public static TombleAdsManager? cam
+    {
+        get => GameState.Ambient?.Firsts.Get<TombleAdsManager>();
+        set => GameState.Ambient?.Firsts.Set(value);
+    }
+#pragma warning restore IDE1006
+
+    /// <summary>The world's one TombleAdsManager, or null.</summary>
+    public static TombleAdsManager? Of(World world) => GameState.Of(world).Firsts.Get<TombleAdsManager>();
     public SceneObject? tombleAd;
     public Button? adButton;
     public ImageWidget? displayedAd;
@@ -26,13 +36,7 @@ public sealed class TombleAdsManager : Behaviour
     public override void OnCreate()
     {
         // One manager (and one advert panel) for the run: a first scene entered again adds none.
-        if (cam != null && cam != this && cam.World == World && !cam.Owner.IsRemoved)
-        {
-            World.Remove(Owner);
-            return;
-        }
-        World.KeepAcrossScenes(Owner);
-        cam = this;
+        if (!this.KeepFirst()) return;
         currentAdIndex = 0;
         displayedAd = adButton?.Owner.Get<ImageWidget>() ?? adButton?.Owner.GetInChildren<ImageWidget>();
         tombleAdsData = new TombleAdsData();
@@ -90,7 +94,7 @@ public sealed class TombleAdsManager : Behaviour
         if (!ok && req.Result != WebResult.DataProcessingError) World.Log.Info($"Advert picture {WebText.ForLog(picture)} not shown: {req.Error}");
         displayedAd?.SetPicture(ok ? req.Bytes : null);
         noPicture?.SetActive(!ok);
-        World.Clock.TimeScale = 0f;
+        World.Clock.Pause(this);
         int count = tombleAdsData?.adsdata?.Length ?? 0;
         currentAdIndex = currentAdIndex + 1 >= count ? 0 : currentAdIndex + 1;
     }
@@ -98,6 +102,6 @@ public sealed class TombleAdsManager : Behaviour
     public void CloseTombleAd()
     {
         tombleAd?.SetActive(false);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Resume(this);
     }
 }

@@ -3,6 +3,8 @@ using Seram.Game.Tests.Story;
 namespace Seram.Game.Tests.Services;
 
 /// <summary>The game as the command line starts it, headless, playing scripts against the maker server on loopback.</summary>
+// It sets the class-wide starter of the in-process server, which every host started meanwhile would use.
+[Collection(ProcessWideState.Name)]
 public class ScriptedRunTests
 {
     private static string Script(string name) => Path.Combine(StoryContentTests.RepoRoot, "tests", "Game.Tests", "Services", "Scripts", name);
