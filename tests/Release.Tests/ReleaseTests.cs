@@ -213,11 +213,16 @@ public sealed class ReleaseTests : IClassFixture<ReleaseBuild>
 
         // No .NET: nothing on PATH, no variable, and (as root) the SDK's folder itself out of sight.
         var env = new Dictionary<string, string> { ["PATH"] = "/usr/bin:/bin", ["HOME"] = home, ["LANG"] = "C.UTF-8" };
-        foreach (var v in new[] { "DISPLAY", "XAUTHORITY", "WAYLAND_DISPLAY" })
-            if (Environment.GetEnvironmentVariable(v) is { Length: > 0 } value) env[v] = value;
         var (hide, dotnetRoot) = HideDotnet(player);
         (int, string) Game(IReadOnlyDictionary<string, string> environment, params string[] args) =>
             Run.Command(hide.Concat(new[] { seram }).Concat(args).ToArray(), game, environment, GameLimit);
+        // The window on a display of its own, so it takes the focus from no other test's window.
+        var xvfb = File.Exists("/usr/bin/xvfb-run") ? new[] { "/usr/bin/xvfb-run", "-a", "-s", "-screen 0 1280x720x24" } : null;
+        if (xvfb == null)
+            foreach (var v in new[] { "DISPLAY", "XAUTHORITY" })
+                if (Environment.GetEnvironmentVariable(v) is { Length: > 0 } value) env[v] = value;
+        (int, string) Window(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+            Run.Command(hide.Concat(xvfb ?? Array.Empty<string>()).Concat(new[] { seram }).Concat(args).ToArray(), game, environment, GameLimit);
         if (hide.Length > 0)
         {
             (code, output) = Run.Command(hide.Concat(new[] { "sh", "-c", "command -v dotnet; ls -A \"$0\"", dotnetRoot! }).ToArray(), game, env, GameLimit);
@@ -233,13 +238,13 @@ public sealed class ReleaseTests : IClassFixture<ReleaseBuild>
         Assert.Contains($"Content in {Path.Combine(game, "content")}: no problems", output, StringComparison.Ordinal);
 
         // The window, from the very start (the intro, then the menu), as a player opens it.
-        Assert.True(env.ContainsKey("DISPLAY"), "the window test needs a display: run it through ./test.sh, which starts one");
+        Assert.True(xvfb != null || env.ContainsKey("DISPLAY"), "the window test needs xvfb-run or a display");
         var menuShot = Path.Combine(player, "menu.png");
         var aboutShot = Path.Combine(player, "about.png");
         var script = Path.Combine(player, "menu.script");
         File.WriteAllText(script, $"wait-scene MainMenu 10\nwait 1\nexpect-active Button-Play true\nscreenshot {menuShot}\n" +
             $"click Button-About\nwait 0.5\nexpect-text AboutVersion Seram {AppVersion.Current}\nscreenshot {aboutShot}\nquit\n");
-        (code, output) = Game(env, "--probe", "none", "--script", script);
+        (code, output) = Window(env, "--probe", "none", "--script", script);
         Assert.True(code == 0, output);
         Assert.Contains("Renderer: ", output, StringComparison.Ordinal);
         var menu = PngImage.Read(menuShot);
@@ -258,7 +263,7 @@ public sealed class ReleaseTests : IClassFixture<ReleaseBuild>
 
         // A crash in the window: its report names the renderer, and the save stays whole.
         var saved = File.ReadAllText(Path.Combine(data, SettingsStore.FileName));
-        (code, output) = Game(new Dictionary<string, string>(env) { [CrashTest.Variable] = "main" }, "--probe", "none");
+        (code, output) = Window(new Dictionary<string, string>(env) { [CrashTest.Variable] = "main" }, "--probe", "none");
         Assert.True(code == CrashReport.ExitCode, $"exit {code}\n{output}");
         var report = Assert.Single(Directory.GetFiles(state, CrashReport.FilePrefix + "*.txt"));
         Assert.Contains($"the report is in {report}", output, StringComparison.Ordinal);
