@@ -9,20 +9,9 @@ public class ScriptedRunTests
 {
     private static string Script(string name) => Path.Combine(StoryContentTests.RepoRoot, "tests", "Game.Tests", "Services", "Scripts", name);
 
-    private static int Run(string dataDir, string script, params string[] more)
-    {
-        try
-        {
-            // As the composition root wires it: the maker server in this process when no address is given.
-            ServiceAddresses.StartLocal = StartMakerServer;
-            return GameStart.Main(new[] { "--headless", "--data-dir", dataDir, "--content", StoryContentTests.ContentDir, "--script", Script(script) }.Concat(more).ToArray(), _ => 1);
-        }
-        finally
-        {
-            // The composition root set the in-process server; other tests choose their own.
-            ServiceAddresses.StartLocal = null;
-        }
-    }
+    // As the composition root wires it: the maker server in this process when no address is given.
+    private static int Run(string dataDir, string script, params string[] more) =>
+        new GameStart(StartMakerServer).Run(new[] { "--headless", "--data-dir", dataDir, "--content", StoryContentTests.ContentDir, "--script", Script(script) }.Concat(more).ToArray(), _ => 1);
 
     private static async Task<(string Url, IAsyncDisposable Server)> StartMakerServer(string dataDir, Action<string> log)
     {
