@@ -214,8 +214,10 @@ public static class Benchmark
         }
         var r = window.Renderer;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{options.FirstScene}: {r.DrawnShapes} of {r.VisibleCandidates} shapes drawn, {r.DrawCalls} meshes of {r.Vertices} vertices, {r.ActiveLights} lights, {r.LightsPerDraw:0.0} lights a mesh"));
-        return Measure(Frame);
+            $"{options.FirstScene}: {r.DrawnShapes} of {r.VisibleCandidates} shapes drawn, {r.DrawCalls} meshes of {r.Vertices} vertices, {r.ActiveLights} lights, {r.LightsPerDraw:0.0} lights a mesh, {r.BakedShapes} shapes baked"));
+        int rc = Measure(Frame);
+        Console.Error.WriteLine($"{options.FirstScene}: {r.Bakes} bakes");
+        return rc;
     }
 
     /// <summary>

@@ -116,7 +116,7 @@ public sealed class WindowHost : IDisposable
     {
         // The window library's warnings and errors go to our log, not onto the terminal.
         NativeChatter.RouteWindowLibrary(host.Log);
-        int? threads = GlRenderer.LimitSoftwareThreads();
+        int? threads = GlRenderer.LimitSoftwareThreads(settings.LearnedRasterThreads);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // Scripts and the benchmark run as fast as they can; play waits for the display.
