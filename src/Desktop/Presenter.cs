@@ -86,6 +86,7 @@ internal sealed class Presenter : IDisposable
         bool software = GlRenderer.IsSoftware(renderer);
         autoRenderScale = software ? SoftwareRenderScale : 1f;
         RendererName = renderer.Length > 0 ? renderer : "unknown";
+        CrashReport.Renderer = RendererName;
         Threads = software ? threads : null;
         meter = new FrameMeter(settings, log, software, threads ?? 0);
         log.Info($"Renderer: {RendererName}; automatic render scale {autoRenderScale:0.##}; quality {settings.Quality}" +

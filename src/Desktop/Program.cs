@@ -7,7 +7,9 @@ namespace Seram.Desktop;
 /// <summary>The composition root: the game's start-up, with the window for runs that show one.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => CrashReport.Run(args, () => Run(args));
+
+    private static int Run(string[] args)
     {
         // Only a reference here: the server's code loads when it is first started, after the first frame.
         ServiceAddresses.StartLocal = StartMakerServer;

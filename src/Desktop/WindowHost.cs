@@ -29,7 +29,6 @@ public sealed class WindowHost : IDisposable
     private readonly ModelFiles models;
     private readonly UiRenderer ui;
     private readonly RaylibInput input = new();
-    private readonly UiNavigator navigator = new();
     private readonly bool scripted;
     private bool captured;
     private bool skipLook;
@@ -102,9 +101,8 @@ public sealed class WindowHost : IDisposable
     public static WindowHost Open(HostOptions options, IGame game, bool echoLog = true, int? frameRate = null,
         bool drawEveryFrame = false, Action? firstFrame = null)
     {
-        var sound = new RaylibSound(options.ContentDir, new Log(null, echo: false));
-        var host = game.CreateHost(options, sound, new DesktopUrlOpener(), echoLog);
-        sound.Bind(host.Log, host.World.Sound);
+        var host = game.CreateHost(options, sound: null, new DesktopUrlOpener(), echoLog);
+        var sound = new RaylibSound(host.Log);
         var window = new WindowHost(options, game, host, sound, drawEveryFrame);
         window.OpenWindow(frameRate, firstFrame);
         return window;
@@ -126,6 +124,7 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(w, h, Title);
         opened = Raylib.IsWindowReady();
         if (!opened) return;
+        WindowIcon.Apply(options.ContentDir, host.Log);
         // Esc opens the pause menu; only the window's close button or the menu's Quit ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         targetFps = frameRate ?? (scripted || options.Benchmark ? 0 : 60);
@@ -136,6 +135,8 @@ public sealed class WindowHost : IDisposable
         scene.Load();
         presenter.Load(threads);
         sound.Open();
+        // The device plays the engine's own mix, the one --audio-out writes.
+        if (sound.Ready && host.World.Sound.Backend is SoundMixer mixer) mixer.AddOutput(sound);
         if (!scripted && settings.Fullscreen) ApplyFullscreen();
         settings.FullscreenChanged += ApplyFullscreen;
 
@@ -198,6 +199,7 @@ public sealed class WindowHost : IDisposable
         }
         input.Poll(World.Input, settings, captured && !skipLook, Raylib.GetFrameTime());
         skipLook = false;
+        host.CursorCaptured = captured;
     }
 
     private void BeforeStep()
@@ -210,7 +212,7 @@ public sealed class WindowHost : IDisposable
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             pendingShot = Path.Combine(options.DataDir ?? ".", name);
         }
-        if (!alt) navigator.Update(World, captured, host.Bindings["Check"]);
+        host.ShortcutHeld = alt;
         if (!scripted && Raylib.IsWindowResized() && !settings.Fullscreen)
             settings.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
@@ -237,9 +239,6 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.EndDrawing();
         frameClock.Restart();
-        sound.SetPaused(World.Clock.TimeScale <= 0f);
-        World.Sound.SetListener(scene.ListenerPosition, scene.ListenerRight);
-        sound.Update(scene.ListenerPosition, World.Sound.Sources);
     }
 
     /// <summary>
@@ -273,8 +272,6 @@ public sealed class WindowHost : IDisposable
         }
         frameClock.Restart();
         StillFrames++;
-        sound.SetPaused(World.Clock.TimeScale <= 0f);
-        sound.Update(scene.ListenerPosition, World.Sound.Sources);
     }
 
     /// <summary>Frames that showed nothing new and so drew nothing.</summary>

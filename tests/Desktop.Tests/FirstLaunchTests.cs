@@ -6,7 +6,7 @@ namespace Seram.Desktop.Tests;
 
 /// <summary>
 /// The very first launch, through the window's own start-up (the shipped first scene, then the
-/// brightness screen the window offers), with the window's UI navigator turning keys into clicks.
+/// brightness screen the window offers), with the host's UI navigator turning keys into clicks.
 /// </summary>
 public sealed class FirstLaunchTests : IDisposable
 {
@@ -28,8 +28,7 @@ public sealed class FirstLaunchTests : IDisposable
         // No connectivity probe: this machine has no network, and the gate's "NoNet" is another story.
         var options = HostOptions.Parse(new[] { "--data-dir", dir, "--probe", "none" });
         var host = GameStart.CreateHost(options, sound: null, opener: null, echoLog: false);
-        var navigator = new UiNavigator();
-        host.BeforeStep = () => navigator.Update(host.World, captured: false, Key.E);
+        var navigator = host.Navigator;
         Assert.True(GameStart.LoadFirstScene(host, options.FirstScene));
         GameStart.WindowOpened(host.World);
         return (host, navigator);

@@ -119,6 +119,12 @@ internal sealed partial class Builder
         { "channel", OneOf<SoundChannel>(), (c, v) => c.Channel = v },
     };
 
+    private static readonly FieldTable<Acoustics> AcousticsFields = new("acoustics", "acoustics")
+    {
+        { "space", OneOf<AcousticSpace>(), (c, v) => c.Space = v },
+        { "wet", Float, (c, v) => c.Wet = v },
+    };
+
     private static readonly FieldTable<Animator> AnimatorFields = new("animator", "animator")
     {
         // Starting values of named booleans, e.g. bools: { isiddle: false }; code sets them later.

@@ -89,7 +89,7 @@ public sealed class ContentLibrary : ISceneSource
     // ---- other files ----------------------------------------------------------------------
 
     internal bool HasSound(string name) =>
-        IsPlainName(name) && (Exists(Path.Combine("sounds", name + ".wav")) || Exists(Path.Combine("sounds", name + ".ogg")));
+        IsPlainName(name) && Exists(Path.Combine("sounds", name + ".wav"));
 
     internal bool HasPicture(string file) => IsPlainName(file) && Exists(Path.Combine("pictures", file));
 

@@ -61,7 +61,7 @@ public sealed class ScriptRunner
             {
                 problem = Execute(line);
             }
-            catch (Exception e)
+            catch (Exception e) when (!CrashReport.IsFatal(e))
             {
                 problem = $"{e.GetType().Name}: {e.Message}";
             }

@@ -31,6 +31,13 @@ public sealed class GameStart : IGame
             Console.Error.WriteLine(HostOptions.Usage);
             return 2;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"seram {AppVersion.Current}");
+            return 0;
+        }
+        if (options.InstallDesktopEntry || options.UninstallDesktopEntry)
+            return DesktopEntry.Run(options.UninstallDesktopEntry, Path.Combine(options.ContentDir, "icons"), Console.Out, Console.Error);
         if (options.ScriptPath != null && ScriptProblem(options.ScriptPath) is { } scriptProblem)
         {
             Console.Error.WriteLine(scriptProblem);

@@ -171,10 +171,16 @@ public sealed class OptionsScreen : Behaviour
         {
             if (!input.WasPressed(Bindable[i])) continue;
             Options.SetKey(listening, Bindable[i]);
-            listening = null;
+            StopListening();
             Refresh();
             return;
         }
+    }
+
+    private void StopListening()
+    {
+        listening = null;
+        if (World.Ui.KeyListener == this) World.Ui.KeyListener = null;
     }
 
     /// <summary>Starts waiting for the key of a keyboard action ("Forward", "Jump", ...).</summary>
@@ -183,6 +189,8 @@ public sealed class OptionsScreen : Behaviour
         if (Array.IndexOf(KeyBindings.Actions, action) < 0) return;
         listening = action;
         listeningSince = World.Clock.Frame;
+        // The key pressed next is the binding, not a menu key.
+        World.Ui.KeyListener = this;
         Refresh();
     }
 
@@ -206,7 +214,7 @@ public sealed class OptionsScreen : Behaviour
     {
         if (listening != null)
         {
-            listening = null;
+            StopListening();
             Refresh();
             return;
         }
