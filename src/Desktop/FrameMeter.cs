@@ -26,6 +26,9 @@ internal sealed class FrameMeter
     private double serialSum, rasterSum;
     private int splitCount;
     private int recommended;
+    // Threads are judged once a scene, on its first window of frames after the quality settled.
+    private object? judgedScene;
+    private object? scene;
 
     public FrameMeter(IWindowSettings settings, Log log, bool software, int threads)
     {
@@ -41,6 +44,9 @@ internal sealed class FrameMeter
     /// <summary>Whether Auto has made up its mind (or the player chose a preset).</summary>
     public bool Settled => settings.Quality != QualityLevel.Auto || auto.Settled;
 
+    /// <summary>Whether this scene's frames have been judged for the rasteriser's threads (or never will be here).</summary>
+    public bool Judged => !software || !CpuClock.Works || (scene != null && ReferenceEquals(judgedScene, scene));
+
     public void Begin()
     {
         startTicks = Stopwatch.GetTimestamp();
@@ -50,23 +56,28 @@ internal sealed class FrameMeter
     }
 
     /// <summary>Ends a frame's timing; only frames that drew the 3D scene count.</summary>
-    public void End(bool drewScene)
+    public void End(bool drewScene, object currentScene)
     {
         if (!timing) return;
         timing = false;
         if (!drewScene) return;
+        if (!ReferenceEquals(scene, currentScene))
+        {
+            scene = currentScene;
+            splitCount = 0;
+            serialSum = rasterSum = 0;
+        }
         double wall = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
         double serial = CpuClock.ThreadMs() - startThread, all = CpuClock.ProcessMs() - startProcess;
         if (settings.Quality == QualityLevel.Auto && auto.Observe(wall))
             log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Quality: frames took {auto.LastMedianMs:0.0} ms (target {FrameBudget.TargetMs:0.0} ms); Auto steps down to {auto.Current.Level}"));
-        if (!software || !CpuClock.Works || serial < 0 || all < serial) return;
+        if (Judged || !Settled || serial < 0 || all < serial) return;
         serialSum += serial;
         rasterSum += all - serial;
         if (++splitCount < SplitFrames) return;
         int fewest = RasterThreads.Fewest(serialSum / splitCount, rasterSum / splitCount, Environment.ProcessorCount);
-        splitCount = 0;
-        serialSum = rasterSum = 0;
+        judgedScene = scene;
         // The heaviest scene of the run decides; a lighter one never talks it down.
         if (fewest <= recommended) return;
         recommended = fewest;

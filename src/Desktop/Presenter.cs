@@ -54,6 +54,9 @@ internal sealed class Presenter : IDisposable
     /// <summary>Whether Auto quality has settled on a preset (always, for a preset the player chose).</summary>
     public bool QualitySettled => meter?.Settled ?? true;
 
+    /// <summary>Whether this scene's frames were judged for the rasteriser's threads (what the next start uses).</summary>
+    public bool ThreadsJudged => meter?.Judged ?? true;
+
     /// <summary>The render scale the scene is drawn at now.</summary>
     public float RenderScale => settings.RenderScale > 0f ? settings.RenderScale : autoRenderScale * Preset.RenderScale;
 
@@ -153,7 +156,7 @@ internal sealed class Presenter : IDisposable
         }
         else Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
         // The copy waited for the rasteriser, so this is the frame's drawing, done.
-        meter?.End(drew);
+        meter?.End(drew, world.Scenes.ActiveScene);
         return true;
     }
 
