@@ -27,11 +27,14 @@ internal sealed unsafe class BakedLight : IDisposable
         public required Vector3 Scale;
     }
 
-    // A big shape under a lamp is lit by its corners alone once baked; past this it keeps per-pixel lamps.
-    private const float MostBakedRadius = 3f;
+    // A baked surface is lit at its corners, so a lamp's pool shows only on fine enough ones: a
+    // box, ball or cylinder larger than this, or a model with an edge longer (a house's wall),
+    // keeps its lamps per pixel.
+    private const float MostBakedSize = 1.6f;
+    private readonly Dictionary<LoadedModel, float> longestEdge = new();
     // Grid cells of a baked plane, metres, and the most on a side (indices are 16-bit).
-    private const float PlaneCell = 1f;
-    private const int MostCells = 96;
+    private const float PlaneCell = 1.5f;
+    private const int MostCells = 64;
 
     private readonly ModelFiles models;
     private readonly Dictionary<ShapeRenderer, Entry> baked = new();
@@ -50,6 +53,9 @@ internal sealed unsafe class BakedLight : IDisposable
 
     /// <summary>Bakes swapped in since the window opened (a scene's first, and each again after a change).</summary>
     public int Bakes { get; private set; }
+
+    /// <summary>Whether a bake is being made (its swap-in will allocate, once).</summary>
+    public bool Pending => running != null;
 
     /// <summary>Shapes drawn from a bake in the last frame's scene.</summary>
     public int Count => baked.Count;
@@ -181,8 +187,11 @@ internal sealed unsafe class BakedLight : IDisposable
         var bounds = BoundingSphere.Of(s, radius);
         bool reached = false;
         foreach (var l in lamps) reached |= l.Reaches(bounds);
-        if (!reached || (s.Kind != ShapeKind.Plane && bounds.Radius > MostBakedRadius && model == null)) return null;
         var o = s.Owner;
+        var scale = Vector3.Abs(o.WorldScale) * Vector3.Abs(s.Size);
+        float most = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        if (!reached || (model == null && s.Kind != ShapeKind.Plane && most > MostBakedSize)
+            || (model != null && LongestEdge(model) * most > MostBakedSize)) return null;
         var world = Matrix4x4.CreateTranslation(s.Offset) * Matrix4x4.CreateScale(o.WorldScale)
                     * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
         var size = s.Size;
@@ -191,7 +200,6 @@ internal sealed unsafe class BakedLight : IDisposable
         if (model != null)
         {
             // A prop stands in its one pose; each part sits at its pivot under its parent.
-            if (bounds.Radius > MostBakedRadius * 4f) return null;
             var file = model.File;
             float phase = FigureMotion.Phase(o.Name);
             var root = FigurePose.Root(model.Gait, Motion.Idle, 0f, phase) * Matrix4x4.CreateScale(size) * world;
@@ -224,7 +232,30 @@ internal sealed unsafe class BakedLight : IDisposable
         return new Job { Shape = s, Position = o.Position, Rotation = o.Rotation, Scale = o.WorldScale, Sources = sources, PartToWorld = toWorld };
     }
 
-    /// <summary>A unit plane in cells of about a metre of the plane's size in the world (the window library's own layout).</summary>
+    /// <summary>The longest edge of any triangle of a model, in its own units.</summary>
+    private float LongestEdge(LoadedModel model)
+    {
+        if (longestEdge.TryGetValue(model, out var known)) return known;
+        float most = 0f;
+        foreach (var part in model.File.Parts)
+            foreach (var surface in part.Surfaces)
+            {
+                var p = surface.Positions;
+                var idx = surface.Indices;
+                for (int t = 0; t + 2 < idx.Length; t += 3)
+                    for (int e = 0; e < 3; e++)
+                    {
+                        int a = idx[t + e] * 3, b = idx[t + (e + 1) % 3] * 3;
+                        float dx = p[a] - p[b], dy = p[a + 1] - p[b + 1], dz = p[a + 2] - p[b + 2];
+                        most = MathF.Max(most, dx * dx + dy * dy + dz * dz);
+                    }
+            }
+        most = MathF.Sqrt(most);
+        longestEdge[model] = most;
+        return most;
+    }
+
+    /// <summary>A unit plane in cells of about a metre and a half of the plane's size in the world (the window library's own layout).</summary>
     private static MeshData PlaneData(float width, float length)
     {
         int rx = Math.Clamp((int)MathF.Ceiling(MathF.Abs(width) / PlaneCell), 1, MostCells);

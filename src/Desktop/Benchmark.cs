@@ -241,7 +241,7 @@ public static class Benchmark
     private static void Settle(WindowHost window, Action frame)
     {
         var presenter = window.Presenter;
-        for (int i = 0; i < MostSettleFrames && !(presenter.QualitySettled && presenter.ThreadsJudged); i++) frame();
+        for (int i = 0; i < MostSettleFrames && !(presenter.QualitySettled && presenter.ThreadsJudged && !window.Renderer.BakePending); i++) frame();
         Console.WriteLine(WherePrefix + string.Create(CultureInfo.InvariantCulture,
             $"{presenter.RendererName.Replace('\t', ' ')}\t{presenter.Threads?.ToString(CultureInfo.InvariantCulture) ?? "-"}\t{presenter.Preset.Level}\t{presenter.RenderScale:R}"));
     }

@@ -55,6 +55,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Shapes drawn with baked lamplight in the last frame's scene.</summary>
     public int BakedShapes => baked.Count;
 
+    /// <summary>Whether a bake is being made on its worker thread.</summary>
+    public bool BakePending => baked.Pending;
+
     /// <summary>Bakes made since the window opened.</summary>
     public int Bakes => baked.Bakes;
 
@@ -285,8 +288,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var root = FigurePose.Root(model.Gait, moving, t, phase) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
         if (shadow == null) lit.Emissive(SceneLights.Linear(s.Emissive));
-        // Far off, a model's coarse parts stand in for the fine ones they copy.
-        bool far = model.HasCoarse && Vector3.DistanceSquared(s.Owner.Position, eyePosition) > Quality.DetailDistance * Quality.DetailDistance;
+        // Far off, a model's coarse parts stand in for the fine ones they copy (a long shadow keeps
+        // the fine ones: it reaches back to where the player stands).
+        bool far = model.HasCoarse && shadow == null && Vector3.DistanceSquared(s.Owner.Position, eyePosition) > Quality.DetailDistance * Quality.DetailDistance;
         for (int p = 0; p < file.Parts.Length; p++)
         {
             var part = file.Parts[p];
