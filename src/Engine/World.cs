@@ -37,6 +37,7 @@ public sealed partial class World
     internal readonly Stack<List<int>> WalkPaths = new();
     private SpawnPool spawns = new();
     private float physicsAccumulator;
+    private long cameraStamps;
 
     public World(WorldOptions? options = null)
     {
@@ -75,6 +76,9 @@ public sealed partial class World
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>The next of the world's camera stamps: a camera made active later has a larger one.</summary>
+    internal long NextCameraStamp() => ++cameraStamps;
 
     /// <summary>
     /// The world's part of a frame: the clock, posted work, creation steps, physics, per-frame

@@ -22,9 +22,6 @@ public sealed class FirstLaunchTests : IDisposable
 
     private (GameHost Host, UiNavigator Navigator) Launch()
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
-        GameManager.instance = null;
         // No connectivity probe: this machine has no network, and the gate's "NoNet" is another story.
         var options = HostOptions.Parse(new[] { "--data-dir", dir, "--probe", "none" });
         var host = GameStart.CreateHost(options, sound: null, opener: null, echoLog: false);

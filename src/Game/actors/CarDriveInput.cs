@@ -11,15 +11,20 @@ namespace Seram.Game;
 public sealed class CarDriveInput : Behaviour
 {
     private VehicleController? vehicle;
+    private GameState? state;
 
-    public override void OnCreate() => vehicle = Owner.Get<VehicleController>();
+    public override void OnCreate()
+    {
+        vehicle = Owner.Get<VehicleController>();
+        state = GameState.Of(World);
+    }
 
     public override void OnPhysics()
     {
-        if (vehicle == null) return;
+        if (vehicle == null || state == null) return;
         var input = World.Input;
-        float steering = input.GetAxis("Horizontal") + MyCarController.carSteer;
-        float pedal = input.GetAxis("Vertical") + MyCarController.carAcceleration;
+        float steering = input.GetAxis("Horizontal") + state.CarSteer;
+        float pedal = input.GetAxis("Vertical") + state.CarAcceleration;
         float handbrake = input.GetAxis("Jump");
         vehicle.Drive(steering, pedal, pedal, handbrake);
     }

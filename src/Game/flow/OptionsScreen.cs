@@ -36,7 +36,6 @@ public sealed class OptionsScreen : Behaviour
     private bool built;
     private bool spawned;
     private bool froze;
-    private float foundTimeScale = 1f;
     private string? listening;
     private long listeningSince;
 
@@ -142,8 +141,7 @@ public sealed class OptionsScreen : Behaviour
         world.KeepAcrossScenes(screen.Owner);
         // Counted as offered when the player closes it (Done, Esc), not when it opens.
         screen.froze = true;
-        screen.foundTimeScale = world.Clock.TimeScale;
-        world.Clock.TimeScale = 0f;
+        world.Clock.Pause(screen);
         // Done takes the focus, so Enter or the gamepad's A closes the screen straight away.
         world.Ui.RequestFocus(screen.Owner.FindChild("OptionsBack")?.Get<Button>());
         return screen;
@@ -237,7 +235,7 @@ public sealed class OptionsScreen : Behaviour
     {
         if (!froze) return;
         froze = false;
-        World.Clock.TimeScale = foundTimeScale;
+        World.Clock.Resume(this);
     }
 
     /// <summary>Writes every shown value into its text.</summary>
@@ -252,7 +250,7 @@ public sealed class OptionsScreen : Behaviour
     {
         if (built) return;
         built = true;
-        heard = GameLanguage.gl;
+        heard = GameLanguage.Of(World);
         relabel ??= Relabel;
         if (heard != null) heard.Changed += relabel;
         var parent = rows ?? Owner;

@@ -6,14 +6,6 @@ namespace Seram.Game.Tests.Actors;
 
 public class CarTests
 {
-    public CarTests()
-    {
-        // Class-wide for the run: every test starts from a still pedal and no car.
-        MyCarController.carAcceleration = 0f;
-        MyCarController.carSteer = 0f;
-        MyCarLights.me = null;
-    }
-
     private static SceneObject Car(bool frontlightson = false)
     {
         var car = At("Car", Vector3.Zero, new VehicleController(), new CarDriveInput());
