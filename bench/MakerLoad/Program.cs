@@ -280,7 +280,8 @@ public static class Program
         private void WaitReady()
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            var until = DateTime.UtcNow.AddSeconds(30);
+            // A busy machine starts a process slowly.
+            var until = DateTime.UtcNow.AddSeconds(120);
             while (DateTime.UtcNow < until && !p.HasExited)
             {
                 try

@@ -10,7 +10,9 @@ public sealed class MakerSettings
     /// <summary>The folder with adverts.json and the pictures it names.</summary>
     public string AdvertDir { get; set; } = DefaultAdvertDir();
     /// <summary>The counts: a SQLite file path, or a PostgreSQL connection string (see <see cref="CountStores.IsPostgres"/>).</summary>
-    public string DatabasePath { get; set; } = "maker-stats.db";
+    public string DatabasePath { get; set; } = Environment.GetEnvironmentVariable(DatabaseVariable) is { Length: > 0 } db ? db : "maker-stats.db";
+    /// <summary>Where a connection string with a password goes, so it is not on the command line for every user to see.</summary>
+    public const string DatabaseVariable = "SERAM_MAKER_DB";
     /// <summary>
     /// The address players reach this server at (behind a proxy, the proxy's), used in the advert
     /// picture addresses; by default the first address it listens on. Never taken from a request.
@@ -35,7 +37,8 @@ public sealed class MakerSettings
         "usage: Seram.MakerServer [--urls http://127.0.0.1:PORT] [--adverts DIR] [--db FILE|POSTGRES] [--public-url URL]\n" +
         "                         [--max-properties N] [--max-connections N] [--keep-alive SECONDS]\n" +
         "  --db                a SQLite file (default maker-stats.db), or a PostgreSQL connection string\n" +
-        "                      (\"Host=...;Username=...;Database=...\" or postgres://user@host/db) shared by several servers\n" +
+        "                      (\"Host=...;Username=...;Database=...\" or postgres://user@host/db) shared by several servers;\n" +
+        "                      without it, the environment variable SERAM_MAKER_DB (keeps a password off the command line)\n" +
         "  --public-url        the address players reach this server at (behind a proxy); used in advert picture addresses\n" +
         "  --max-properties    the most ping properties counted (default 1000)\n" +
         "  --max-connections   the most connections at once (default 10000, and under the open-file limit)\n" +
