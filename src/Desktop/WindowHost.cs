@@ -28,7 +28,7 @@ public sealed class WindowHost : IDisposable
     private readonly PictureFiles pictures;
     private readonly ModelFiles models;
     private readonly UiRenderer ui;
-    private readonly RaylibInput input = new();
+    private readonly RaylibInput input;
     private readonly bool scripted;
     private bool captured;
     private bool skipLook;
@@ -52,6 +52,7 @@ public sealed class WindowHost : IDisposable
         // A played window shows a new picture only when something in it changed.
         presenter = new Presenter(scene, settings, host.Log, presentOnlyChanges: !scripted && !drawEveryFrame, drawEveryFrame);
         ui = new UiRenderer(options.ContentDir, pictures, host.Log);
+        input = new RaylibInput(host.Log);
     }
 
     public World World => host.World;
@@ -144,6 +145,7 @@ public sealed class WindowHost : IDisposable
         settings.FullscreenChanged += ApplyFullscreen;
 
         if (!scripted) host.PollInput = Poll;
+        host.LiveInput = Poll;
         host.BeforeStep = BeforeStep;
         host.Draw = DrawFrame;
         host.Screenshot = Screenshot;
@@ -315,6 +317,7 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         sound.Dispose();
+        input.Dispose();
         presenter.Dispose();
         ui.Dispose();
         scene.Dispose();

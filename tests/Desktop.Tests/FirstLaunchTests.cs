@@ -60,6 +60,8 @@ public sealed class FirstLaunchTests : IDisposable
         Assert.Equal("Intro", world.Scenes.ActiveScene.Name);
         Assert.False(GameOptions.For(world).BrightnessCalibrated);
         Assert.Equal("OptionsBack", navigator.Focused?.Owner.Name);
+        // It says which keys close it.
+        Assert.Equal("Press Enter or Esc when done (A on a gamepad).", world.Find("CalibrationKeys")?.Get<TextWidget>()?.Text);
 
         var done = world.Ui.FindButton("OptionsBack")!;
         if (closer == "click")

@@ -22,7 +22,13 @@ public sealed class ReleaseBuild : IDisposable
         var clock = Stopwatch.StartNew();
         (Code, Output) = Run.Command(new[] { "bash", Path.Combine(root, "tools", "release.sh"), "--out", Out }, root, null, Limit);
         Seconds = clock.Elapsed.TotalSeconds;
+        // The version the script names the archives for: this commit's, as a build of it says
+        // (the test's own build may be of an older commit, so it is not asked).
+        var named = System.Text.RegularExpressions.Regex.Match(Output, @"release\.sh: building seram (\S+) for ");
+        Version = named.Success ? named.Groups[1].Value : "(none)";
     }
+
+    public string Version { get; }
 
     public string Dir { get; }
     public string Out { get; }
@@ -31,7 +37,7 @@ public sealed class ReleaseBuild : IDisposable
     public double Seconds { get; }
 
     public string Archive(string platform) =>
-        Path.Combine(Out, $"seram-{AppVersion.Current}-{platform}{(platform.StartsWith("win", StringComparison.Ordinal) ? ".zip" : ".tar.gz")}");
+        Path.Combine(Out, $"seram-{Version}-{platform}{(platform.StartsWith("win", StringComparison.Ordinal) ? ".zip" : ".tar.gz")}");
 
     public void Dispose()
     {
@@ -91,6 +97,7 @@ public sealed class ReleaseTests : IClassFixture<ReleaseBuild>
     [Fact]
     public void One_command_writes_an_archive_for_each_platform_named_for_the_version()
     {
+        Assert.Matches(@"^\d+\.\d+\.\d+", release.Version);
         Assert.Equal(ReleaseBuild.Platforms.Select(release.Archive).Order(), Directory.GetFiles(release.Out).Order());
         foreach (var platform in ReleaseBuild.Platforms)
             Assert.Contains($"release.sh: {release.Archive(platform)}  ", release.Output, StringComparison.Ordinal);
@@ -99,7 +106,7 @@ public sealed class ReleaseTests : IClassFixture<ReleaseBuild>
     /// <summary>The archive's files by their path under its top folder, with their mode and bytes (binaries' first bytes only).</summary>
     private Dictionary<string, (UnixFileMode Mode, byte[] Head)> Entries(string platform)
     {
-        var top = $"seram-{AppVersion.Current}-{platform}/";
+        var top = $"seram-{release.Version}-{platform}/";
         var entries = new Dictionary<string, (UnixFileMode, byte[])>(StringComparer.Ordinal);
         void Add(string name, UnixFileMode mode, long length, Stream? data)
         {
@@ -180,7 +187,7 @@ public sealed class ReleaseTests : IClassFixture<ReleaseBuild>
                 break;
         }
         var readme = Text(files["README.txt"].Head);
-        Assert.Contains($"Version {AppVersion.Current} for {platform}.", readme, StringComparison.Ordinal);
+        Assert.Contains($"Version {release.Version} for {platform}.", readme, StringComparison.Ordinal);
         Assert.DoesNotContain("@", readme.Replace("%LOCALAPPDATA%", "", StringComparison.Ordinal), StringComparison.Ordinal);
         var notices = Text(files["THIRD-PARTY-NOTICES.txt"].Head);
         foreach (var library in new[] { "raylib", "Raylib-cs", "YamlDotNet", "SQLitePCLRaw", "SQLite", "Microsoft.Data.Sqlite", "DejaVu", ".NET runtime" })
@@ -208,16 +215,21 @@ public sealed class ReleaseTests : IClassFixture<ReleaseBuild>
         Directory.CreateDirectory(home);
         var (code, output) = Run.Command(new[] { "tar", "-xzf", release.Archive("linux-x64"), "-C", player }, player, null, GameLimit);
         Assert.True(code == 0, output);
-        var game = Path.Combine(player, $"seram-{AppVersion.Current}-linux-x64");
+        var game = Path.Combine(player, $"seram-{release.Version}-linux-x64");
         var seram = Path.Combine(game, "seram");
 
         // No .NET: nothing on PATH, no variable, and (as root) the SDK's folder itself out of sight.
         var env = new Dictionary<string, string> { ["PATH"] = "/usr/bin:/bin", ["HOME"] = home, ["LANG"] = "C.UTF-8" };
-        foreach (var v in new[] { "DISPLAY", "XAUTHORITY", "WAYLAND_DISPLAY" })
-            if (Environment.GetEnvironmentVariable(v) is { Length: > 0 } value) env[v] = value;
         var (hide, dotnetRoot) = HideDotnet(player);
         (int, string) Game(IReadOnlyDictionary<string, string> environment, params string[] args) =>
             Run.Command(hide.Concat(new[] { seram }).Concat(args).ToArray(), game, environment, GameLimit);
+        // The window on a display of its own, so it takes the focus from no other test's window.
+        var xvfb = File.Exists("/usr/bin/xvfb-run") ? new[] { "/usr/bin/xvfb-run", "-a", "-s", "-screen 0 1280x720x24" } : null;
+        if (xvfb == null)
+            foreach (var v in new[] { "DISPLAY", "XAUTHORITY" })
+                if (Environment.GetEnvironmentVariable(v) is { Length: > 0 } value) env[v] = value;
+        (int, string) Window(IReadOnlyDictionary<string, string> environment, params string[] args) =>
+            Run.Command(hide.Concat(xvfb ?? Array.Empty<string>()).Concat(new[] { seram }).Concat(args).ToArray(), game, environment, GameLimit);
         if (hide.Length > 0)
         {
             (code, output) = Run.Command(hide.Concat(new[] { "sh", "-c", "command -v dotnet; ls -A \"$0\"", dotnetRoot! }).ToArray(), game, env, GameLimit);
@@ -226,20 +238,20 @@ public sealed class ReleaseTests : IClassFixture<ReleaseBuild>
 
         (code, output) = Game(env, "--version");
         Assert.True(code == 0, output);
-        Assert.Equal($"seram {AppVersion.Current}\n", output);
+        Assert.Equal($"seram {release.Version}\n", output);
 
         (code, output) = Game(env, "--check-content");
         Assert.True(code == 0, output);
         Assert.Contains($"Content in {Path.Combine(game, "content")}: no problems", output, StringComparison.Ordinal);
 
         // The window, from the very start (the intro, then the menu), as a player opens it.
-        Assert.True(env.ContainsKey("DISPLAY"), "the window test needs a display: run it through ./test.sh, which starts one");
+        Assert.True(xvfb != null || env.ContainsKey("DISPLAY"), "the window test needs xvfb-run or a display");
         var menuShot = Path.Combine(player, "menu.png");
         var aboutShot = Path.Combine(player, "about.png");
         var script = Path.Combine(player, "menu.script");
         File.WriteAllText(script, $"wait-scene MainMenu 10\nwait 1\nexpect-active Button-Play true\nscreenshot {menuShot}\n" +
-            $"click Button-About\nwait 0.5\nexpect-text AboutVersion Seram {AppVersion.Current}\nscreenshot {aboutShot}\nquit\n");
-        (code, output) = Game(env, "--probe", "none", "--script", script);
+            $"click Button-About\nwait 0.5\nexpect-text AboutVersion Seram {release.Version}\nscreenshot {aboutShot}\nquit\n");
+        (code, output) = Window(env, "--probe", "none", "--script", script);
         Assert.True(code == 0, output);
         Assert.Contains("Renderer: ", output, StringComparison.Ordinal);
         var menu = PngImage.Read(menuShot);
@@ -254,16 +266,16 @@ public sealed class ReleaseTests : IClassFixture<ReleaseBuild>
         var data = Path.Combine(home, ".local", "share", "seram");
         var state = Path.Combine(home, ".local", "state", "seram");
         Assert.True(File.Exists(Path.Combine(data, SettingsStore.FileName)), "no save in the player's home");
-        Assert.Contains($" seram {AppVersion.Current} started ", File.ReadAllLines(Path.Combine(state, Log.FileName))[0], StringComparison.Ordinal);
+        Assert.Contains($" seram {release.Version} started ", File.ReadAllLines(Path.Combine(state, Log.FileName))[0], StringComparison.Ordinal);
 
         // A crash in the window: its report names the renderer, and the save stays whole.
         var saved = File.ReadAllText(Path.Combine(data, SettingsStore.FileName));
-        (code, output) = Game(new Dictionary<string, string>(env) { [CrashTest.Variable] = "main" }, "--probe", "none");
+        (code, output) = Window(new Dictionary<string, string>(env) { [CrashTest.Variable] = "main" }, "--probe", "none");
         Assert.True(code == CrashReport.ExitCode, $"exit {code}\n{output}");
         var report = Assert.Single(Directory.GetFiles(state, CrashReport.FilePrefix + "*.txt"));
         Assert.Contains($"the report is in {report}", output, StringComparison.Ordinal);
         var reportText = File.ReadAllText(report);
-        Assert.Contains($"\nVersion: {AppVersion.Current}\n", reportText, StringComparison.Ordinal);
+        Assert.Contains($"\nVersion: {release.Version}\n", reportText, StringComparison.Ordinal);
         Assert.Matches(@"\nRenderer: (?!none).+\n", reportText);
         var after = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(data, SettingsStore.FileName)))!;
         var before = JsonSerializer.Deserialize<Dictionary<string, string>>(saved)!;

@@ -22,6 +22,11 @@ public sealed class GameHost : IDisposable
     public Action? Draw { get; set; }
     /// <summary>Called before each step so a back-end can read devices into the input state.</summary>
     public Action? PollInput { get; set; }
+    /// <summary>
+    /// Set by the window: reads its real devices. A played window polls them every frame; a script
+    /// hands them over for its "live" lines (a test driving the window with real keys and clicks).
+    /// </summary>
+    public Action? LiveInput { get; set; }
     /// <summary>Called before each step after the key bindings: the game's own keys (the pause menu). Set once, by the game's start-up.</summary>
     public Action? GameKeys { get; set; }
     /// <summary>Called before each step after the game's keys: the window's own keys (fullscreen, screenshots).</summary>

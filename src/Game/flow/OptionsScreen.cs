@@ -260,6 +260,10 @@ public sealed class OptionsScreen : Behaviour
             SetText("OptionsBack", "Done", "Selesai");
             BuildChart(parent);
             AddRow(parent, Rows.First(r => r.Key == "brightness"), new Vector2(-450, 560), 0);
+            // Which key closes it, so nobody is left looking for the mouse.
+            Add(parent, "CalibrationKeys", new Vector2(-700, 640), new Vector2(700, 700),
+                Label(new TextWidget { FontSize = 36, Color = new Rgba(0.85f, 0.8f, 0.72f) },
+                    "Press Enter or Esc when done (A on a gamepad).", "Tekan Enter atau Esc jika selesai (A pada gamepad)."));
             return;
         }
         if (title != null) Label(title, "Options", "Pengaturan");
