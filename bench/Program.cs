@@ -28,9 +28,14 @@ public static class Program
         }
         if (args.Length > 1 && args[0] == "--scale")
         {
-            // One scene size only, for a profiler.
+            // One scene size only, for a profiler. With --frames N the warm-up is a fixed 600 frames
+            // and N frames follow, so two runs of different N differ by exactly N frames' work
+            // (an instruction counter's figure per frame is their difference over N).
             int k = int.Parse(args[1], CultureInfo.InvariantCulture);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} colliders: {1:0.000} ms median", 500 * k, Measure(k, args.Contains("--scale-all")).Median));
+            int at = Array.IndexOf(args, "--frames");
+            int? frames = at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : null;
+            var r = frames is int n ? MeasureFixed(k, args.Contains("--scale-all"), n) : Measure(k, args.Contains("--scale-all"));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} colliders: {1:0.000} ms median", 500 * k, r.Median));
             return 0;
         }
         // With --scale-all the larger scene also has four times the behaviours and routines.
@@ -142,6 +147,23 @@ public static class Program
     }
 
     private readonly record struct Result(double Median, double P99, long BytesPerFrame, int Collections);
+
+    /// <summary>A fixed number of frames after a fixed warm-up: the same work in every run, for an instruction counter.</summary>
+    private static Result MeasureFixed(int colliderScale, bool scaleAll, int frames)
+    {
+        var world = new World(new WorldOptions { Scenes = new CodeScenes().Scene("Bench", () => BuildScene(colliderScale, scaleAll)), RandomSeed = 7 });
+        world.Scenes.LoadNow("Bench");
+        for (int i = 0; i < 600; i++) world.Step(Frame);
+        var times = new double[Math.Max(1, frames)];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(Frame);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return new Result(times[times.Length / 2], times[^1], 0, 0);
+    }
 
     private static Result Measure(int colliderScale, bool scaleAll = false) =>
         Measure(() => BuildScene(colliderScale, scaleAll), null);

@@ -7,7 +7,9 @@ namespace Seram.Engine;
 /// Moves bodies, motors and vehicles each physics step and reports trigger overlaps that
 /// began or ended. A pair is looked at only when at least one side moved (its object's
 /// transform changed, also through a parent, or the collider was added, reactivated or
-/// edited), and only against the colliders sharing a cell of a spatial hash.
+/// edited), and only against the colliders sharing a cell of a spatial hash. Movers say so
+/// themselves (a transform write queues its object's colliders), so a step costs what moved,
+/// not what the scene holds.
 /// Pairs: at least one trigger, not two colliders of the same object or the same body.
 /// Order of notices in a step: every leave, then every enter, each by the colliders'
 /// registration order (the pair's earlier collider is <see cref="TriggerEvent.A"/>).
@@ -30,6 +32,8 @@ public sealed partial class PhysicsWorld
     private readonly List<VehicleController> vehicles = new();
     private readonly SpatialGrid grid;
     private readonly List<Collider> movers = new();
+    // Colliders whose object moved or that were added, reactivated or edited since the last step.
+    private readonly List<Collider> touched = new();
     private readonly List<int> candidates = new();
     private readonly List<PairChange> changes = new();
     private long nextId;
@@ -90,9 +94,27 @@ public sealed partial class PhysicsWorld
         slots[c.Slot] = c;
         stamps[c.Slot] = 0;
         colliderCount++;
+        c.Owner.Colliders++;
         c.BodyOwner = FindBody(c.Owner);
         c.Live = c.Owner.ActiveInHierarchy;
         c.Dirty = true;
+        Touched(c);
+    }
+
+    /// <summary>Queues the collider to be brought up to date at the next step (once, however often it moved).</summary>
+    internal void Touched(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
+        touched.Add(c);
+    }
+
+    /// <summary>The object's transform was written: its registered colliders are looked at in the next step.</summary>
+    internal void Moved(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { Slot: >= 0 } c) Touched(c);
     }
 
     /// <summary>
@@ -111,6 +133,7 @@ public sealed partial class PhysicsWorld
         }
         freeSlots.EnsureCapacity(slots.Length);
         movers.EnsureCapacity(slots.Length);
+        touched.EnsureCapacity(slots.Length);
         candidates.EnsureCapacity(slots.Length);
         changes.EnsureCapacity(Math.Max(256, changes.Capacity));
         grid.Reserve();
@@ -141,6 +164,7 @@ public sealed partial class PhysicsWorld
         c.Slot = -1;
         c.Live = false;
         colliderCount--;
+        c.Owner.Colliders--;
     }
 
     internal void SetActive(Collider c, bool active)
@@ -152,6 +176,7 @@ public sealed partial class PhysicsWorld
             c.Live = true;
             // Counts as moved, so overlapping on reactivation gives a fresh enter.
             c.Dirty = true;
+            Touched(c);
         }
         else if (c.Live)
         {
@@ -175,7 +200,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A body came or went: the colliders below it may now belong to another body.</summary>
-    private static void RebindBodies(SceneObject root)
+    private void RebindBodies(SceneObject root)
     {
         var stack = new Stack<SceneObject>();
         stack.Push(root);
@@ -190,6 +215,7 @@ public sealed partial class PhysicsWorld
                 if (body == c.BodyOwner) continue;
                 c.BodyOwner = body;
                 c.Dirty = true;
+                Touched(c);
             }
             var ch = o.Children;
             for (int i = 0; i < ch.Count; i++) stack.Push(ch[i]);
@@ -263,11 +289,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings moved colliders' world shapes and cells up to date and lists them as movers.</summary>
     private void Refresh()
     {
-        for (int i = 0; i < slotCount; i++)
+        // Nothing queues while this runs: refreshing reads transforms, never writes them.
+        for (int i = 0; i < touched.Count; i++)
         {
-            var c = slots[i];
-            if (c != null) RefreshOne(c);
+            var c = touched[i];
+            c.Queued = false;
+            RefreshOne(c);
         }
+        touched.Clear();
     }
 
     /// <summary>Refreshes the colliders a motor or vehicle carries, after it moved.</summary>
