@@ -19,11 +19,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Edge of a broadphase cell in world units: about a room's width.</summary>
     public const float CellSize = 4f;
 
-    // Registered colliders by slot (null where free), with their bounds and query marks side by
-    // side in flat arrays so that rejecting a far candidate never touches the collider itself.
+    // Registered colliders by slot (null where free), with their bounds and query marks together
+    // in a flat array, so that rejecting a far candidate reads one small record, never the collider.
     private Collider?[] slots = new Collider?[64];
-    private Bounds[] bounds = new Bounds[64];
-    private int[] stamps = new int[64];
+    private SlotBox[] boxes = new SlotBox[64];
     private readonly Stack<int> freeSlots = new();
     private int slotCount;
     private int colliderCount;
@@ -40,12 +39,7 @@ public sealed partial class PhysicsWorld
     private int stepStamp;
     private int queryStamp;
 
-    private struct Bounds
-    {
-        public Vector3 Min, Max;
-    }
-
-    public PhysicsWorld() => grid = new SpatialGrid(CellSize, slots);
+    public PhysicsWorld() => grid = new SpatialGrid(CellSize, slots, boxes);
 
     private readonly record struct PairChange(Collider A, Collider B, bool Enter);
 
@@ -85,14 +79,13 @@ public sealed partial class PhysicsWorld
             if (slotCount == slots.Length)
             {
                 Array.Resize(ref slots, slotCount * 2);
-                Array.Resize(ref bounds, slotCount * 2);
-                Array.Resize(ref stamps, slotCount * 2);
-                grid.Resized(slots);
+                Array.Resize(ref boxes, slotCount * 2);
+                grid.Resized(slots, boxes);
             }
             c.Slot = slotCount++;
         }
         slots[c.Slot] = c;
-        stamps[c.Slot] = 0;
+        boxes[c.Slot].Stamp = 0;
         colliderCount++;
         c.Owner.Colliders++;
         c.BodyOwner = FindBody(c.Owner);
@@ -127,14 +120,14 @@ public sealed partial class PhysicsWorld
         if (slots.Length < want)
         {
             Array.Resize(ref slots, want);
-            Array.Resize(ref bounds, want);
-            Array.Resize(ref stamps, want);
-            grid.Resized(slots);
+            Array.Resize(ref boxes, want);
+            grid.Resized(slots, boxes);
         }
         freeSlots.EnsureCapacity(slots.Length);
         movers.EnsureCapacity(slots.Length);
         touched.EnsureCapacity(slots.Length);
-        candidates.EnsureCapacity(slots.Length);
+        // A query may hold every slot, and a chunk or the large list more before their misses are dropped.
+        candidates.EnsureCapacity(2 * slots.Length);
         changes.EnsureCapacity(Math.Max(256, changes.Capacity));
         grid.Reserve();
         for (int i = 0; i < slotCount; i++)
@@ -317,7 +310,9 @@ public sealed partial class PhysicsWorld
         c.Dirty = false;
         c.SeenVersion = v;
         c.Form = WorldShape.Of(c);
-        bounds[c.Slot] = new Bounds { Min = c.Form.Min, Max = c.Form.Max };
+        ref var box = ref boxes[c.Slot];
+        box.Min = c.Form.Min;
+        box.Max = c.Form.Max;
         grid.Update(c);
         if (c.MovedStamp != stepStamp)
         {
@@ -331,23 +326,21 @@ public sealed partial class PhysicsWorld
     {
         int q = ++queryStamp;
         candidates.Clear();
-        stamps[m.Slot] = q;
-        if (!grid.QueryAround(m, q, stamps, candidates))
+        boxes[m.Slot].Stamp = q;
+        var min = m.Form.Min;
+        var max = m.Form.Max;
+        if (!grid.QueryAround(m, q, candidates))
         {
             for (int i = 0; i < slotCount; i++)
             {
                 var c = slots[i];
-                if (c == null || !c.InGrid || stamps[i] == q) continue;
-                stamps[i] = q;
+                if (c == null || !c.InGrid || boxes[i].Stamp == q || !boxes[i].Meets(min, max)) continue;
+                boxes[i].Stamp = q;
                 candidates.Add(i);
             }
         }
-        var min = m.Form.Min;
-        var max = m.Form.Max;
         for (int i = 0; i < candidates.Count; i++)
         {
-            ref var b = ref bounds[candidates[i]];
-            if (b.Min.X > max.X || b.Max.X < min.X || b.Min.Z > max.Z || b.Max.Z < min.Z || b.Min.Y > max.Y || b.Max.Y < min.Y) continue;
             var c = slots[candidates[i]]!;
             // A mover looked at earlier this step has already settled its pair with this one.
             if (c.MovedStamp == stepStamp && c.MoverOrder < order) continue;
