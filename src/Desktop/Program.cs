@@ -9,12 +9,17 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
+        return CrashReport.Run(args, () => Run(args));
+    }
+
+    private static int Run(string[] args)
+    {
         // Only a reference here: the server's code loads when it is first started, after the first frame.
-        ServiceAddresses.StartLocal = StartMakerServer;
-        IGame game = new GameStart();
+        var game = new GameStart(StartMakerServer);
         var benchPart = Environment.GetEnvironmentVariable(Benchmark.PartVariable);
         if (!string.IsNullOrEmpty(benchPart)) return Benchmark.RunPart(benchPart, HostOptions.Parse(args), game);
-        return GameStart.Main(args, options =>
+        return game.Run(args, options =>
         {
             if (WindowHost.DisplayProblem() is { } problem)
             {

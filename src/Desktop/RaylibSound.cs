@@ -1,55 +1,37 @@
-using System.Numerics;
 using Raylib_cs;
 using Seram.Engine;
 
 namespace Seram.Desktop;
 
 /// <summary>
-/// Plays sound sources through the audio device: clips from content/sounds (WAV or OGG),
-/// volume from the source, its channel and the master volume, falloff by distance to the
-/// camera. Without a device every call does nothing, after one log line.
+/// Plays the engine's mix through the audio device: one stereo stream that each frame's mix is
+/// queued on, so the device plays exactly what --audio-out writes. Without a device every call
+/// does nothing, after one log line.
 /// </summary>
-public sealed class RaylibSound : ISoundBackend, IDisposable
+public sealed class RaylibSound : IAudioOutput
 {
-    private readonly string soundsDir;
+    // The device takes the mix in pieces of this many frames (23 ms); it holds two, so a frame may
+    // come 46 ms late before the sound runs dry.
+    private const int Piece = 1024;
+    // At most this much mix waits for the device, so a burst of short frames builds no delay.
+    private const int MaxQueued = Piece * 4;
+
     private Log log;
-    private SoundSystem? system;
-    private readonly Dictionary<string, Sound?> clips = new(StringComparer.Ordinal);
-    // Sized for a busy scene from the start, and voices of ended sounds used again, so a sound
-    // starting mid-scene allocates nothing.
-    private const int VoicesAtOnce = 64;
-    private readonly Dictionary<SoundSource, Voice> voices = new(VoicesAtOnce);
-    private readonly List<Voice> oneShots = new(VoicesAtOnce);
-    private readonly List<SoundSource> ended = new(VoicesAtOnce);
-    private readonly Stack<Voice> spareVoices = new(VoicesAtOnce);
-    private static readonly string[] Extensions = { ".wav", ".ogg" };
+    private readonly short[] queue = new short[MaxQueued * 2];
+    private readonly short[] piece = new short[Piece * 2];
+    private int head, queued;
+    private AudioStream stream;
     private bool ready;
-    private bool paused;
+    private bool streaming;
 
-    private sealed class Voice
-    {
-        public SoundSource Source = null!;
-        public Sound Alias;
-        public bool Loop;
-    }
-
-    public RaylibSound(string contentDir, Log log)
-    {
-        soundsDir = Path.Combine(contentDir, "sounds");
-        this.log = log;
-        for (int i = 0; i < 16; i++) spareVoices.Push(new Voice());
-    }
+    public RaylibSound(Log log) => this.log = log;
 
     public bool Ready => ready;
 
-    /// <summary>Points the back-end at the world's log and sound system (its channel volumes) once the world exists; the world takes the back-end first.</summary>
-    public void Bind(Log worldLog, SoundSystem worldSound)
-    {
-        log = worldLog;
-        system = worldSound;
-    }
+    /// <summary>Points the back-end at the world's log once the world exists.</summary>
+    public void Bind(Log worldLog) => log = worldLog;
 
-    /// <summary>Opens the audio device; with none the game runs silent.</summary>
+    /// <summary>Opens the audio device and its stream; with none the game runs silent.</summary>
     public void Open()
     {
         try
@@ -57,6 +39,14 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
             // The sound system of a machine without a device complains on standard error: into our log instead.
             NativeChatter.CatchStandardError(Raylib.InitAudioDevice, log);
             ready = Raylib.IsAudioDeviceReady();
+            if (ready)
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(Piece);
+                stream = Raylib.LoadAudioStream(SoundMixer.Rate, 16, 2);
+                streaming = Raylib.IsAudioStreamValid(stream);
+                if (streaming) Raylib.PlayAudioStream(stream);
+                else log.Info("The audio device took no stream: the game runs silent");
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
@@ -65,189 +55,57 @@ public sealed class RaylibSound : ISoundBackend, IDisposable
         if (!ready) log.Info("No audio device: the game runs silent");
     }
 
-    public void Play(SoundSource source, SoundClip clip, bool loop, bool oneShot)
+    /// <summary>Queues the frame's mix and hands the device every whole piece it has room for.</summary>
+    public void Write(ReadOnlySpan<short> samples)
     {
-        if (!ready) return;
+        if (!streaming) return;
+        int frames = samples.Length / 2;
+        for (int f = 0; f < frames; f++)
+        {
+            // A full queue drops its oldest sound: what is heard stays close behind what is mixed.
+            if (queued == MaxQueued)
+            {
+                head = (head + 1) % MaxQueued;
+                queued--;
+            }
+            int at = (head + queued) % MaxQueued;
+            queue[at * 2] = samples[f * 2];
+            queue[at * 2 + 1] = samples[f * 2 + 1];
+            queued++;
+        }
         try
         {
-            if (Clip(clip.Name) is not { } sound) return;
-            var alias = Raylib.LoadSoundAlias(sound);
-            var voice = spareVoices.Count > 0 ? spareVoices.Pop() : new Voice();
-            voice.Source = source;
-            voice.Alias = alias;
-            voice.Loop = loop && !oneShot;
-            if (oneShot) oneShots.Add(voice);
-            else
-            {
-                if (voices.Remove(source, out var old)) Release(old);
-                voices[source] = voice;
-            }
-            Apply(alias, source, lastListener);
-            Raylib.PlaySound(alias);
+            while (queued >= Piece && Raylib.IsAudioStreamProcessed(stream)) Feed();
         }
         catch (Exception e)
         {
-            log.Info($"Sound {clip.Name} cannot play: {e.Message}");
+            streaming = false;
+            log.Info($"Sound stream failed: {e.Message}");
         }
     }
 
-    public void Stop(SoundSource source)
+    private unsafe void Feed()
     {
-        if (!ready) return;
-        if (voices.Remove(source, out var voice)) Release(voice);
-    }
-
-    /// <summary>Pauses every sound while the game is frozen (pause menu), and picks them up after.</summary>
-    public void SetPaused(bool value)
-    {
-        if (!ready || paused == value) return;
-        paused = value;
-        foreach (var v in voices.Values) Pause(v, value);
-        foreach (var v in oneShots) Pause(v, value);
-    }
-
-    private void Pause(Voice v, bool value)
-    {
-        try
+        for (int f = 0; f < Piece; f++)
         {
-            if (value) Raylib.PauseSound(v.Alias);
-            else Raylib.ResumeSound(v.Alias);
+            piece[f * 2] = queue[head * 2];
+            piece[f * 2 + 1] = queue[head * 2 + 1];
+            head = (head + 1) % MaxQueued;
         }
-        catch (Exception e) { log.Info($"Sound call failed: {e.Message}"); }
-    }
-
-    /// <summary>Reads a clip the scene may play now, while it loads.</summary>
-    public void Prepare(SoundClip clip)
-    {
-        if (ready) Clip(clip.Name);
-    }
-
-    public void Update(Vector3 listenerPosition, IReadOnlyList<SoundSource> sources)
-    {
-        if (!ready) return;
-        try
-        {
-            ended.Clear();
-            foreach (var (source, voice) in voices)
-            {
-                Apply(voice.Alias, source, listenerPosition);
-                if (paused || Raylib.IsSoundPlaying(voice.Alias)) continue;
-                if (voice.Loop && source.IsPlaying) Raylib.PlaySound(voice.Alias);
-                else ended.Add(source);
-            }
-            for (int i = 0; i < ended.Count; i++)
-            {
-                if (voices.Remove(ended[i], out var v)) Release(v);
-                // The source hears that its clip ran out.
-                ended[i].Stop();
-            }
-            for (int i = oneShots.Count - 1; i >= 0; i--)
-            {
-                var v = oneShots[i];
-                if (paused) break;
-                if (Raylib.IsSoundPlaying(v.Alias) && !v.Source.Owner.IsRemoved)
-                {
-                    Apply(v.Alias, v.Source, listenerPosition);
-                    continue;
-                }
-                Release(v);
-                oneShots.RemoveAt(i);
-            }
-        }
-        catch (Exception e)
-        {
-            log.Info($"Sound update failed: {e.Message}");
-        }
-    }
-
-    private Vector3 lastListener;
-
-    /// <summary>Volume by distance and channel, stereo side by the listener's facing, and the source's pitch.</summary>
-    private void Apply(Sound alias, SoundSource s, Vector3 at)
-    {
-        Raylib.SetSoundVolume(alias, Volume(s, at));
-        var right = system?.ListenerRight ?? -Vector3.UnitX;
-        // The device's pan runs from 1 (left) through 0.5 (centre) to 0 (right).
-        Raylib.SetSoundPan(alias, 0.5f - 0.5f * SoundSystem.Pan(s, at, right));
-        Raylib.SetSoundPitch(alias, Math.Clamp(s.Pitch, 0.25f, 4f));
-    }
-
-    private float Volume(SoundSource s, Vector3 at)
-    {
-        lastListener = at;
-        return Math.Clamp(s.Volume * (system?.ChannelVolume(s.Channel) ?? 1f) * SoundSystem.Falloff(s, at), 0f, 1f);
-    }
-
-    private Sound? Clip(string name)
-    {
-        if (clips.TryGetValue(name, out var s)) return s;
-        Sound? loaded = null;
-        foreach (var ext in Extensions)
-        {
-            var path = Path.Combine(soundsDir, name + ext);
-            if (!File.Exists(path)) continue;
-            var sound = Raylib.LoadSound(path);
-            if (Raylib.IsSoundValid(sound)) { loaded = sound; break; }
-        }
-        if (loaded == null) log.Info($"Sound {name} cannot be loaded");
-        else if (!warmed) Warm(loaded.Value);
-        clips[name] = loaded;
-        return loaded;
-    }
-
-    private bool warmed;
-
-    /// <summary>
-    /// Makes every call a voice needs once, silently, with the first clip read: the runtime builds a
-    /// call's native stub on its first use, which would otherwise be the first sound to end or stop mid-scene.
-    /// </summary>
-    private void Warm(Sound sound)
-    {
-        warmed = true;
-        try
-        {
-            var alias = Raylib.LoadSoundAlias(sound);
-            Raylib.SetSoundVolume(alias, 0f);
-            Raylib.SetSoundPan(alias, 0.5f);
-            Raylib.SetSoundPitch(alias, 1f);
-            Raylib.PlaySound(alias);
-            Raylib.PauseSound(alias);
-            Raylib.ResumeSound(alias);
-            Raylib.IsSoundPlaying(alias);
-            Raylib.StopSound(alias);
-            Raylib.UnloadSoundAlias(alias);
-        }
-        catch (Exception e) { log.Info($"Sound call failed: {e.Message}"); }
-    }
-
-    private void Release(Voice v)
-    {
-        try
-        {
-            Raylib.StopSound(v.Alias);
-            Raylib.UnloadSoundAlias(v.Alias);
-        }
-        catch (Exception e) { log.Info($"Sound call failed: {e.Message}"); }
-        v.Source = null!;
-        spareVoices.Push(v);
-    }
-
-    private void Guard(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { log.Info($"Sound call failed: {e.Message}"); }
+        queued -= Piece;
+        fixed (short* p = piece) Raylib.UpdateAudioStream(stream, p, Piece);
     }
 
     public void Dispose()
     {
         if (!ready) return;
-        foreach (var v in voices.Values) Release(v);
-        foreach (var v in oneShots) Release(v);
-        voices.Clear();
-        oneShots.Clear();
-        foreach (var c in clips.Values) if (c is { } s) Guard(() => Raylib.UnloadSound(s));
-        clips.Clear();
-        Guard(Raylib.CloseAudioDevice);
         ready = false;
+        try
+        {
+            if (streaming) Raylib.UnloadAudioStream(stream);
+            streaming = false;
+            Raylib.CloseAudioDevice();
+        }
+        catch (Exception e) { log.Info($"Sound call failed: {e.Message}"); }
     }
 }

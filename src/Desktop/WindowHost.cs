@@ -15,8 +15,6 @@ public sealed class WindowHost : IDisposable
 {
     public const string Title = "Seram";
     public const int DefaultWidth = 1280, DefaultHeight = 720;
-    /// <summary>The automatic render scale on a software rasteriser, where every pixel is shaded on the CPU.</summary>
-    public const float SoftwareRenderScale = 0.5f;
     /// <summary>Frames a second while the window is in the background or minimised.</summary>
     public const int BackgroundFps = 5;
 
@@ -26,36 +24,19 @@ public sealed class WindowHost : IDisposable
     private readonly IWindowSettings settings;
     private readonly RaylibSound sound;
     private readonly SceneRenderer scene;
+    private readonly Presenter presenter;
     private readonly PictureFiles pictures;
     private readonly ModelFiles models;
     private readonly UiRenderer ui;
-    private readonly RaylibInput input = new();
-    private readonly UiNavigator navigator = new();
+    private readonly RaylibInput input;
     private readonly bool scripted;
     private bool captured;
     private bool skipLook;
     private string? pendingShot;
     private bool shotWritten;
-    // The 3D scene is drawn into this at the render scale, then scaled up under the UI.
-    private RenderTexture2D sceneTarget, finishTarget;
-    private bool haveTarget;
-    private bool targetFresh;
-    private int targetSignature;
-    // Whether the target holds a scene (shown through the finishing pass) or only the menu's backdrop.
-    private bool targetHasScene;
-    private float autoRenderScale = 1f;
-    private bool blitReady;
     private bool focused = true;
     private int targetFps = 60;
-    // A played window shows a new picture only when something in it changed.
-    private readonly bool presentOnlyChanges;
-    private readonly bool drawEveryFrame;
-    private int shownSignature;
-    private bool shownOnce;
-    private readonly Stopwatch sinceShown = new();
     private readonly Stopwatch frameClock = new();
-    /// <summary>A still window is still drawn this often, so a window uncovered by another gets its picture back.</summary>
-    private const double StillRefreshSeconds = 0.5;
 
     private WindowHost(HostOptions options, IGame game, GameHost host, RaylibSound sound, bool drawEveryFrame)
     {
@@ -64,13 +45,14 @@ public sealed class WindowHost : IDisposable
         this.host = host;
         this.sound = sound;
         scripted = options.ScriptPath != null;
-        presentOnlyChanges = !scripted && !drawEveryFrame;
-        this.drawEveryFrame = drawEveryFrame;
         settings = game.WindowSettings(host.World);
         pictures = new PictureFiles(options.ContentDir, host.Log);
         models = new ModelFiles(options.ContentDir, pictures, host.Log);
         scene = new SceneRenderer(pictures, models, host.Log);
+        // A played window shows a new picture only when something in it changed.
+        presenter = new Presenter(scene, settings, host.Log, presentOnlyChanges: !scripted && !drawEveryFrame, drawEveryFrame);
         ui = new UiRenderer(options.ContentDir, pictures, host.Log);
+        input = new RaylibInput(host.Log);
     }
 
     public World World => host.World;
@@ -120,9 +102,8 @@ public sealed class WindowHost : IDisposable
     public static WindowHost Open(HostOptions options, IGame game, bool echoLog = true, int? frameRate = null,
         bool drawEveryFrame = false, Action? firstFrame = null)
     {
-        var sound = new RaylibSound(options.ContentDir, new Log(null, echo: false));
-        var host = game.CreateHost(options, sound, new DesktopUrlOpener(), echoLog);
-        sound.Bind(host.Log, host.World.Sound);
+        var host = game.CreateHost(options, sound: null, new DesktopUrlOpener(), echoLog);
+        var sound = new RaylibSound(host.Log);
         var window = new WindowHost(options, game, host, sound, drawEveryFrame);
         window.OpenWindow(frameRate, firstFrame);
         return window;
@@ -144,6 +125,7 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(w, h, Title);
         opened = Raylib.IsWindowReady();
         if (!opened) return;
+        WindowIcon.Apply(options.ContentDir, host.Log);
         // Esc opens the pause menu; only the window's close button or the menu's Quit ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         targetFps = frameRate ?? (scripted || options.Benchmark ? 0 : 60);
@@ -152,17 +134,15 @@ public sealed class WindowHost : IDisposable
         PresentTitle();
         firstFrame?.Invoke();
         scene.Load();
-        blitReady = GlRenderer.LoadFunctions();
-        if (!blitReady) host.Log.Info("The window's GL functions could not be found; the picture is scaled by drawing");
-        var renderer = GlRenderer.Name();
-        autoRenderScale = GlRenderer.IsSoftware(renderer) ? SoftwareRenderScale : 1f;
-        host.Log.Info($"Renderer: {(renderer.Length > 0 ? renderer : "unknown")}; automatic render scale {autoRenderScale:0.##}" +
-            (threads is { } t && GlRenderer.IsSoftware(renderer) ? $"; {t} rasteriser threads" : ""));
+        presenter.Load(threads);
         sound.Open();
+        // The device plays the engine's own mix, the one --audio-out writes.
+        if (sound.Ready && host.World.Sound.Backend is SoundMixer mixer) mixer.AddOutput(sound);
         if (!scripted && settings.Fullscreen) ApplyFullscreen();
         settings.FullscreenChanged += ApplyFullscreen;
 
         if (!scripted) host.PollInput = Poll;
+        host.LiveInput = Poll;
         host.BeforeStep = BeforeStep;
         host.Draw = DrawFrame;
         host.Screenshot = Screenshot;
@@ -221,6 +201,7 @@ public sealed class WindowHost : IDisposable
         }
         input.Poll(World.Input, settings, captured && !skipLook, Raylib.GetFrameTime());
         skipLook = false;
+        host.CursorCaptured = captured;
     }
 
     private void BeforeStep()
@@ -233,7 +214,7 @@ public sealed class WindowHost : IDisposable
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             pendingShot = Path.Combine(options.DataDir ?? ".", name);
         }
-        if (!alt) navigator.Update(World, captured, host.Bindings["Check"]);
+        host.ShortcutHeld = alt;
         if (!scripted && Raylib.IsWindowResized() && !settings.Fullscreen)
             settings.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
@@ -247,57 +228,11 @@ public sealed class WindowHost : IDisposable
     public void DrawFrame()
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        float scale = settings.RenderScale > 0f ? settings.RenderScale : autoRenderScale;
-        int tw = Math.Max(1, (int)MathF.Round(width * scale)), th = Math.Max(1, (int)MathF.Round(height * scale));
-        if (!haveTarget || sceneTarget.Texture.Width != tw || sceneTarget.Texture.Height != th) NewTarget(tw, th);
-
-        // Without a camera (a menu) the window shows the night's fog through the player's brightness.
-        float g = 1f / settings.Brightness;
-        var fog = SceneRenderer.EmptyColor;
-        var sky = SceneRenderer.ToColor(new Rgba(MathF.Pow(fog.R, g), MathF.Pow(fog.G, g), MathF.Pow(fog.B, g)));
-        // A still picture (a menu over a quiet backdrop, a paused game) is drawn once and shown again.
-        int signature = HashCode.Combine(scene.Signature(World), settings.Brightness);
-        // The one layout of the frame: the fingerprint reads it and the UI is drawn from it.
-        World.Ui.Layout(width, height);
-        int screen = HashCode.Combine(signature, FrameSignature.OfUi(World.Ui), tw, th, settings.SubtitleSize, settings.SubtitleBackground);
-        if (presentOnlyChanges && pendingShot == null && shownOnce && screen == shownSignature && targetFresh &&
-            sinceShown.Elapsed.TotalSeconds < StillRefreshSeconds)
+        if (!presenter.BeginFrame(World, width, height, mustShow: pendingShot != null))
         {
             ShowNothingNew();
             return;
         }
-        shownSignature = screen;
-        shownOnce = true;
-        sinceShown.Restart();
-        if (!targetFresh || signature != targetSignature || drawEveryFrame)
-        {
-            Raylib.BeginTextureMode(sceneTarget);
-            targetHasScene = scene.DrawScene(World, tw, th);
-            if (!targetHasScene) Raylib.ClearBackground(sky);
-            Raylib.EndTextureMode();
-            targetFresh = true;
-            targetSignature = signature;
-            SceneRedraws++;
-        }
-
-        // The brightness curve and a scare's fringes go on at the scene's own size, a quarter of
-        // the window's pixels at half scale, before the one copy to the window.
-        bool finishing = targetHasScene && scene.NeedsFinishing(settings);
-        var shown = sceneTarget;
-        if (finishing && blitReady)
-        {
-            FinishPicture(tw, th);
-            shown = finishTarget;
-        }
-        Raylib.BeginDrawing();
-        // The picture covers the whole window, so the window is never cleared under it.
-        if (finishing && !blitReady) scene.Present(World, settings, sceneTarget.Texture, width, height);
-        else if (blitReady)
-        {
-            Rlgl.DrawRenderBatchActive();
-            GlRenderer.BlitToWindow(shown.Id, tw, th, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        }
-        else Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
         ui.Draw(World, settings);
         if (pendingShot != null)
         {
@@ -306,9 +241,6 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.EndDrawing();
         frameClock.Restart();
-        sound.SetPaused(World.Clock.TimeScale <= 0f);
-        World.Sound.SetListener(scene.ListenerPosition, scene.ListenerRight);
-        sound.Update(scene.ListenerPosition, World.Sound.Sources);
     }
 
     /// <summary>
@@ -342,40 +274,13 @@ public sealed class WindowHost : IDisposable
         }
         frameClock.Restart();
         StillFrames++;
-        sound.SetPaused(World.Clock.TimeScale <= 0f);
-        sound.Update(scene.ListenerPosition, World.Sound.Sources);
     }
 
     /// <summary>Frames that showed nothing new and so drew nothing.</summary>
     public int StillFrames { get; private set; }
 
     /// <summary>Times the 3D scene was drawn afresh (a still frame is shown again without it).</summary>
-    public int SceneRedraws { get; private set; }
-
-    /// <summary>The scene's picture through the brightness curve and a scare's fringes, at the scene's size.</summary>
-    private void FinishPicture(int width, int height, bool present = true)
-    {
-        Raylib.BeginTextureMode(finishTarget);
-        if (present) scene.Present(World, settings, sceneTarget.Texture, width, height);
-        Raylib.EndTextureMode();
-    }
-
-    private void NewTarget(int width, int height)
-    {
-        if (haveTarget)
-        {
-            Raylib.UnloadRenderTexture(sceneTarget);
-            Raylib.UnloadRenderTexture(finishTarget);
-        }
-        sceneTarget = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
-        finishTarget = Raylib.LoadRenderTexture(width, height);
-        // Its first use would otherwise be the first scare of a scene, mid-play (the runtime readies
-        // a native call on its first run from each place).
-        FinishPicture(width, height, present: false);
-        haveTarget = true;
-        targetFresh = false;
-    }
+    public int SceneRedraws => presenter.SceneRedraws;
 
     /// <summary>Writes a PNG of a freshly drawn frame to exactly this path.</summary>
     public bool Screenshot(string path)
@@ -409,11 +314,8 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         sound.Dispose();
-        if (haveTarget)
-        {
-            Raylib.UnloadRenderTexture(sceneTarget);
-            Raylib.UnloadRenderTexture(finishTarget);
-        }
+        input.Dispose();
+        presenter.Dispose();
         ui.Dispose();
         scene.Dispose();
         models.Dispose();

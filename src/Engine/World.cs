@@ -23,7 +23,7 @@ public sealed class WorldOptions
 /// The engine: scene graph, clock, routines, scenes, physics, sound, UI and services.
 /// A host (window or headless) calls <see cref="Step"/> once per frame.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<Behaviour> pendingCreate = new();
     private readonly List<Behaviour> pendingSwap = new();
@@ -37,6 +37,7 @@ public sealed class World
     internal readonly Stack<List<int>> WalkPaths = new();
     private SpawnPool spawns = new();
     private float physicsAccumulator;
+    private long cameraStamps;
 
     public World(WorldOptions? options = null)
     {
@@ -76,17 +77,13 @@ public sealed class World
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The next of the world's camera stamps: a camera made active later has a larger one.</summary>
+    internal long NextCameraStamp() => ++cameraStamps;
+
     /// <summary>
-    /// One frame. The order, written once here:
-    /// 1. the clock advances by the clamped frame time, scaled by the time scale;
-    /// 2. work posted from other threads runs (web replies, ad events);
-    /// 3. creation steps of behaviours created before this frame, in creation order;
-    /// 4. physics steps for every whole 0.02 s of scaled time: each behaviour's physics step,
-    ///    then bodies, motors and vehicles move, then trigger enter and leave notices;
-    /// 5. per-frame steps;
-    /// 6. timed routines whose wait is over resume;
-    /// 7. removals asked for during the frame take effect (disable notices, routines ended);
-    /// 8. a requested scene load is applied, so the new scene's creation steps run next frame.
+    /// The world's part of a frame: the clock, posted work, creation steps, physics, per-frame
+    /// steps, routines, removals and the scene swap. Their order is written once, with the rest
+    /// of the frame's, at <see cref="GameHost.Frame"/> (step 7).
     /// </summary>
     public void Step(float deltaSeconds)
     {
@@ -205,74 +202,6 @@ public sealed class World
 
     /// <summary>Runs work on the main thread at the start of the next frame; safe from any thread.</summary>
     public void Post(Action work) => posted.Enqueue(work);
-
-    // ---- finding ----------------------------------------------------------------------------
-
-    /// <summary>The first active object with this exact name in the loaded scenes (kept ones included).</summary>
-    public SceneObject? Find(string name)
-    {
-        var s = Scenes.ActiveScene;
-        var found = FindIn(s.Roots, name);
-        if (found != null) return found;
-        return FindIn(Scenes.KeptScene.Roots, name);
-    }
-
-    private static SceneObject? FindIn(List<SceneObject> objects, string name)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy || o.IsRemoved) continue;
-            if (string.Equals(o.Name, name, StringComparison.Ordinal)) return o;
-            var c = FindInChildren(o, name);
-            if (c != null) return c;
-        }
-        return null;
-    }
-
-    private static SceneObject? FindInChildren(SceneObject parent, string name)
-    {
-        var ch = parent.Children;
-        for (int i = 0; i < ch.Count; i++)
-        {
-            var o = ch[i];
-            if (!o.ActiveInHierarchy || o.IsRemoved) continue;
-            if (string.Equals(o.Name, name, StringComparison.Ordinal)) return o;
-            var c = FindInChildren(o, name);
-            if (c != null) return c;
-        }
-        return null;
-    }
-
-    /// <summary>Every active object with this tag, in scene order (active scene, then kept objects).</summary>
-    public void FindAllWithTag(string tag, List<SceneObject> results)
-    {
-        results.Clear();
-        CollectTagged(Scenes.ActiveScene.Roots, tag, results);
-        CollectTagged(Scenes.KeptScene.Roots, tag, results);
-    }
-
-    private static void CollectTagged(IReadOnlyList<SceneObject> objects, string tag, List<SceneObject> results)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy || o.IsRemoved) continue;
-            if (string.Equals(o.Tag, tag, StringComparison.Ordinal)) results.Add(o);
-            CollectTagged(o.Children, tag, results);
-        }
-    }
-
-    /// <summary>Every object (active or not) of the loaded scenes, depth first; for tools and tests.</summary>
-    public IEnumerable<SceneObject> AllObjects()
-    {
-        var list = new List<SceneObject>();
-        foreach (var r in Scenes.ActiveScene.Roots.Concat(Scenes.KeptScene.Roots)) r.Walk(list.Add);
-        return list;
-    }
-
-    /// <summary>Every active object of the loaded scenes, depth first; allocation-free enumeration for the renderer.</summary>
-    public ActiveObjects AllActive() => new(this);
 
     // ---- creating and removing -------------------------------------------------------------
 

@@ -31,17 +31,13 @@ public sealed class MakerServicesWindowTests : IDisposable
     private static readonly List<Socket> HeldPorts = new();
 
     [WindowFact]
-    public void Offline_the_menu_goes_to_NoNet_and_after_playing_offline_the_shop_video_and_advert_work()
+    public void Offline_the_menu_goes_to_NoNet_and_after_playing_offline_the_menu_the_shop_video_and_advert_work()
     {
         var script = Path.Combine(dir, "run.script");
         File.WriteAllText(script, $"""
             wait-scene NoNet 30
             wait 1.5
             click Button-PlayOffline
-            wait-scene Scene0 10
-            wait 1.5
-            key Escape
-            click PauseMainMenu
             wait-scene MainMenu 10
             wait 2
             expect-text CoinLabel 100

@@ -205,7 +205,7 @@ internal sealed partial class Builder
         if (name == null) return true;
         if (!library.HasSound(name))
         {
-            Report(scope, node, $"{what}: no sound named '{name}' under sounds/ (.wav or .ogg)");
+            Report(scope, node, $"{what}: no sound named '{name}' under sounds/ (a .wav file)");
             return false;
         }
         clip = new SoundClip(name);

@@ -56,6 +56,8 @@ internal sealed partial class Builder
         { "brake", Float, (b, v) => b.BrakeDeceleration = v },
         { "steer", Float, (b, v) => b.MaxSteerDegrees = v },
         { "wheelBase", Float, (b, v) => b.WheelBase = v },
+        { "radius", Float, (b, v) => b.Radius = v },
+        { "length", Float, (b, v) => b.Length = v },
     };
 
     /// <summary>The kinds a body may be, each read through its own table.</summary>
@@ -117,6 +119,12 @@ internal sealed partial class Builder
         { "min", Float, (c, v) => c.MinDistance = v },
         { "max", Float, (c, v) => c.MaxDistance = v },
         { "channel", OneOf<SoundChannel>(), (c, v) => c.Channel = v },
+    };
+
+    private static readonly FieldTable<Acoustics> AcousticsFields = new("acoustics", "acoustics")
+    {
+        { "space", OneOf<AcousticSpace>(), (c, v) => c.Space = v },
+        { "wet", Float, (c, v) => c.Wet = v },
     };
 
     private static readonly FieldTable<Animator> AnimatorFields = new("animator", "animator")

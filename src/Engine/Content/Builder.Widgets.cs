@@ -60,6 +60,7 @@ internal sealed partial class Builder
         { "hotkey", OneOf<Key>(), (w, v) => w.Hotkey = v },
         { "interactable", Bool, (w, v) => w.Interactable = v },
         { "focusable", Bool, (w, v) => w.Focusable = v },
+        { "focusFirst", Bool, (w, v) => w.FocusFirst = v },
         { "onClick", (b, w, v, _, scope) => b.Calls(w.OnClick, "onClick", v, scope) },
         // Hold buttons (a pedal): calls when the pointer goes down on it, and when it lets go.
         { "onPress", (b, w, v, _, scope) => b.Calls(w.OnPress, "onPress", v, scope) },

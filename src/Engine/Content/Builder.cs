@@ -53,6 +53,7 @@ internal sealed partial class Builder
             { "light", (b, d, v, _, scope) => d.Add(b.Read(LightFields, new Light(), v, scope)) },
             { "sky", (b, d, v, _, scope) => d.Add(b.Read(SkyFields, new Sky(), v, scope)) },
             { "sound", (b, d, v, _, scope) => d.Add(b.Read(SoundFields, new SoundSource(), v, scope)) },
+            { "acoustics", (b, d, v, _, scope) => d.Add(b.Read(AcousticsFields, new Acoustics(), v, scope)) },
             { "animator", (b, d, v, _, scope) => d.Add(b.Read(AnimatorFields, new Animator(), v, scope)) },
             { "timeline", (b, d, v, _, scope) => d.Add(b.Read(TimelineFields, new Timeline(), v, scope)) },
             { "rect", (_, d, v, _, _) => d.Rect = v },

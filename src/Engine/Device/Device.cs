@@ -52,11 +52,25 @@ public sealed class SystemUrlOpener : IUrlOpener
     }
 }
 
+/// <summary>
+/// The game's version as a player sees it: a release's own (1.2.0), or between releases the
+/// version with the commit it was built from (0.1.0-8910e8d).
+/// </summary>
 public static class AppVersion
 {
     public static string Current { get; } =
-        typeof(AppVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0]
-        ?? "0.0.0";
+        FromInformational(typeof(AppVersion).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
+
+    /// <summary>The shown form of an assembly's informational version ("0.1.0+COMMIT" becomes "0.1.0-" and 7 hex digits).</summary>
+    public static string FromInformational(string? informational)
+    {
+        if (string.IsNullOrWhiteSpace(informational)) return "0.0.0";
+        int plus = informational.IndexOf('+', StringComparison.Ordinal);
+        if (plus < 0) return informational.Trim();
+        var commit = informational[(plus + 1)..].Trim();
+        var version = informational[..plus].Trim();
+        return commit.Length == 0 ? version : $"{version}-{commit[..Math.Min(7, commit.Length)]}";
+    }
 }
 
 /// <summary>Device services: vibration, opening a URL, the application's version.</summary>

@@ -20,14 +20,21 @@ public sealed class HostOptions
     public string? ServicesUrl { get; set; }
     /// <summary>Connectivity probe address as given: a URL, "none", or null when not given.</summary>
     public string? ProbeUrl { get; set; }
+    /// <summary>Where the mix the player hears is also written, as a 16-bit stereo WAV at game time; null for nowhere.</summary>
+    public string? AudioOut { get; set; }
     public bool Help { get; set; }
+    /// <summary>--version: print the game's version and exit.</summary>
+    public bool ShowVersion { get; set; }
+    /// <summary>--install-desktop-entry / --uninstall-desktop-entry: the game in the desktop's menu (Linux).</summary>
+    public bool InstallDesktopEntry { get; set; }
+    public bool UninstallDesktopEntry { get; set; }
     public List<string> Errors { get; } = new();
 
     /// <summary>The range of --step, seconds.</summary>
     public const float MinStep = 0.001f, MaxStep = 1f;
 
     public const string Usage =
-        "usage: seram [--headless] [--scene NAME] [--script FILE] [--data-dir DIR] [--content DIR] [--check-content] [--step SECONDS] [--seed N] [--services URL] [--probe URL|none] [--benchmark] [--benchmark-json FILE] [--help]";
+        "usage: seram [--headless] [--scene NAME] [--script FILE] [--data-dir DIR] [--content DIR] [--check-content] [--step SECONDS] [--seed N] [--services URL] [--probe URL|none] [--audio-out FILE.wav] [--benchmark] [--benchmark-json FILE] [--version] [--install-desktop-entry] [--uninstall-desktop-entry] [--help]";
 
     /// <summary>What --help prints under the usage line: every option, one entry each.</summary>
     public const string OptionsHelp =
@@ -43,11 +50,17 @@ public sealed class HostOptions
         "                    \"services.address\" setting, else the same server started in-process on 127.0.0.1\n" +
         "  --probe URL|none  the connectivity probe of the main menu; \"none\" switches it off; default: the\n" +
         "                    \"services.probe\" setting, else a well-known public page (headless: no probe)\n" +
+        "  --audio-out FILE.wav  also write what the player hears (every sound, at the player's volumes)\n" +
+        "                    to a 16-bit stereo WAV at game time, with or without a sound device\n" +
         "  --benchmark       measures the window: a bare window, then every scene with a camera (or each\n" +
         "                    --scene given), then the still menus; one line each and a summary line\n" +
         "  --benchmark-json FILE  also writes the benchmark's figures to FILE, for comparing builds\n" +
+        "  --version         print the game's version and exit\n" +
+        "  --install-desktop-entry    put the game and its icon in the desktop's menu (Linux, under ~/.local/share)\n" +
+        "  --uninstall-desktop-entry  take them out again\n" +
         "  --help, -h        print this and exit\n" +
-        "Exit status: 0 done, 1 the game or the check failed (or no display for the window), 2 bad options.";
+        "Exit status: 0 done, 1 the game or the check failed (or no display for the window), 2 bad options,\n" +
+        "3 the game crashed (a crash-*.txt report is in the log folder).";
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -88,7 +101,11 @@ public sealed class HostOptions
                     o.ProbeUrl = Next();
                     if (o.ProbeUrl != null && o.ProbeUrl != "none" && !IsWebAddress(o.ProbeUrl)) o.Errors.Add("--probe needs an http or https address, or none");
                     break;
+                case "--audio-out": o.AudioOut = Next(); break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.ShowVersion = true; break;
+                case "--install-desktop-entry": o.InstallDesktopEntry = true; break;
+                case "--uninstall-desktop-entry": o.UninstallDesktopEntry = true; break;
                 case "--seed":
                     if (int.TryParse(Next(), out var seed)) o.RandomSeed = seed;
                     else o.Errors.Add("--seed needs a whole number");
@@ -111,7 +128,9 @@ public sealed class HostOptions
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "seram");
         var xdg = Environment.GetEnvironmentVariable(xdgVariable);
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "seram");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // Not verified: a home folder that does not exist yet is made with the data folder, never
+        // swapped for a folder relative to wherever the game was started.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         return Path.Combine(home, homeRelative, "seram");
     }
 

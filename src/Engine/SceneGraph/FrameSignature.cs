@@ -107,6 +107,7 @@ public static class FrameSignature
                     h.Add(b.Hovered);
                     h.Add(b.Pressed);
                     h.Add(b.Focused);
+                    h.Add(b.Selected);
                     break;
             }
         }

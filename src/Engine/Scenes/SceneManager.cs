@@ -138,7 +138,7 @@ public sealed class SceneManager
         {
             (roots, spawns) = head.Build.GetAwaiter().GetResult();
         }
-        catch (Exception e)
+        catch (Exception e) when (!CrashReport.IsFatal(e))
         {
             world.Log.Error($"Scene \"{head.Name}\" failed to load: {e.Message}");
             if (head.Refused != null) Raise(head.Refused);

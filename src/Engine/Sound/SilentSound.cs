@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Seram.Engine;
 
 /// <summary>Plays nothing and records what would have played.</summary>
@@ -13,5 +11,5 @@ public sealed class SilentSound : ISoundBackend
 
     public void Stop(SoundSource source) => Stopped.Add(source.Owner.Name);
 
-    public void Update(Vector3 listenerPosition, IReadOnlyList<SoundSource> sources) { }
+    public void Update(SoundSystem system, float seconds, bool paused) { }
 }

@@ -2,9 +2,14 @@ using System.Numerics;
 
 namespace Seram.Engine;
 
+/// <summary>
+/// The world's sounds: its sources, the listener (the camera looked through), the channel
+/// volumes and the place's acoustics, handed to the back-end once per frame by <see cref="Update"/>.
+/// </summary>
 public sealed class SoundSystem
 {
     private readonly List<SoundSource> sources = new();
+    private readonly List<Acoustics> places = new();
 
     public SoundSystem(ISoundBackend backend) => Backend = backend;
 
@@ -47,6 +52,34 @@ public sealed class SoundSystem
         if (length < 0.25f) return 0f;
         return Math.Clamp(Vector3.Dot(d / length, right), -1f, 1f) * 0.8f;
     }
+
+    /// <summary>The place sounds are heard in: the first active acoustics of the loaded scenes, or none (open air).</summary>
+    public Acoustics? Acoustics
+    {
+        get
+        {
+            for (int i = 0; i < places.Count; i++)
+                if (places[i].Owner.ActiveInHierarchy && !places[i].Owner.IsRemoved) return places[i];
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Once per frame, after the world's step: the listener follows the camera looked through, and the
+    /// back-end mixes the frame's length of sound (nothing moves while the game is frozen).
+    /// </summary>
+    public void Update(World world)
+    {
+        if (Camera.Current(world) is { } camera)
+        {
+            var eye = camera.Owner;
+            SetListener(eye.Position, Vector3.Cross(eye.Forward, eye.Up));
+        }
+        Backend.Update(this, world.Clock.UnscaledDeltaTime, world.Clock.TimeScale <= 0f);
+    }
+
+    internal void AddAcoustics(Acoustics a) => places.Add(a);
+    internal void RemoveAcoustics(Acoustics a) => places.RemoveSame(a);
 
     internal void Add(SoundSource s) => sources.Add(s);
     internal void Reserve(int more) => sources.EnsureCapacity(sources.Count + more);

@@ -87,7 +87,7 @@ public sealed class RoutineScheduler
         {
             more = r.Body.MoveNext();
         }
-        catch (Exception e)
+        catch (Exception e) when (!CrashReport.IsFatal(e))
         {
             world.Log.Error($"Routine of {r.Owner.GetType().Name} on {r.Owner.Owner.Name} failed: {e.Message}");
             more = false;

@@ -23,6 +23,12 @@ public sealed class Button : Widget
     public bool Focusable { get; set; } = true;
     /// <summary>Has keyboard or gamepad focus.</summary>
     public bool Focused { get; set; }
+    /// <summary>Takes the focus when its menu opens, before the first in reading order (a menu's main action).</summary>
+    public bool FocusFirst { get; set; }
+    /// <summary>One of a set of choices (the language buttons): drawn with a mark that is filled while <see cref="Selected"/>.</summary>
+    public bool IsChoice { get; set; }
+    /// <summary>The choice that is on.</summary>
+    public bool Selected { get; set; }
 
     /// <summary>Runs the bindings, as a click does.</summary>
     public void Click()

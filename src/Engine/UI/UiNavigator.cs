@@ -16,6 +16,9 @@ public sealed class UiNavigator
     private readonly List<Button> focusable = new();
     private Button? pressedOn;
     private Button? focused;
+    // The order of the topmost layer that takes focus last frame, and the focus in the layer under it.
+    private int shownLayer = int.MinValue;
+    private Button? focusBelow;
 
     public Button? Focused => focused;
 
@@ -34,7 +37,6 @@ public sealed class UiNavigator
             buttons[i].Pressed = false;
             buttons[i].Focused = false;
         }
-        if (world.Ui.RequestedFocus is { } asked && buttons.Contains(asked)) focused = world.Ui.TakeRequestedFocus();
         if (focused != null && !buttons.Contains(focused)) focused = null;
         // A held button that went away (its scene ended) sends no release: what it set stays set.
         if (pressedOn != null && !buttons.Contains(pressedOn)) { pressedOn.Drop(); pressedOn = null; }
@@ -78,7 +80,9 @@ public sealed class UiNavigator
             }
         }
 
-        if (buttons.Count == 0) return;
+        FollowLayer(world);
+        // A screen listening for a key takes this one: Enter binds, it clicks nothing.
+        if (buttons.Count == 0 || world.Ui.KeysTaken) return;
         int dir = 0;
         if (input.WasPressed(Key.Down) || (input.WasPressed(Key.Tab) && !input.IsHeld(Key.LeftShift))) dir = 1;
         if (input.WasPressed(Key.Up) || (input.WasPressed(Key.Tab) && input.IsHeld(Key.LeftShift))) dir = -1;
@@ -88,7 +92,9 @@ public sealed class UiNavigator
         if (focused != null)
         {
             focused.Focused = true;
-            if (input.WasPressed(Key.Enter) || input.WasPressed(Key.GamepadA))
+            // A button with Enter as its own hotkey is pressed by that already.
+            bool enter = input.WasPressed(Key.Enter) && focused.Hotkey != Key.Enter;
+            if (enter || input.WasPressed(Key.GamepadA))
             {
                 focused.Pressed = true;
                 focused.Click();
@@ -96,30 +102,75 @@ public sealed class UiNavigator
         }
     }
 
+    /// <summary>
+    /// A menu or panel that opens (a higher layer of focusable buttons) takes the focus on its main
+    /// button, so Enter presses it at once; one that closes gives it back to the button underneath.
+    /// </summary>
+    private void FollowLayer(World world)
+    {
+        int count = SortFocusable();
+        int top = count > 0 ? focusable[0].Order : int.MinValue;
+        if (top != shownLayer)
+        {
+            if (top > shownLayer)
+            {
+                focusBelow = focused;
+                focused = null;
+            }
+            else
+            {
+                focused = focusBelow != null && focusable.IndexOf(focusBelow, 0, count) >= 0 ? focusBelow : null;
+                focusBelow = null;
+            }
+            shownLayer = top;
+        }
+        // A screen that asks for its own button (the brightness screen's Done) gets it once it shows.
+        if (world.Ui.RequestedFocus is { } asked && buttons.Contains(asked)) focused = world.Ui.TakeRequestedFocus();
+        if (count == 0 || (focused != null && focusable.IndexOf(focused, 0, count) >= 0)) return;
+        focused = focusable[0];
+        for (int i = 0; i < count; i++)
+        {
+            if (!focusable[i].FocusFirst) continue;
+            focused = focusable[i];
+            break;
+        }
+    }
+
     /// <summary>Moves the focus in reading order (top to bottom, left to right), wrapping round; null when nothing takes focus.</summary>
     private Button? Step(int dir)
+    {
+        int count = SortFocusable();
+        if (count == 0) return null;
+        int at = focused == null ? -1 : focusable.IndexOf(focused, 0, count);
+        if (at < 0) return dir > 0 ? focusable[0] : focusable[count - 1];
+        return focusable[(at + dir + count) % count];
+    }
+
+    private static readonly Comparison<Button> ReadingOrder = static (a, b) =>
+    {
+        int byOrder = b.Order.CompareTo(a.Order);
+        if (byOrder != 0) return byOrder;
+        // Rows within a few pixels count as one line.
+        float dy = a.Rect.Y - b.Rect.Y;
+        if (MathF.Abs(dy) > 4f) return dy < 0 ? -1 : 1;
+        return a.Rect.X.CompareTo(b.Rect.X);
+    };
+
+    /// <summary>
+    /// The shown buttons that take focus, topmost layer first and each layer in reading order; returns
+    /// how many are in the topmost layer (an open menu over the game's own buttons), which alone takes focus.
+    /// </summary>
+    private int SortFocusable()
     {
         // On-screen game controls (the driving buttons) never take focus: their keys steer the car.
         focusable.Clear();
         for (int i = 0; i < buttons.Count; i++)
             if (buttons[i].Focusable) focusable.Add(buttons[i]);
-        if (focusable.Count == 0) return null;
-        var list = focusable;
-        list.Sort(static (a, b) =>
-        {
-            int byOrder = b.Order.CompareTo(a.Order);
-            if (byOrder != 0) return byOrder;
-            // Rows within a few pixels count as one line.
-            float dy = a.Rect.Y - b.Rect.Y;
-            if (MathF.Abs(dy) > 4f) return dy < 0 ? -1 : 1;
-            return a.Rect.X.CompareTo(b.Rect.X);
-        });
-        // Only the topmost layer (an open menu over the game's own buttons) takes focus.
-        int top = list[0].Order, count = 0;
-        while (count < list.Count && list[count].Order == top) count++;
-        int at = focused == null ? -1 : list.IndexOf(focused);
-        if (at < 0 || at >= count) return dir > 0 ? list[0] : list[count - 1];
-        return list[(at + dir + count) % count];
+        if (focusable.Count == 0) return 0;
+        focusable.Sort(ReadingOrder);
+        int top = focusable[0].Order, count = 0;
+        while (count < focusable.Count && focusable[count].Order == top) count++;
+        return count;
     }
 
     private static void PressCheck(World world, InputState input, Key checkKey)

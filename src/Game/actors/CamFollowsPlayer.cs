@@ -17,11 +17,11 @@ public sealed class CamFollowsPlayer : Behaviour
 
     public override void OnPhysics()
     {
-        if (!Chase.Alive(cameraTarget)) return;
+        if (!Chase.Exists(cameraTarget)) return;
         var desired = cameraTarget!.Position + dist;
         float t = Math.Clamp(sSpeed * Clock.FixedStep, 0f, 1f);
         var here = Owner.Position;
         Owner.Position = here + (desired - here) * t;
-        if (Chase.Alive(lookTarget)) Owner.LookAt(lookTarget!.Position);
+        if (Chase.Exists(lookTarget)) Owner.LookAt(lookTarget!.Position);
     }
 }

@@ -18,6 +18,10 @@ internal static class Chase
         self.Position += self.Forward * speed * dt;
     }
 
-    /// <summary>A reference that still points at a live, active object.</summary>
-    public static bool Alive(SceneObject? o) => o != null && !o.IsRemoved && o.ActiveInHierarchy;
+    /// <summary>
+    /// A reference to an object that still exists. A switched-off target still has a position, and
+    /// chasers, the companion, patrollers and the follow camera keep going to it; only a target that
+    /// went with its scene (removed) leaves them where they are.
+    /// </summary>
+    public static bool Exists(SceneObject? o) => o != null && !o.IsRemoved;
 }

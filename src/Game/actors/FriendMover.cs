@@ -24,7 +24,7 @@ public sealed class FriendMover : Behaviour
 
     public override void OnFrame()
     {
-        if (!ismoving || !Chase.Alive(player)) return;
+        if (!ismoving || !Chase.Exists(player)) return;
         Chase.Step(Owner, player!.Position, TurnRate, friendSpeed, Time.DeltaTime);
     }
 

@@ -32,7 +32,7 @@ public sealed class TombleEnemyMover : Behaviour
 
     public override void OnFrame()
     {
-        if (!PlayerExists || !Chase.Alive(Player)) return;
+        if (!PlayerExists || !Chase.Exists(Player)) return;
         Chase.Step(Owner, Player!.Position, OrSpeed, Speed, Time.DeltaTime);
     }
 }

@@ -77,7 +77,7 @@ public sealed class WpPatrol : Behaviour
 
     public override void OnPhysics()
     {
-        if (!IsMoving || !Chase.Alive(WpToGo)) return;
+        if (!IsMoving || !Chase.Exists(WpToGo)) return;
         float dt = Clock.FixedStep;
         var d = WpToGo!.Position - Owner.Position;
         d.Y = 0f;

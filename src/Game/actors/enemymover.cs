@@ -20,8 +20,8 @@ public sealed class enemymover : Behaviour
 
     public override void OnFrame()
     {
-        // The foot point went with its scene or was switched off: stand where it lost it.
-        if (!Chase.Alive(player)) return;
+        // The foot point went with its scene: stand where it lost it.
+        if (!Chase.Exists(player)) return;
         Chase.Step(Owner, player!.Position, TurnRate, enemySpeed, Time.DeltaTime);
     }
 

@@ -12,15 +12,25 @@ public sealed class ButtonClicks : Behaviour
     public SceneObject? continueButton;
     /// <summary>Asks before a reset wipes the progress; without it the reset happens at once.</summary>
     public SceneObject? resetConfirm;
+    /// <summary>The first button: "Play" on a fresh game, "New game" (which starts over) once there is progress.</summary>
+    public SceneObject? playButton;
+    /// <summary>Asks before "New game" wipes the progress; without it the new game starts at once.</summary>
+    public SceneObject? newGameConfirm;
 
     private bool gapClosed;
+    // Whether Continue is on show: Play then starts over, and does what it says.
+    private bool continueShown;
 
     public override void OnCreate() => ShowContinue();
 
     private void ShowContinue()
     {
+        bool show = HasProgressIn(World);
+        // Beside Continue, Play says what it does: it starts the story over.
+        var label = playButton?.Get<Say>();
+        if (label != null) label.defaultText = show && continueButton != null ? "New game" : "Play";
+        continueShown = show && continueButton != null;
         if (continueButton == null) return;
-        bool show = HasProgress;
         continueButton.SetActive(show);
         if (!show) CloseGap(continueButton);
     }
@@ -44,17 +54,38 @@ public sealed class ButtonClicks : Behaviour
         }
     }
 
-    /// <summary>True when the saved record is more than a fresh new game.</summary>
-    public static bool HasProgress =>
-        GameMain.gdt is { } d && (d.scene != GameMain.NewGameScene || d.startpoint != GameMain.NewGameStartPoint || d.collectedItems.Count > 0);
+    /// <summary><see cref="HasProgressIn"/> for the world played on this thread.</summary>
+    public static bool HasProgress => GameState.Ambient is { } s && HasProgressIn(s.World);
+
+    /// <summary>True when the world's saved record is more than a fresh new game.</summary>
+    public static bool HasProgressIn(World world) =>
+        GameMain.Data(world) is { } d && (d.scene != GameMain.NewGameScene || d.startpoint != GameMain.NewGameStartPoint || d.collectedItems.Count > 0);
 
     public void StartGame()
     {
-        var data = GameMain.gdt;
+        var data = GameMain.Data(World);
         if (data != null) OpenScene(data.scene);
     }
 
     public void BackToGame() => StartGame();
+
+    /// <summary>Bound to the first button: plays a fresh game, or (beside Continue) asks, then starts over.</summary>
+    public void Play()
+    {
+        if (!continueShown) StartGame();
+        else if (newGameConfirm == null) NewGame();
+        else newGameConfirm.SetActive(true);
+    }
+
+    /// <summary>A new game: the progress is reset (the language and coins stay), then the story starts.</summary>
+    public void NewGame()
+    {
+        newGameConfirm?.SetActive(false);
+        GameMain.ResetGame(World);
+        StartGame();
+    }
+
+    public void CancelNewGame() => newGameConfirm?.SetActive(false);
 
     public void OpenScene([SceneName] string scenename)
     {
@@ -63,7 +94,7 @@ public sealed class ButtonClicks : Behaviour
         World.Scenes.Load(scenename, refused: () => loadingScreen?.SetActive(false));
     }
 
-    public void SetLang(string lang) => GameLanguage.gl?.Setlanguage(lang);
+    public void SetLang(string lang) => GameLanguage.For(this)?.Setlanguage(lang);
 
     /// <summary>Bound to the menu's reset control: asks first (the confirmation's own button calls <see cref="ResetGame"/>).</summary>
     public void AskResetGame()
@@ -78,7 +109,7 @@ public sealed class ButtonClicks : Behaviour
     {
         resetConfirm?.SetActive(false);
         resetScreen?.SetActive(true);
-        GameMain.ResetGame();
+        GameMain.ResetGame(World);
         ShowContinue();
     }
 

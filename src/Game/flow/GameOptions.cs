@@ -28,6 +28,9 @@ public sealed class GameOptions : IWindowSettings
     public const string WindowHeightKey = "options.windowHeight";
     public const string KeyPrefix = "options.key.";
     public const string RenderScaleKey = "options.renderScale";
+    public const string ReticleKey = "options.reticle";
+    public const string OnScreenControlsKey = "options.onScreenControls";
+    public const string CheckConnectionKey = "options.checkConnection";
 
     public const float MinFieldOfView = 50f, MaxFieldOfView = 110f;
     public const float MinSensitivity = 0.1f, MaxSensitivity = 4f;
@@ -41,7 +44,8 @@ public sealed class GameOptions : IWindowSettings
 
     private readonly SettingsStore prefs;
     private float master, music, effects, voice, sensitivity, fov, brightness, subtitleSize, renderScale;
-    private bool invertY, headBob, subtitleBackground, fullscreen;
+    private bool invertY, headBob, subtitleBackground, fullscreen, reticle, checkConnection;
+    private OnScreenControls onScreen;
     private readonly Dictionary<string, Key> keys = new(StringComparer.Ordinal);
 
     private GameOptions(SettingsStore prefs)
@@ -60,6 +64,14 @@ public sealed class GameOptions : IWindowSettings
         subtitleBackground = ReadBool(SubtitleBackgroundKey, true);
         fullscreen = ReadBool(FullscreenKey, false);
         renderScale = SnapRenderScale(ReadFloat(RenderScaleKey, 0f, 0f, 1f));
+        reticle = ReadBool(ReticleKey, true);
+        checkConnection = ReadBool(CheckConnectionKey, true);
+        onScreen = prefs.Get(OnScreenControlsKey) switch
+        {
+            nameof(OnScreenControls.On) => OnScreenControls.On,
+            nameof(OnScreenControls.Off) => OnScreenControls.Off,
+            _ => OnScreenControls.Auto,
+        };
         var defaults = new KeyBindings();
         foreach (var action in KeyBindings.Actions)
         {
@@ -107,6 +119,24 @@ public sealed class GameOptions : IWindowSettings
     {
         get => renderScale;
         set => SetFloat(RenderScaleKey, ref renderScale, SnapRenderScale(value), 0f, 1f);
+    }
+
+    /// <summary>The small dot in the middle of the screen in play, where checking aims.</summary>
+    public bool Reticle { get => reticle; set => SetBool(ReticleKey, ref reticle, value); }
+    /// <summary>Whether the menu probes the network when it opens (off: it comes straight up, for players who play offline).</summary>
+    public bool CheckConnection { get => checkConnection; set => SetBool(CheckConnectionKey, ref checkConnection, value); }
+
+    /// <summary>The on-screen driving and check buttons: shown once the mouse or a touch is used (Auto), always, or never.</summary>
+    public OnScreenControls OnScreenControls
+    {
+        get => onScreen;
+        set
+        {
+            if (!Enum.IsDefined(value) || (onScreen == value && prefs.Has(OnScreenControlsKey))) return;
+            onScreen = value;
+            prefs.Set(OnScreenControlsKey, value.ToString());
+            Changed?.Invoke(OnScreenControlsKey);
+        }
     }
 
     /// <summary>The offered scale nearest to a value; anything under a quarter means automatic.</summary>

@@ -7,7 +7,20 @@ public sealed class GameLanguage : Behaviour
 {
     public const string PrefsKey = "GameLanguage";
 
-    public static GameLanguage? gl;
+#pragma warning disable IDE1006 // the name tests use
+    /// <summary>The language of the world played on this thread (see <see cref="GameState.Ambient"/>).</summary>
+    public static GameLanguage? gl
+    {
+        get => GameState.Ambient?.Firsts.Get<GameLanguage>();
+        set => GameState.Ambient?.Firsts.Set(value);
+    }
+#pragma warning restore IDE1006
+
+    /// <summary>The world's language owner, or null before the first scene made one.</summary>
+    public static GameLanguage? Of(World world) => GameState.Of(world).Firsts.Get<GameLanguage>();
+
+    /// <summary>The language of the component's world; for one in no world, that of the world played on this thread.</summary>
+    public static GameLanguage? For(Component c) => c.Owner?.World is { } w ? Of(w) : gl;
 
     public string currentLanguage = "en";
     public Dictionary<string, string> langID = new(StringComparer.Ordinal);
@@ -42,13 +55,7 @@ public sealed class GameLanguage : Behaviour
     public override void OnCreate()
     {
         // One owner for the run: a first scene entered again (the intro watched from the menu) adds none.
-        if (gl != null && gl != this && gl.World == World && !gl.Owner.IsRemoved)
-        {
-            World.Remove(Owner);
-            return;
-        }
-        World.KeepAcrossScenes(Owner);
-        gl = this;
+        if (!this.KeepFirst()) return;
         if (World.Prefs.Has(PrefsKey))
         {
             currentLanguage = World.Prefs.Get(PrefsKey);
@@ -96,6 +103,7 @@ public sealed class GameLanguage : Behaviour
     public static readonly (string En, string Id)[] Words =
     {
         ("Play", "Mainkan"),
+        ("New game", "Game baru"),
         ("Rate it", "Beri ulasan"),
         ("Reset", "Atur ulang"),
         ("About", "Tentang"),
@@ -124,7 +132,8 @@ public sealed class GameLanguage : Behaviour
         ("No picture", "Gambar tidak tersedia"),
         ("Advert", "Iklan"),
         ("No internet connection", "Tidak ada koneksi internet"),
-        ("Check your connection and try again, or play offline.", "Periksa koneksimu lalu coba lagi, atau main tanpa internet."),
+        ("The game plays fine offline: only adverts and the coin shop need the internet.", "Game ini bisa dimainkan tanpa internet: hanya iklan dan toko koin yang butuh koneksi."),
+        ("Don't check the connection again", "Jangan periksa koneksi lagi"),
         ("Try Again", "Coba Lagi"),
         ("Play Offline", "Main Offline"),
         ("Follow us", "Ikuti kami"),

@@ -107,7 +107,7 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Equal(new[]
         {
             "scenes/Many.yaml:5: duplicate key 'tag'",
-            "scenes/Many.yaml:3: unknown key 'colour' in an object (expected: name, tag, active, position, rotation, scale, shape, collider, body, camera, light, sky, sound, animator, timeline, rect, panel, text, image, button, behaviours, children)",
+            "scenes/Many.yaml:3: unknown key 'colour' in an object (expected: name, tag, active, position, rotation, scale, shape, collider, body, camera, light, sky, sound, acoustics, animator, timeline, rect, panel, text, image, button, behaviours, children)",
             "scenes/Many.yaml:7: unknown behaviour 'Nope'",
             "scenes/Many.yaml:8: Probe.speed expects a number, not 'fast'",
             "scenes/Many.yaml:8: Probe.other: no object named 'Ghost' in this file",
@@ -131,7 +131,7 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Contains("malformed YAML", problems[0]);
         Assert.Equal("scenes/Unknown.yaml:3: unknown behaviour 'Ghostly'", problems[1]);
         // The broken template is reported once, though a scene places it too.
-        Assert.Equal("templates/Bad.yaml:2: sound clip: no sound named 'scream' under sounds/ (.wav or .ogg)", problems[2]);
+        Assert.Equal("templates/Bad.yaml:2: sound clip: no sound named 'scream' under sounds/ (a .wav file)", problems[2]);
         Assert.DoesNotContain(problems, p => p.StartsWith("scenes/Good.yaml", StringComparison.Ordinal));
         Assert.Single(problems, p => p.StartsWith("templates/Bad.yaml", StringComparison.Ordinal));
     }

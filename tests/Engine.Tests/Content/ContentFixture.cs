@@ -50,7 +50,7 @@ public sealed class TempContent : IDisposable
         Dir = Path.Combine(Path.GetTempPath(), "seram-content-" + Guid.NewGuid().ToString("N"));
         foreach (var d in new[] { "scenes", "templates", "sounds", "pictures" }) Directory.CreateDirectory(Path.Combine(Dir, d));
         File.WriteAllBytes(Path.Combine(Dir, "sounds", "creak.wav"), new byte[] { 0 });
-        File.WriteAllBytes(Path.Combine(Dir, "sounds", "wind.ogg"), new byte[] { 0 });
+        File.WriteAllBytes(Path.Combine(Dir, "sounds", "wind.wav"), new byte[] { 0 });
         File.WriteAllBytes(Path.Combine(Dir, "pictures", "bricks.png"), new byte[] { 0 });
     }
 

@@ -99,7 +99,7 @@ public class SpawnPoolTests
         public readonly List<string> Prepared = new();
         public void Play(SoundSource source, SoundClip clip, bool loop, bool oneShot) { }
         public void Stop(SoundSource source) { }
-        public void Update(System.Numerics.Vector3 listenerPosition, IReadOnlyList<SoundSource> sources) { }
+        public void Update(SoundSystem system, float seconds, bool paused) { }
         public void Prepare(SoundClip clip) => Prepared.Add(clip.Name);
     }
 

@@ -70,6 +70,7 @@ public class HostOptionsTests
     [InlineData("--content", "", "--content needs a value")]
     [InlineData("--scene", "", "--scene needs a value")]
     [InlineData("--script", "", "--script needs a value")]
+    [InlineData("--audio-out", "", "--audio-out needs a value")]
     [InlineData("--step", "1e-30", "--step needs a number of seconds from 0.001 to 1")]
     [InlineData("--step", "5", "--step needs a number of seconds from 0.001 to 1")]
     [InlineData("--step", "NaN", "--step needs a number of seconds from 0.001 to 1")]

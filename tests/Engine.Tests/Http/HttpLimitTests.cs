@@ -113,6 +113,27 @@ public sealed class HttpLimitTests : IDisposable
         Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(5), "the request outlived its time-out by far");
     }
 
+    [Theory]
+    // The status line is all it reads: an endless or declared-huge body, an error page, end at the headers.
+    [InlineData("/endless-text", WebResult.Success, 200)]
+    [InlineData("/gigabyte-declared", WebResult.Success, 200)]
+    [InlineData("/drip", WebResult.Success, 200)]
+    [InlineData("/big-error-page", WebResult.ProtocolError, 500)]
+    public void A_status_request_never_reads_the_body(string path, WebResult result, int status)
+    {
+        world.Http.Timeout = TimeSpan.FromSeconds(5);
+        var started = DateTime.UtcNow;
+        var req = world.Http.GetStatus(server.Url(path));
+        StepUntilDone(world, req);
+
+        Assert.Equal(result, req.Result);
+        Assert.Equal(status, req.StatusCode);
+        Assert.Empty(req.Bytes);
+        Assert.Equal("", req.Text);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(4), "the request waited for the body");
+        Assert.Empty(world.Log.Lines);
+    }
+
     public static TheoryData<string, bool> Replies => new()
     {
         { "{\"image\": \"https://ads.example/a.png\", \"url\": \"https://ads.example/\"}", true },

@@ -17,8 +17,6 @@ public sealed class NewGameAndContinueTests : IDisposable
 
     private GameHost Launch()
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
         var options = new HostOptions { DataDir = dataDir, StateDir = dataDir, Headless = true, RandomSeed = 1 };
         var host = GameHost.Create(options, new ContentLibrary(Fixture.ContentDir(), GameAssembly.Assembly), echoLog: false);
         host.World.Scenes.LoadNow(options.FirstScene);
@@ -70,7 +68,9 @@ public sealed class NewGameAndContinueTests : IDisposable
             var runner = new ScriptRunner(host, 1f / 60);
             Run(runner, """
                 wait-scene MainMenu 6
-                click Button-Play
+                wait 0.1
+                expect-text Button-Play New game
+                click Button-Continue
                 wait-scene Scene1 5
                 """);
         }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Seram.Engine;
 
 namespace Seram.Game.Tests.Flow;
@@ -7,18 +6,19 @@ namespace Seram.Game.Tests.Flow;
 /// What happens mid-scene (a line of dialogue coming up, a sound spawned, a timer running out, a
 /// car reaching a waypoint, a scene change asked for) allocates nothing: every scene is played as
 /// the window's benchmark plays it, scene changes held, 90 frames in and then 600 frames measured.
+/// The sound is the game's own mix, heard by an output that keeps nothing, as a device would.
 /// </summary>
 public class SceneEventAllocationTests
 {
     private const int Warmup = 90;
     private const int Measured = 600;
 
-    /// <summary>A device that plays nothing and, unlike the recording one, keeps nothing either.</summary>
-    private sealed class NoSound : ISoundBackend
+    /// <summary>A device that hears the mix and keeps nothing.</summary>
+    private sealed class Ears : IAudioOutput
     {
-        public void Play(SoundSource source, SoundClip clip, bool loop, bool oneShot) { }
-        public void Stop(SoundSource source) { }
-        public void Update(Vector3 listenerPosition, IReadOnlyList<SoundSource> sources) { }
+        public long Samples;
+        public void Write(ReadOnlySpan<short> samples) => Samples += samples.Length;
+        public void Dispose() { }
     }
 
     public static TheoryData<string> Scenes()
@@ -50,7 +50,9 @@ public class SceneEventAllocationTests
         try
         {
             var options = HostOptions.Parse(new[] { "--headless", "--data-dir", dir, "--scene", scene, "--content", ContentFolder.OfRepository() });
-            using var host = GameStart.CreateHost(options, new NoSound(), opener: null, echoLog: false);
+            using var host = GameStart.CreateHost(options, sound: null, opener: null, echoLog: false);
+            var ears = new Ears();
+            ((SoundMixer)host.World.Sound.Backend).AddOutput(ears);
             Assert.True(GameStart.LoadFirstScene(host, scene));
             host.World.Scenes.Held = true;
             for (int i = 0; i < Warmup; i++) host.Frame(1f / 60);
@@ -61,6 +63,7 @@ public class SceneEventAllocationTests
                 host.Frame(1f / 60);
                 if (GC.GetAllocatedBytesForCurrentThread() != before) frames.Add(i);
             }
+            Assert.True(ears.Samples > 0, $"{scene}: nothing was mixed");
             return frames;
         }
         finally

@@ -18,32 +18,54 @@ public class GateTests
     private static readonly List<System.Net.Sockets.Socket> HeldPorts = new();
 
     [Fact]
-    public void A_probe_that_cannot_connect_sends_the_menu_to_NoNet_and_playing_offline_continues_for_good()
+    public void A_probe_that_cannot_connect_sends_the_menu_to_NoNet_and_playing_offline_returns_to_the_menu_for_good()
     {
         using var g = new ServicesGame(null, more: new[] { "--probe", ClosedPort() });
         g.Until(() => g.World.Scenes.ActiveScene.Name == "NoNet", 10f, "NoNet");
         Assert.Equal("No internet connection", g.Text("NoNetTitle"));
+        Assert.Contains("plays fine offline", g.Text("NoNetMessage"), StringComparison.Ordinal);
         g.Click("Button-TryAgain");
         g.Until(() => g.World.Scenes.ActiveScene.Name == "NoNet", 5f, "NoNet again");
+        // Playing offline goes to the menu (Continue, options, the language), which stops asking this run.
         g.Click("Button-PlayOffline");
-        g.Until(() => g.World.Scenes.ActiveScene.Name == GameMain.gdt!.scene, 5f, "the saved scene");
-        g.World.Scenes.Load("MainMenu");
+        g.Until(() => g.World.Scenes.ActiveScene.Name == "MainMenu", 5f, "the menu");
         g.Seconds(2f);
         Assert.Equal("MainMenu", g.World.Scenes.ActiveScene.Name);
+        Assert.True(GameOptions.For(g.World).CheckConnection);
     }
 
     [Fact]
-    public void A_probe_answered_with_an_error_status_also_goes_to_NoNet()
+    public void Switching_the_check_off_brings_the_menu_straight_up_on_every_later_start()
     {
-        using var server = TinyServer.Answer(404, "gone", "text/plain");
-        using var g = new ServicesGame(null, more: new[] { "--probe", server.Url + "/" });
-        g.Until(() => g.World.Scenes.ActiveScene.Name == "NoNet", 10f, "NoNet");
-    }
-
-    [Fact]
-    public void A_working_probe_keeps_the_menu_and_logs_nothing()
-    {
+        var dir = Directory.CreateTempSubdirectory("seram-offline-").FullName;
+        var probe = ClosedPort();
+        using (var g = new ServicesGame(null, dataDir: dir, more: new[] { "--probe", probe }))
+        {
+            g.Until(() => g.World.Scenes.ActiveScene.Name == "NoNet", 10f, "NoNet");
+            g.Click("Button-NeverCheck");
+            g.Until(() => g.World.Scenes.ActiveScene.Name == "MainMenu", 5f, "the menu");
+            Assert.False(GameOptions.For(g.World).CheckConnection);
+        }
         using var server = TinyServer.Answer(200, "hello", "text/plain");
+        using (var g = new ServicesGame(null, dataDir: dir, more: new[] { "--probe", server.Url + "/" }))
+        {
+            g.ToMenu();
+            g.Seconds(2f);
+            Assert.Equal("MainMenu", g.World.Scenes.ActiveScene.Name);
+            Assert.Equal(0, server.Requests);
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    // Any answer with a status line means the network is there: an error page, or a page too large to read.
+    [InlineData(200, 5)]
+    [InlineData(404, 4)]
+    [InlineData(500, 4)]
+    [InlineData(200, 3 * 1024 * 1024)]
+    public void Any_answer_with_a_status_keeps_the_menu_and_logs_nothing(int status, int bodyBytes)
+    {
+        using var server = TinyServer.Answer(status, new string('x', bodyBytes), "text/plain");
         using var g = new ServicesGame(null, more: new[] { "--probe", server.Url + "/" });
         g.ToMenu();
         int before = g.Log.Lines.Count;
@@ -80,7 +102,7 @@ public class GateTests
         var options = HostOptions.Parse(args.Concat(new[] { "--data-dir", dir, "--services", "http://127.0.0.1:9" }).ToArray());
         var world = new World();
         var host = new GameHost(world, world.Log);
-        Assert.Equal(probe, ServiceAddresses.Configure(host, options).Probe);
+        Assert.Equal(probe, ServiceAddresses.Configure(host, options, startLocal: null).Probe);
         Directory.Delete(dir, true);
     }
 

@@ -8,7 +8,7 @@ public class LiveLanguageTests
 {
     // Labels that read the same in both languages: the title, the version, arrows, numbers and key names.
     private static bool Neutral(SceneObject o) =>
-        o.Name is "MenuTitle" or "MenuVersion" or "SplashTitle" or "EndTitle" or "CoinLabel"
+        o.Name is "MenuTitle" or "MenuVersion" or "AboutVersion" or "SplashTitle" or "EndTitle" or "CoinLabel"
         || (o.Name.StartsWith("Option", StringComparison.Ordinal) && !o.Name.StartsWith("OptionLabel", StringComparison.Ordinal)
             && o.Name is not ("OptionValue-language" or "OptionsTitle" or "OptionsBack"));
 
@@ -46,8 +46,6 @@ public class LiveLanguageTests
 
     private static World Shipped()
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
         var world = new World(new WorldOptions { Scenes = new ContentLibrary(Fixture.ContentDir(), GameAssembly.Assembly), RandomSeed = 1 });
         world.Scenes.LoadNow("Intro");
         world.StepUntilScene("MainMenu");

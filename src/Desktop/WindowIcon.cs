@@ -1,0 +1,39 @@
+using Raylib_cs;
+using Seram.Engine;
+
+namespace Seram.Desktop;
+
+/// <summary>
+/// The game's icon on its window, every size of content/icons at once, so the title bar takes a
+/// small one and the task switcher a large one. macOS shows an application's icon, not a window's,
+/// and is left alone; a missing picture is logged and the window opens without it.
+/// </summary>
+public static class WindowIcon
+{
+    /// <summary>The sizes handed to the window: the desktop picks among them.</summary>
+    private static readonly int[] Sizes = { 16, 32, 48, 64, 128, 256 };
+
+    public static unsafe void Apply(string contentDir, Log log)
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        var images = new List<Image>(Sizes.Length);
+        foreach (var size in Sizes)
+        {
+            var path = Path.Combine(contentDir, "icons", $"{DesktopEntry.IconName}-{size}.png");
+            var image = File.Exists(path) ? Raylib.LoadImage(path) : default;
+            if (image.Width != size || image.Height != size)
+            {
+                if (image.Width > 0) Raylib.UnloadImage(image);
+                log.Info($"The window icon {path} could not be loaded");
+                continue;
+            }
+            // The window wants 8-bit RGBA.
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var array = images.ToArray();
+        fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
+    }
+}

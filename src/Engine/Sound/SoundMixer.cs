@@ -1,0 +1,288 @@
+namespace Seram.Engine;
+
+/// <summary>
+/// Mixes every sound the player hears, in software, once per frame: each playing clip at its
+/// source's volume, its channel's and the master volume, its falloff with distance and its side
+/// by the listener's facing; music and the place's beds ducked under a spoken line; effects and
+/// lines through the place's room; then a limiter so the mix never clips. The frame's mix is
+/// stereo 16-bit at <see cref="Rate"/>, as many samples as the frame lasted, and goes to every
+/// output (the window's device, a WAV file): what one hears, the other holds. With no output the
+/// clips still run their length, so sources end exactly as they would be heard to.
+/// </summary>
+public sealed class SoundMixer : ISoundBackend, IDisposable
+{
+    public const int Rate = 44100;
+    /// <summary>The most frames one game frame can ask for (the clock's longest frame).</summary>
+    public const int MaxFrames = (int)(Clock.MaxFrame * Rate) + 2;
+    /// <summary>The loudest sample of the mix: -1 dBFS, so nothing the player hears clips.</summary>
+    public const float Ceiling = 0.891f;
+    /// <summary>Music and beds under a spoken line: -12 dB.</summary>
+    public const float DuckGain = 0.25f;
+    private const float DuckAttack = 0.08f, DuckRelease = 0.4f;
+    private const float LimiterRelease = 0.25f;
+
+    // Sized for a busy scene from the start, and voices of ended sounds used again, so a sound
+    // starting mid-scene allocates nothing.
+    private const int VoicesAtOnce = 64;
+
+    private sealed class Voice
+    {
+        public SoundSource Source = null!;
+        public ClipData Clip = null!;
+        public double Position;
+        public bool Loop;
+        public bool OneShot;
+        public bool Fresh;
+        public bool Ended;
+        public float GainLeft, GainRight;
+    }
+
+    private readonly string soundsDir;
+    private Log log;
+    private readonly Dictionary<string, ClipData?> clips = new(StringComparer.Ordinal);
+    private readonly List<Voice> voices = new(VoicesAtOnce);
+    private readonly Stack<Voice> spare = new(VoicesAtOnce);
+    private readonly List<SoundSource> ended = new(VoicesAtOnce);
+    private readonly List<IAudioOutput> outputs = new();
+    private readonly float[] left = new float[MaxFrames], right = new float[MaxFrames], send = new float[MaxFrames];
+    private readonly short[] pcm = new short[MaxFrames * 2];
+    private readonly RoomReverb room = new(Rate);
+    private double owed;
+    private float duck = 1f;
+    private float limiter = 1f;
+
+    public SoundMixer(string soundsDir, Log? log = null)
+    {
+        this.soundsDir = soundsDir;
+        this.log = log ?? new Log(null, echo: false);
+        for (int i = 0; i < VoicesAtOnce; i++) spare.Push(new Voice());
+    }
+
+    /// <summary>The log that hears about clips that cannot be read; the world's, once there is one.</summary>
+    public Log Log { get => log; set => log = value; }
+
+    /// <summary>Adds a place the mix goes to; it is disposed with the mixer.</summary>
+    public void AddOutput(IAudioOutput output) => outputs.Add(output);
+
+    /// <summary>Clips playing now (one-shots included).</summary>
+    public int PlayingCount => voices.Count;
+
+    /// <summary>Whether a clip of this name is playing now (tests and tools).</summary>
+    public bool IsPlaying(string clip)
+    {
+        for (int i = 0; i < voices.Count; i++)
+            if (!voices[i].Ended && ReferenceEquals(voices[i].Clip, Data(clip))) return true;
+        return false;
+    }
+
+    /// <summary>The gain music and beds are under now: 1, or down to <see cref="DuckGain"/> under a line.</summary>
+    public float Duck => duck;
+
+    public void Prepare(SoundClip clip) => Data(clip.Name);
+
+    public void Play(SoundSource source, SoundClip clip, bool loop, bool oneShot)
+    {
+        if (Data(clip.Name) is not { } data) return;
+        if (!oneShot) Stop(source);
+        var v = spare.Count > 0 ? spare.Pop() : new Voice();
+        v.Source = source;
+        v.Clip = data;
+        v.Position = 0;
+        v.Loop = loop && !oneShot;
+        v.OneShot = oneShot;
+        v.Fresh = true;
+        v.Ended = false;
+        voices.Add(v);
+    }
+
+    public void Stop(SoundSource source)
+    {
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (v.OneShot || !ReferenceEquals(v.Source, source)) continue;
+            Release(i);
+        }
+    }
+
+    public void Update(SoundSystem system, float seconds, bool paused)
+    {
+        owed += Math.Clamp(seconds, 0f, Clock.MaxFrame) * Rate;
+        int frames = Math.Min((int)owed, MaxFrames);
+        owed -= frames;
+        if (frames <= 0) return;
+        bool heard = outputs.Count > 0;
+        if (paused)
+        {
+            // A frozen game is a silent one; every clip waits where it was.
+            if (heard) Send(frames, silent: true);
+            return;
+        }
+
+        if (heard)
+        {
+            Array.Clear(left, 0, frames);
+            Array.Clear(right, 0, frames);
+            Array.Clear(send, 0, frames);
+        }
+        float duckFrom = duck;
+        float duckTo = SpeechPlaying(system) ? DuckGain : 1f;
+        float k = duckTo < duck ? DuckAttack : DuckRelease;
+        duck += (duckTo - duck) * (1f - MathF.Exp(-frames / (k * Rate)));
+        room.Set(system.Acoustics?.Room ?? Acoustics.Spaces[AcousticSpace.Open]);
+
+        var listener = system.ListenerPosition;
+        var listenerRight = system.ListenerRight;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (v.OneShot && v.Source.Owner.IsRemoved) { v.Ended = true; continue; }
+            var s = v.Source;
+            bool bed = s.Channel == SoundChannel.Music || (v.Loop && !s.Spatial);
+            float gain = Math.Clamp(s.Volume * system.ChannelVolume(s.Channel) * SoundSystem.Falloff(s, listener), 0f, 1f);
+            float pan = SoundSystem.Pan(s, listener, listenerRight);
+            float gl = gain * (pan > 0f ? 1f - pan : 1f), gr = gain * (pan < 0f ? 1f + pan : 1f);
+            float fromL = v.Fresh ? gl : v.GainLeft, fromR = v.Fresh ? gr : v.GainRight;
+            float duckA = bed ? duckFrom : 1f, duckB = bed ? duck : 1f;
+            v.Fresh = false;
+            v.GainLeft = gl;
+            v.GainRight = gr;
+            double step = v.Clip.Rate / (double)Rate * Math.Clamp(s.Pitch, 0.25f, 4f);
+            if (heard) MixVoice(v, frames, step, fromL * duckA, fromR * duckA, gl * duckB, gr * duckB, bed ? 0f : room.Room.Wet > 0f ? 1f : 0f);
+            else Advance(v, frames, step);
+        }
+        if (heard)
+        {
+            room.Process(send, left, right, frames);
+            Send(frames, silent: false);
+        }
+        EndVoices();
+    }
+
+    /// <summary>A spoken line is playing, audible by its own volume (so the player's voice volume does not move the beds).</summary>
+    private bool SpeechPlaying(SoundSystem system)
+    {
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var s = voices[i].Source;
+            if (s.Channel == SoundChannel.Voice && !voices[i].Ended && !s.Owner.IsRemoved &&
+                s.Volume * SoundSystem.Falloff(s, system.ListenerPosition) > 0.01f) return true;
+        }
+        return false;
+    }
+
+    private void MixVoice(Voice v, int frames, double step, float l0, float r0, float l1, float r1, float sendLevel)
+    {
+        var data = v.Clip.Samples;
+        int channels = v.Clip.Channels, length = v.Clip.Frames;
+        const float Scale = 1f / 32768f;
+        float dl = (l1 - l0) / frames, dr = (r1 - r0) / frames;
+        double pos = v.Position;
+        for (int f = 0; f < frames; f++)
+        {
+            int i = (int)pos;
+            if (i >= length)
+            {
+                if (!v.Loop || length == 0) { v.Ended = true; break; }
+                pos -= length;
+                i = (int)pos;
+            }
+            float t = (float)(pos - i);
+            int j = i + 1 < length ? i + 1 : v.Loop ? 0 : i;
+            float a, b;
+            if (channels == 1)
+            {
+                a = data[i] + (data[j] - data[i]) * t;
+                b = a;
+            }
+            else
+            {
+                a = data[i * 2] + (data[j * 2] - data[i * 2]) * t;
+                b = data[i * 2 + 1] + (data[j * 2 + 1] - data[i * 2 + 1]) * t;
+            }
+            float gl = l0 + dl * f, gr = r0 + dr * f;
+            float xl = a * Scale * gl, xr = b * Scale * gr;
+            left[f] += xl;
+            right[f] += xr;
+            send[f] += (xl + xr) * 0.5f * sendLevel;
+            pos += step;
+        }
+        v.Position = pos;
+    }
+
+    private static void Advance(Voice v, int frames, double step)
+    {
+        int length = v.Clip.Frames;
+        v.Position += step * frames;
+        if (v.Position < length) return;
+        if (v.Loop && length > 0) v.Position %= length;
+        else v.Ended = true;
+    }
+
+    /// <summary>The limiter, the conversion to 16 bits, and the frame's mix to every output.</summary>
+    private void Send(int frames, bool silent)
+    {
+        if (silent) Array.Clear(pcm, 0, frames * 2);
+        else
+        {
+            float release = 1f - MathF.Exp(-1f / (LimiterRelease * Rate));
+            float g = limiter;
+            for (int f = 0; f < frames; f++)
+            {
+                float l = left[f], r = right[f];
+                float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+                float want = peak * g > Ceiling ? Ceiling / peak : 1f;
+                // Down at once on a peak, back up slowly after it.
+                g = want < g ? want : g + (want - g) * release;
+                pcm[f * 2] = (short)Math.Clamp(l * g * 32767f, -32767f, 32767f);
+                pcm[f * 2 + 1] = (short)Math.Clamp(r * g * 32767f, -32767f, 32767f);
+            }
+            limiter = g;
+        }
+        var mix = new ReadOnlySpan<short>(pcm, 0, frames * 2);
+        for (int i = 0; i < outputs.Count; i++) outputs[i].Write(mix);
+    }
+
+    private void EndVoices()
+    {
+        ended.Clear();
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (!v.Ended) continue;
+            if (!v.OneShot) ended.Add(v.Source);
+            Release(i);
+        }
+        // The source hears that its clip ran out.
+        for (int i = 0; i < ended.Count; i++) ended[i].Stop();
+    }
+
+    private void Release(int index)
+    {
+        var v = voices[index];
+        voices.RemoveAt(index);
+        v.Source = null!;
+        v.Clip = null!;
+        spare.Push(v);
+    }
+
+    private ClipData? Data(string name)
+    {
+        if (clips.TryGetValue(name, out var data)) return data;
+        data = ClipData.Load(Path.Combine(soundsDir, name + ".wav"), out var problem);
+        if (data == null) log.Info($"Sound {name} cannot be loaded: {problem}");
+        clips[name] = data;
+        return data;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < outputs.Count; i++)
+        {
+            try { outputs[i].Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { log.Error($"Closing a sound output failed: {e.Message}"); }
+        }
+        outputs.Clear();
+        voices.Clear();
+    }
+}
