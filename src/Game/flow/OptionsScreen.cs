@@ -52,6 +52,14 @@ public sealed class OptionsScreen : Behaviour
 
     /// <summary>The English or Indonesian text, by the language owner's current language.</summary>
     public static string Say(string en, string id) => GameLanguage.gl?.SayIdEn(id, en) ?? en;
+    private static string QualityName(QualityLevel q) => q switch
+    {
+        QualityLevel.Low => Say("Low", "Rendah"),
+        QualityLevel.Medium => Say("Medium", "Sedang"),
+        QualityLevel.High => Say("High", "Tinggi"),
+        _ => Say("Auto", "Otomatis"),
+    };
+
     private static string Number(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
 
     private static readonly Row[] Rows =
@@ -67,6 +75,7 @@ public sealed class OptionsScreen : Behaviour
         new("brightness", "Brightness", "Kecerahan", o => Number(o.Brightness), (o, d) => o.Brightness += d * 0.05f),
         new("subtitleSize", "Subtitle size", "Ukuran subtitel", o => Percent(o.SubtitleSize), (o, d) => o.SubtitleSize += d * 0.25f),
         new("subtitleBackground", "Subtitle background", "Latar subtitel", o => OnOff(o.SubtitleBackground), (o, _) => o.SubtitleBackground = !o.SubtitleBackground),
+        new("quality", "Quality", "Kualitas", o => QualityName(o.Quality), (o, d) => o.StepQuality(d)),
         new("renderScale", "Render scale", "Skala render", o => o.RenderScale <= 0f ? Say("Auto", "Otomatis") : Percent(o.RenderScale), (o, d) => o.StepRenderScale(d)),
         new("fullscreen", "Display", "Tampilan", o => o.Fullscreen ? Say("Fullscreen", "Layar penuh") : Say("Windowed", "Jendela"), (o, _) => o.Fullscreen = !o.Fullscreen),
         new("language", "Language", "Bahasa", _ => Say("English", "Indonesia"), (_, _) => ToggleLanguage()),
