@@ -124,7 +124,7 @@ public sealed partial class World
         Scenes.ApplyPending();
     }
 
-    private static bool Runs(Behaviour b) => b.Created && b.Owner.ActiveInHierarchy && !b.Owner.IsRemoved;
+    private static bool Runs(Behaviour b) => b.Created && b.Live;
 
     private void RunCreationSteps()
     {
@@ -323,6 +323,7 @@ public sealed partial class World
         {
             if (b.Registered) return;
             b.Registered = true;
+            b.WorldClock = Clock;
             pendingCreate.Add(b);
         }
         try { c.OnAttach(); }
@@ -333,6 +334,7 @@ public sealed partial class World
     {
         if (c is Behaviour b)
         {
+            b.Live = active && !b.Owner.IsRemoved;
             if (!active) Routines.StopAll(b);
             var step = active ? Behaviour.Steps.Enabled : Behaviour.Steps.Disabled;
             if ((b.DefinedSteps & step) == 0) return;

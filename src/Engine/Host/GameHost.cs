@@ -38,19 +38,26 @@ public sealed class GameHost : IDisposable
     /// <summary>
     /// Whether the cursor is held for mouse look this frame: as the game asks, unless the window's
     /// poll says otherwise (a window in the background holds nothing). Held, the check key and
-    /// the left button press "Check"; free, the pointer hovers and the keys move the focus.
+    /// the left button press the check button; free, the pointer hovers and the keys move the focus.
     /// </summary>
     public bool CursorCaptured { get; set; }
 
     /// <summary>Set by the window while Alt is held: the keys pressed are its own shortcut (Alt+Enter), not the UI's.</summary>
     public bool ShortcutHeld { get; set; }
 
+    /// <summary>The key action that presses the navigator's check button in play (<see cref="UiNavigator.CheckButton"/>), named by the game.</summary>
+    public string? CheckAction { get; set; }
+
+    /// <summary>The object scripts walk, turn and teleport, named by the game; unnamed, the first active object on a character motor.</summary>
+    public string? PlayerName { get; set; }
+
     /// <summary>
     /// Builds a world over content files, with the settings store and log in the data folders. Its
     /// sound is the mixer over the content's sounds (writing to --audio-out when given) unless a
     /// back-end is handed in.
     /// </summary>
-    public static GameHost Create(HostOptions options, ISceneSource source, ISoundBackend? sound = null, IUrlOpener? opener = null, bool echoLog = true)
+    public static GameHost Create(HostOptions options, ISceneSource source, ISoundBackend? sound = null, IUrlOpener? opener = null, bool echoLog = true,
+        KeyBindings? bindings = null)
     {
         var logFolder = options.StateDir ?? options.DataDir ?? ".";
         var log = Log.ForRun(Path.Combine(logFolder, Log.FileName), echoLog, AppVersion.Current);
@@ -73,7 +80,7 @@ public sealed class GameHost : IDisposable
             Sound = sound,
             UrlOpener = opener,
         });
-        var host = new GameHost(world, log);
+        var host = new GameHost(world, log, bindings);
         if (sound is IDisposable owned) host.Owned.Add(owned);
         CrashReport.Watch(host, logFolder);
         crashTest?.Arm(host);
@@ -133,7 +140,7 @@ public sealed class GameHost : IDisposable
         Bindings.Apply(World.Input);
         GameKeys?.Invoke();
         BeforeStep?.Invoke();
-        if (!ShortcutHeld) Navigator.Update(World, CursorCaptured, Bindings["Check"]);
+        if (!ShortcutHeld) Navigator.Update(World, CursorCaptured, CheckAction is { } check ? Bindings[check] : Key.None);
         World.Ui.ProcessHotkeys(World.Input);
         World.Step(dt);
         World.Input.EndFrame();
