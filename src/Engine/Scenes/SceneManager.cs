@@ -64,7 +64,7 @@ public sealed class SceneManager
 
     private bool held;
 
-    public event Action<Scene, LoadMode>? Loaded;
+    public event Action<Scene>? Loaded;
     public event Action<Scene, Scene>? ActiveChanged;
     public event Action<Scene>? Unloaded;
 
@@ -160,7 +160,7 @@ public sealed class SceneManager
         foreach (var r in roots) world.Add(r, next);
         world.PrepareSpawns(spawns);
         Raise(() => ActiveChanged?.Invoke(old, next));
-        Raise(() => Loaded?.Invoke(next, LoadMode.Single));
+        Raise(() => Loaded?.Invoke(next));
     }
 
     private void Raise(Action a)
