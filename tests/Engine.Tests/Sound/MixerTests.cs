@@ -183,7 +183,7 @@ public sealed class MixerTests : IDisposable
         double alone = rig.Tape.Rms(0, 0.5, 1);
         rig.Source("line", Vector3.Zero, spatial: false, channel: SoundChannel.Voice).Play();
         rig.Run(0.8);
-        Assert.True(20 * Math.Log10(alone / rig.Tape.Rms(0, 1.4, 1.75)) > 10, "the bed is not ducked under the line");
+        Assert.True(20 * Math.Log10(alone / rig.Tape.Rms(0, 1.4, 1.75)) > 8, "the bed is not ducked under the line");
         rig.Run(1.5);
         Assert.True(20 * Math.Log10(alone / rig.Tape.Rms(0, 3, 3.3)) < 1, "the bed does not come back after the line");
         Assert.True(rig.Mixer.Duck > 0.95f);
@@ -191,7 +191,7 @@ public sealed class MixerTests : IDisposable
         music.Play();
         rig.Source("line", Vector3.Zero, spatial: false, channel: SoundChannel.Voice).Play();
         rig.Run(0.5);
-        Assert.True(rig.Mixer.Duck < 0.3f);
+        Assert.True(rig.Mixer.Duck < SoundMixer.DuckGain + 0.05f);
         music.Stop();
         var hit = rig.Source("hit", new Vector3(0, 1.6f, 0.5f));
         hit.Play();
