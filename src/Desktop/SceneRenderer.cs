@@ -117,10 +117,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public float Fringe => scare ? 1f + FringeInTheFace * rushCloseness : 0f;
 
-    /// <summary>The camera pose the last frame was drawn from (the sound's listener).</summary>
-    public Vector3 ListenerPosition { get; private set; }
-    public Vector3 ListenerRight { get; private set; } = -Vector3.UnitX;
-
     /// <summary>The fingerprint of what <see cref="Draw"/> would draw now: equal fingerprints, equal pictures.</summary>
     public int Signature(World world) =>
         FrameSignature.Of(world, Camera.Current(world), (float)(world.Clock.Time % 3600.0), isFigure ??= IsFigure);
@@ -139,8 +135,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         var eye = cam.Owner;
         var pos = eye.Position;
         var forward = eye.Forward;
-        ListenerPosition = pos;
-        ListenerRight = Vector3.Cross(forward, eye.Up);
         var view = new Camera3D
         {
             Position = pos,

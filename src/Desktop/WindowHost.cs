@@ -28,8 +28,7 @@ public sealed class WindowHost : IDisposable
     private readonly PictureFiles pictures;
     private readonly ModelFiles models;
     private readonly UiRenderer ui;
-    private readonly RaylibInput input = new();
-    private readonly UiNavigator navigator = new();
+    private readonly RaylibInput input;
     private readonly bool scripted;
     private bool captured;
     private bool skipLook;
@@ -53,6 +52,7 @@ public sealed class WindowHost : IDisposable
         // A played window shows a new picture only when something in it changed.
         presenter = new Presenter(scene, settings, host.Log, presentOnlyChanges: !scripted && !drawEveryFrame, drawEveryFrame);
         ui = new UiRenderer(options.ContentDir, pictures, host.Log);
+        input = new RaylibInput(host.Log);
     }
 
     public World World => host.World;
@@ -142,6 +142,7 @@ public sealed class WindowHost : IDisposable
         settings.FullscreenChanged += ApplyFullscreen;
 
         if (!scripted) host.PollInput = Poll;
+        host.LiveInput = Poll;
         host.BeforeStep = BeforeStep;
         host.Draw = DrawFrame;
         host.Screenshot = Screenshot;
@@ -200,6 +201,7 @@ public sealed class WindowHost : IDisposable
         }
         input.Poll(World.Input, settings, captured && !skipLook, Raylib.GetFrameTime());
         skipLook = false;
+        host.CursorCaptured = captured;
     }
 
     private void BeforeStep()
@@ -212,7 +214,7 @@ public sealed class WindowHost : IDisposable
             var name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             pendingShot = Path.Combine(options.DataDir ?? ".", name);
         }
-        if (!alt) navigator.Update(World, captured, host.Bindings["Check"]);
+        host.ShortcutHeld = alt;
         if (!scripted && Raylib.IsWindowResized() && !settings.Fullscreen)
             settings.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
@@ -312,6 +314,7 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         sound.Dispose();
+        input.Dispose();
         presenter.Dispose();
         ui.Dispose();
         scene.Dispose();

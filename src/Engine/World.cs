@@ -37,6 +37,7 @@ public sealed partial class World
     internal readonly Stack<List<int>> WalkPaths = new();
     private SpawnPool spawns = new();
     private float physicsAccumulator;
+    private long cameraStamps;
 
     public World(WorldOptions? options = null)
     {
@@ -76,17 +77,13 @@ public sealed partial class World
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The next of the world's camera stamps: a camera made active later has a larger one.</summary>
+    internal long NextCameraStamp() => ++cameraStamps;
+
     /// <summary>
-    /// One frame. The order, written once here:
-    /// 1. the clock advances by the clamped frame time, scaled by the time scale;
-    /// 2. work posted from other threads runs (web replies, ad events);
-    /// 3. creation steps of behaviours created before this frame, in creation order;
-    /// 4. physics steps for every whole 0.02 s of scaled time: each behaviour's physics step,
-    ///    then bodies, motors and vehicles move, then trigger enter and leave notices;
-    /// 5. per-frame steps;
-    /// 6. timed routines whose wait is over resume;
-    /// 7. removals asked for during the frame take effect (disable notices, routines ended);
-    /// 8. a requested scene load is applied, so the new scene's creation steps run next frame.
+    /// The world's part of a frame: the clock, posted work, creation steps, physics, per-frame
+    /// steps, routines, removals and the scene swap. Their order is written once, with the rest
+    /// of the frame's, at <see cref="GameHost.Frame"/> (step 7).
     /// </summary>
     public void Step(float deltaSeconds)
     {

@@ -6,7 +6,7 @@ namespace Seram.Desktop.Tests;
 
 /// <summary>
 /// The very first launch, through the window's own start-up (the shipped first scene, then the
-/// brightness screen the window offers), with the window's UI navigator turning keys into clicks.
+/// brightness screen the window offers), with the host's UI navigator turning keys into clicks.
 /// </summary>
 public sealed class FirstLaunchTests : IDisposable
 {
@@ -22,14 +22,10 @@ public sealed class FirstLaunchTests : IDisposable
 
     private (GameHost Host, UiNavigator Navigator) Launch()
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
-        GameManager.instance = null;
         // No connectivity probe: this machine has no network, and the gate's "NoNet" is another story.
         var options = HostOptions.Parse(new[] { "--data-dir", dir, "--probe", "none" });
         var host = GameStart.CreateHost(options, sound: null, opener: null, echoLog: false);
-        var navigator = new UiNavigator();
-        host.BeforeStep = () => navigator.Update(host.World, captured: false, Key.E);
+        var navigator = host.Navigator;
         Assert.True(GameStart.LoadFirstScene(host, options.FirstScene));
         GameStart.WindowOpened(host.World);
         return (host, navigator);
@@ -64,6 +60,8 @@ public sealed class FirstLaunchTests : IDisposable
         Assert.Equal("Intro", world.Scenes.ActiveScene.Name);
         Assert.False(GameOptions.For(world).BrightnessCalibrated);
         Assert.Equal("OptionsBack", navigator.Focused?.Owner.Name);
+        // It says which keys close it.
+        Assert.Equal("Press Enter or Esc when done (A on a gamepad).", world.Find("CalibrationKeys")?.Get<TextWidget>()?.Text);
 
         var done = world.Ui.FindButton("OptionsBack")!;
         if (closer == "click")

@@ -56,6 +56,8 @@ internal sealed partial class Builder
         { "brake", Float, (b, v) => b.BrakeDeceleration = v },
         { "steer", Float, (b, v) => b.MaxSteerDegrees = v },
         { "wheelBase", Float, (b, v) => b.WheelBase = v },
+        { "radius", Float, (b, v) => b.Radius = v },
+        { "length", Float, (b, v) => b.Length = v },
     };
 
     /// <summary>The kinds a body may be, each read through its own table.</summary>

@@ -119,10 +119,19 @@ public sealed class ContentLibrary : ISceneSource
     private static bool IsPlainName(string name) =>
         !string.IsNullOrEmpty(name) && name.IndexOfAny(PathCharacters) < 0 && name != "." && name != "..";
 
+    /// <summary>The largest scene or template file read; the biggest shipped one is a few dozen KB.</summary>
+    public const long MaxContentFileBytes = 4 * 1024 * 1024;
+
     private static YNode? Read(string path, string file, List<Problem> problems)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        // Only a regular file under the cap: a pipe or a device of that name is one problem at once.
+        try { text = RegularFile.ReadAllText(path, MaxContentFileBytes); }
+        catch (InvalidDataException e)
+        {
+            problems.Add(new Problem(file, 1, e.Message));
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add(new Problem(file, 1, $"cannot be read: {e.Message}"));

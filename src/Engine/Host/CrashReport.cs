@@ -17,6 +17,7 @@ public static class CrashReport
     public const int LogLines = 50;
     public const string FilePrefix = "crash-";
 
+    // One crash handler per process (the runtime's unhandled-exception event is process-wide), so what it reports on is too.
     private static GameHost? watched;
     private static string? watchedFolder;
     private static string? fallbackFolder;

@@ -2,8 +2,7 @@ namespace Seram.Engine;
 
 /// <summary>
 /// Owns a world and runs its frames: the window and headless runs share it, so both play
-/// the same frame loop. Per frame: the input back-end fills <see cref="World.Input"/>,
-/// then <see cref="Frame"/> maps keys to axes, runs UI clicks and hotkeys, and steps the world.
+/// the same frame loop, written once at <see cref="Frame"/>.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -23,10 +22,28 @@ public sealed class GameHost : IDisposable
     public Action? Draw { get; set; }
     /// <summary>Called before each step so a back-end can read devices into the input state.</summary>
     public Action? PollInput { get; set; }
+    /// <summary>
+    /// Set by the window: reads its real devices. A played window polls them every frame; a script
+    /// hands them over for its "live" lines (a test driving the window with real keys and clicks).
+    /// </summary>
+    public Action? LiveInput { get; set; }
     /// <summary>Called before each step after the key bindings: the game's own keys (the pause menu). Set once, by the game's start-up.</summary>
     public Action? GameKeys { get; set; }
-    /// <summary>Called before each step after the game's keys: window-side UI (pointer clicks, menus).</summary>
+    /// <summary>Called before each step after the game's keys: the window's own keys (fullscreen, screenshots).</summary>
     public Action? BeforeStep { get; set; }
+
+    /// <summary>Turns the pointer and the menu keys into button presses and clicks, each frame before the step.</summary>
+    public UiNavigator Navigator { get; } = new();
+
+    /// <summary>
+    /// Whether the cursor is held for mouse look this frame: as the game asks, unless the window's
+    /// poll says otherwise (a window in the background holds nothing). Held, the check key and
+    /// the left button press "Check"; free, the pointer hovers and the keys move the focus.
+    /// </summary>
+    public bool CursorCaptured { get; set; }
+
+    /// <summary>Set by the window while Alt is held: the keys pressed are its own shortcut (Alt+Enter), not the UI's.</summary>
+    public bool ShortcutHeld { get; set; }
 
     /// <summary>
     /// Builds a world over content files, with the settings store and log in the data folders. Its
@@ -78,15 +95,44 @@ public sealed class GameHost : IDisposable
     /// <summary>Disposed with the host (services started for the run).</summary>
     public List<IDisposable> Owned { get; } = new();
 
-    /// <summary>One frame of the given length: input, the world's step, the frame's sound, the drawing.</summary>
+    /// <summary>
+    /// One frame of the given length, for the window and headless runs alike. The whole frame's
+    /// order, written once here:
+    /// 0. a crash a test asked for is thrown (<see cref="CrashNextFrame"/>);
+    /// 1. headless runs and scripts wait for the web requests in flight (<see cref="SettleWebRequests"/>);
+    /// 2. the input back-end fills <see cref="World.Input"/> (<see cref="PollInput"/>: the window's
+    ///    devices, a script's keys) and says whether the cursor is held;
+    /// 3. the key bindings turn held keys into the axes;
+    /// 4. the game's own keys (<see cref="GameKeys"/>: the pause menu), then the window's (<see cref="BeforeStep"/>);
+    /// 5. the UI navigator: hover, press and click under the pointer, the menu focus, the check key;
+    /// 6. buttons' own hotkeys;
+    /// 7. the world's step (<see cref="World.Step"/>):
+    ///    a. the clock advances by the clamped frame time, scaled by the time scale;
+    ///    b. work posted from other threads runs (web replies, ad events);
+    ///    c. creation steps of behaviours created before this frame, in creation order;
+    ///    d. physics steps for every whole 0.02 s of scaled time: each behaviour's physics step,
+    ///       then bodies, motors and vehicles move, then trigger enter and leave notices;
+    ///    e. per-frame steps;
+    ///    f. timed routines whose wait is over resume;
+    ///    g. removals asked for during the frame take effect (disable notices, routines ended);
+    ///    h. a requested scene load is applied, so the new scene's creation steps run next frame;
+    /// 8. this frame's key presses are forgotten;
+    /// 9. the sound: the listener follows the camera looked through, and the back-end plays the
+    ///    frame (paused while the game is frozen);
+    /// 10. the picture: the window lays out the UI, then draws the scene and the UI over it (<see cref="Draw"/>);
+    /// 11. after the very first frame, <see cref="AfterFirstFrame"/> once.
+    /// </summary>
     public void Frame(float dt)
     {
         if (CrashNextFrame is { } crash) throw crash;
         if (SettleWebRequests) World.Http.WaitIdle(World.Http.Timeout + TimeSpan.FromSeconds(1));
+        // A run without a window holds the cursor whenever the game asks; the window's poll says whether it could.
+        CursorCaptured = World.Input.CaptureCursor;
         PollInput?.Invoke();
         Bindings.Apply(World.Input);
         GameKeys?.Invoke();
         BeforeStep?.Invoke();
+        if (!ShortcutHeld) Navigator.Update(World, CursorCaptured, Bindings["Check"]);
         World.Ui.ProcessHotkeys(World.Input);
         World.Step(dt);
         World.Input.EndFrame();

@@ -128,7 +128,9 @@ public sealed class HostOptions
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "seram");
         var xdg = Environment.GetEnvironmentVariable(xdgVariable);
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "seram");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // Not verified: a home folder that does not exist yet is made with the data folder, never
+        // swapped for a folder relative to wherever the game was started.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         return Path.Combine(home, homeRelative, "seram");
     }
 

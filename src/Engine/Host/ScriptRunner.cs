@@ -8,9 +8,12 @@ namespace Seram.Engine;
 /// waits, one fixed step at a time. A failed expectation or time-out stops the run with
 /// the line number, the line and what was seen instead.
 /// Commands: wait SECONDS · wait-scene NAME [TIMEOUT] · teleport OBJECT · face OBJECT · walk-to OBJECT [TIMEOUT] ·
-/// click BUTTON · hold BUTTON SECONDS (pressed, then released) · press BUTTON · release BUTTON · key KEY [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
+/// click BUTTON · hold BUTTON SECONDS (pressed, then released) · press BUTTON · release BUTTON · key KEY[+KEY...] [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
 /// expect-text OBJECT TEXT · expect-log TEXT · expect-pref KEY VALUE ·
-/// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · quit.
+/// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · quit ·
+/// live SECONDS · live-until-scene NAME SECONDS (the window's own keyboard, mouse and gamepad at the real
+/// frame time, for a test that drives the window from outside; it logs "Script: live" as it starts;
+/// without a window a plain wait).
 /// walk-to walks straight at the object until within 0.5 m (1.5 m when something solid stops the
 /// walk there), or until the object goes away
 /// (a one-shot volume walked into) or the player does (a scene left through a door or a scare).
@@ -165,16 +168,24 @@ public sealed class ScriptRunner
             case "key":
             {
                 var (name, t) = Split(rest);
-                if (!KeyBindings.TryParseKey(name, out var key)) return $"unknown key \"{name}\"";
+                // Keys held together are joined by "+": "key W+D 1.5" drives and steers.
+                var names = name.Split('+');
+                var keys = new Key[names.Length];
+                for (int k = 0; k < names.Length; k++)
+                    if (!KeyBindings.TryParseKey(names[k], out keys[k])) return $"unknown key \"{names[k]}\"";
                 float hold = step;
                 if (t.Length > 0 && !TrySeconds(t, out hold)) return BadSeconds(t);
                 int frames = Math.Max(1, (int)MathF.Round(hold / step));
                 var input = World.Input;
                 var previousPoll = host.PollInput;
-                host.PollInput = () => { previousPoll?.Invoke(); input.SetKey(key, true); };
+                host.PollInput = () =>
+                {
+                    previousPoll?.Invoke();
+                    foreach (var key in keys) input.SetKey(key, true);
+                };
                 for (int i = 0; i < frames; i++) Frame();
                 host.PollInput = previousPoll;
-                input.SetKey(key, false);
+                foreach (var key in keys) input.SetKey(key, false);
                 Frame();
                 return null;
             }
@@ -224,12 +235,52 @@ public sealed class ScriptRunner
                     return null;
                 }
                 return host.Screenshot(rest) ? null : $"could not write {rest}";
+            case "live":
+                if (!TrySeconds(rest, out var live)) return BadSeconds(rest);
+                return Live(live, null);
+            case "live-until-scene":
+            {
+                var (name, t) = Split(rest);
+                if (!TrySeconds(t, out var limit)) return BadSeconds(t);
+                return Live(limit, name);
+            }
             case "quit":
                 Quit = true;
                 return null;
             default:
                 return "unknown command";
         }
+    }
+
+    /// <summary>Frames with the window's real devices and frame time, for the given wall seconds or until the scene is <paramref name="scene"/>.</summary>
+    private string? Live(float seconds, string? scene)
+    {
+        host.Log.Info(scene == null ? $"Script: live for {seconds.ToString(CultureInfo.InvariantCulture)} s"
+            : $"Script: live until scene {scene} (at most {seconds.ToString(CultureInfo.InvariantCulture)} s)");
+        if (host.LiveInput == null)
+        {
+            int frames = (int)MathF.Ceiling(seconds / step);
+            for (int i = 0; i < frames && (scene == null || World.Scenes.ActiveScene.Name != scene); i++) Frame();
+        }
+        else
+        {
+            var previous = host.PollInput;
+            host.PollInput = host.LiveInput;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double last = 0;
+            while (clock.Elapsed.TotalSeconds < seconds && (scene == null || World.Scenes.ActiveScene.Name != scene))
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                host.Frame((float)(now - last));
+                last = now;
+            }
+            host.PollInput = previous;
+            // What was held when the live part ended is let go, as a script's own keys are.
+            World.Input.ReleaseAll();
+            Frame();
+        }
+        if (scene == null || World.Scenes.ActiveScene.Name == scene) return null;
+        return $"scene is \"{World.Scenes.ActiveScene.Name}\" after {seconds} s";
     }
 
     private string? WalkTo(string name, float timeout)

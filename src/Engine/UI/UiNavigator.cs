@@ -81,7 +81,8 @@ public sealed class UiNavigator
         }
 
         FollowLayer(world);
-        if (buttons.Count == 0) return;
+        // A screen listening for a key takes this one: Enter binds, it clicks nothing.
+        if (buttons.Count == 0 || world.Ui.KeysTaken) return;
         int dir = 0;
         if (input.WasPressed(Key.Down) || (input.WasPressed(Key.Tab) && !input.IsHeld(Key.LeftShift))) dir = 1;
         if (input.WasPressed(Key.Up) || (input.WasPressed(Key.Tab) && input.IsHeld(Key.LeftShift))) dir = -1;

@@ -19,6 +19,15 @@ public sealed class UiSystem
     /// <summary>Window pixels per reference pixel.</summary>
     public float Scale => ScreenHeight / ReferenceHeight;
 
+    /// <summary>
+    /// A screen waiting for the next key as a key of its own (binding a key to an action): while its
+    /// object is active, the menu keys move no focus, click nothing and press no hotkey.
+    /// </summary>
+    public Behaviour? KeyListener { get; set; }
+
+    /// <summary>Whether <see cref="KeyListener"/> is still there to take the keys.</summary>
+    public bool KeysTaken => KeyListener is { } l && l.Owner.ActiveInHierarchy && !l.Owner.IsRemoved;
+
     internal void Add(Widget w) => widgets.Add(w);
     internal void Reserve(int more) => widgets.EnsureCapacity(widgets.Count + more);
     internal void Remove(Widget w) => widgets.RemoveSame(w);
@@ -118,6 +127,7 @@ public sealed class UiSystem
     /// <summary>Presses every shown button whose hotkey went down this frame; the host calls it once per frame.</summary>
     public void ProcessHotkeys(InputState input)
     {
+        if (KeysTaken) return;
         for (int i = 0; i < widgets.Count; i++)
         {
             // A key never presses a button hidden under a cover or an open menu.

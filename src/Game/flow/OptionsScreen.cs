@@ -36,7 +36,6 @@ public sealed class OptionsScreen : Behaviour
     private bool built;
     private bool spawned;
     private bool froze;
-    private float foundTimeScale = 1f;
     private string? listening;
     private long listeningSince;
 
@@ -133,8 +132,7 @@ public sealed class OptionsScreen : Behaviour
         world.KeepAcrossScenes(screen.Owner);
         // Counted as offered when the player closes it (Done, Esc), not when it opens.
         screen.froze = true;
-        screen.foundTimeScale = world.Clock.TimeScale;
-        world.Clock.TimeScale = 0f;
+        world.Clock.Pause(screen);
         // Done takes the focus, so Enter or the gamepad's A closes the screen straight away.
         world.Ui.RequestFocus(screen.Owner.FindChild("OptionsBack")?.Get<Button>());
         return screen;
@@ -162,10 +160,16 @@ public sealed class OptionsScreen : Behaviour
         {
             if (!input.WasPressed(Bindable[i])) continue;
             Options.SetKey(listening, Bindable[i]);
-            listening = null;
+            StopListening();
             Refresh();
             return;
         }
+    }
+
+    private void StopListening()
+    {
+        listening = null;
+        if (World.Ui.KeyListener == this) World.Ui.KeyListener = null;
     }
 
     /// <summary>Starts waiting for the key of a keyboard action ("Forward", "Jump", ...).</summary>
@@ -174,6 +178,8 @@ public sealed class OptionsScreen : Behaviour
         if (Array.IndexOf(KeyBindings.Actions, action) < 0) return;
         listening = action;
         listeningSince = World.Clock.Frame;
+        // The key pressed next is the binding, not a menu key.
+        World.Ui.KeyListener = this;
         Refresh();
     }
 
@@ -197,7 +203,7 @@ public sealed class OptionsScreen : Behaviour
     {
         if (listening != null)
         {
-            listening = null;
+            StopListening();
             Refresh();
             return;
         }
@@ -220,7 +226,7 @@ public sealed class OptionsScreen : Behaviour
     {
         if (!froze) return;
         froze = false;
-        World.Clock.TimeScale = foundTimeScale;
+        World.Clock.Resume(this);
     }
 
     /// <summary>Writes every shown value into its text.</summary>
@@ -235,7 +241,7 @@ public sealed class OptionsScreen : Behaviour
     {
         if (built) return;
         built = true;
-        heard = GameLanguage.gl;
+        heard = GameLanguage.Of(World);
         relabel ??= Relabel;
         if (heard != null) heard.Changed += relabel;
         var parent = rows ?? Owner;
@@ -245,6 +251,10 @@ public sealed class OptionsScreen : Behaviour
             SetText("OptionsBack", "Done", "Selesai");
             BuildChart(parent);
             AddRow(parent, Rows.First(r => r.Key == "brightness"), new Vector2(-450, 560), 0);
+            // Which key closes it, so nobody is left looking for the mouse.
+            Add(parent, "CalibrationKeys", new Vector2(-700, 640), new Vector2(700, 700),
+                Label(new TextWidget { FontSize = 36, Color = new Rgba(0.85f, 0.8f, 0.72f) },
+                    "Press Enter or Esc when done (A on a gamepad).", "Tekan Enter atau Esc jika selesai (A pada gamepad)."));
             return;
         }
         if (title != null) Label(title, "Options", "Pengaturan");

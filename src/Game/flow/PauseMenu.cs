@@ -15,7 +15,6 @@ public sealed class PauseMenu : Behaviour
     /// <summary>Scene loaded by the main-menu button.</summary>
     [SceneName] public string mainMenuScene = "MainMenu";
 
-    private float foundTimeScale = 1f;
     private GameLanguage? heard;
     private Action? relabel;
 
@@ -60,16 +59,15 @@ public sealed class PauseMenu : Behaviour
         return menu;
     }
 
-    /// <summary>Freezes the game, remembering the time scale it found.</summary>
+    /// <summary>Freezes the game until the menu resumes (other pauses are theirs to end).</summary>
     public void Pause()
     {
         if (IsPaused) return;
         IsPaused = true;
-        foundTimeScale = World.Clock.TimeScale;
-        World.Clock.TimeScale = 0f;
+        World.Clock.Pause(this);
         Localise();
         // A language chosen in the options over this menu shows here at once.
-        heard = GameLanguage.gl;
+        heard = GameLanguage.Of(World);
         relabel ??= Localise;
         if (heard != null) heard.Changed += relabel;
     }
@@ -131,6 +129,6 @@ public sealed class PauseMenu : Behaviour
     {
         if (!IsPaused) return;
         IsPaused = false;
-        World.Clock.TimeScale = foundTimeScale;
+        World.Clock.Resume(this);
     }
 }

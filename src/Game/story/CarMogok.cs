@@ -107,10 +107,10 @@ public sealed class CarMogok : Behaviour, ISpawnsTemplates
         c2?.SetActive(false);
         c4?.SetActive(true);
         World.Instantiate("Audio33");
-        var record = GameMain.gdt;
+        var record = GameMain.Data(World);
         if (record == null) return;
         record.scene = "Scene13";
         record.startpoint = "StartPoint-keluarmobil";
-        GameMain.SaveData();
+        GameMain.SaveData(World);
     }
 }

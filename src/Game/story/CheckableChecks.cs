@@ -80,7 +80,7 @@ public sealed class CheckableChecks : Behaviour
             foreach (var (step, arg) in row.Steps) Perform(step, arg);
             target = row.Scene;
         }
-        GameMain.SaveData();
+        GameMain.SaveData(World);
         if (target.Length > 0)
         {
             LoadingMessage?.SetActive(true);
@@ -121,13 +121,13 @@ public sealed class CheckableChecks : Behaviour
         World.Instantiate(oname);
     }
 
-    private static void SetScene(string scene)
+    private void SetScene(string scene)
     {
-        if (GameMain.gdt != null) GameMain.gdt.scene = scene;
+        if (GameMain.Data(World) is { } record) record.scene = scene;
     }
 
-    private static void SetStartPoint(string startpoint)
+    private void SetStartPoint(string startpoint)
     {
-        if (GameMain.gdt != null) GameMain.gdt.startpoint = startpoint;
+        if (GameMain.Data(World) is { } record) record.startpoint = startpoint;
     }
 }

@@ -7,7 +7,7 @@ public sealed class Test : Behaviour
 {
     public override void OnFrame()
     {
-        var gl = GameLanguage.gl;
+        var gl = GameLanguage.For(this);
         if (gl != null) World.Log.Info(gl.Say("Some word."));
     }
 }

@@ -142,6 +142,28 @@ public class FrameOrderTests
     }
 
     [Fact]
+    public void A_pause_is_its_owners_to_end_and_the_scale_set_meanwhile_comes_back_after_the_last()
+    {
+        var world = new World();
+        var clock = world.Clock;
+        object menu = new(), advert = new();
+        clock.Pause(menu);
+        clock.Pause(menu);
+        clock.Pause(advert);
+        clock.TimeScale = 0.5f;
+        world.Step(0.1f);
+        Assert.Equal(0f, clock.DeltaTime);
+        clock.Resume(menu);
+        Assert.Equal(0f, clock.TimeScale);
+        Assert.True(clock.IsPausedBy(advert));
+        clock.Resume(advert);
+        clock.Resume(advert);
+        Assert.Equal(0.5f, clock.TimeScale);
+        world.Step(0.1f);
+        Assert.Equal(0.05f, clock.DeltaTime, 5);
+    }
+
+    [Fact]
     public void Physics_steps_follow_scaled_time()
     {
         var journal = new List<string>();

@@ -16,6 +16,37 @@ public class HostHooksTests
         Assert.Equal(new[] { "draw 1", "after 1", "draw 2" }, order);
     }
 
+    private sealed class ListeningSound : ISoundBackend
+    {
+        public readonly List<(System.Numerics.Vector3 At, bool Paused)> Frames = new();
+        public void Play(SoundSource source, SoundClip clip, bool loop, bool oneShot) { }
+        public void Stop(SoundSource source) { }
+        public void Update(SoundSystem system, float seconds, bool paused) => Frames.Add((system.ListenerPosition, paused));
+    }
+
+    [Fact]
+    public void Every_frame_the_sound_hears_from_the_camera_looked_through_and_a_frozen_game_holds_it()
+    {
+        var sound = new ListeningSound();
+        var scenes = new CodeScenes().Scene("S", () =>
+        {
+            var eye = new SceneObject("Eye") { LocalPosition = new System.Numerics.Vector3(3, 1.6f, -2) };
+            eye.Add(new Camera());
+            return new[] { eye };
+        });
+        var world = new World(new WorldOptions { Scenes = scenes, Sound = sound });
+        world.Scenes.LoadNow("S");
+        // No window: the headless host plays the same frame's sound.
+        var host = new GameHost(world, world.Log);
+        host.Frame(1f / 60);
+        Assert.Equal((new System.Numerics.Vector3(3, 1.6f, -2), false), sound.Frames[^1]);
+        world.Find("Eye")!.LocalPosition = new System.Numerics.Vector3(0, 1.6f, 5);
+        world.Clock.TimeScale = 0f;
+        host.Frame(1f / 60);
+        Assert.Equal((new System.Numerics.Vector3(0, 1.6f, 5), true), sound.Frames[^1]);
+        Assert.Equal(2, sound.Frames.Count);
+    }
+
     [Fact]
     public void A_shown_blocking_widget_keeps_every_lower_button_from_the_pointer_and_focus()
     {

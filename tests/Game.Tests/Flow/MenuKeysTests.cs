@@ -7,28 +7,22 @@ public class MenuKeysTests
 {
     private sealed class KeyMenu : IDisposable
     {
-        private readonly UiNavigator nav = new();
         public readonly HeadlessGame Game;
 
         public KeyMenu(string? record = null)
         {
-            GameMain.gdt = null;
-            GameLanguage.gl = null;
             Game = new HeadlessGame("Intro");
             // As if saved by an earlier game: in place before the menu reads it.
             if (record != null) GameMain.gdt = GameData.FromJson(record);
-            Game.Host.BeforeStep = () =>
-            {
-                Game.World.Ui.Layout(1920, 1080);
-                nav.Update(Game.World, captured: false, Key.E);
-            };
+            // The host's own navigator steers the menu; the layout is the window's, before it.
+            Game.Host.BeforeStep = () => Game.World.Ui.Layout(1920, 1080);
             for (int i = 0; i < 600 && Scene != "MainMenu"; i++) Game.Frame();
             // Under the loading cover (its first second) no button takes the keys.
             Game.Frame(70);
         }
 
         public string Scene => Game.World.Scenes.ActiveScene.Name;
-        public string? Focused => nav.Focused?.Owner.Name;
+        public string? Focused => Game.Host.Navigator.Focused?.Owner.Name;
         public string Label(string button) => Game.World.Find(button)?.Get<TextWidget>()?.Text ?? "(none)";
         public Button ButtonOf(string name) => Game.World.Ui.FindButton(name) ?? throw new Xunit.Sdk.XunitException("no button " + name);
 

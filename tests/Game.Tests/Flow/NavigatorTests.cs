@@ -6,10 +6,11 @@ namespace Seram.Game.Tests.Flow;
 
 public sealed class NavigatorTests
 {
+    /// <summary>One frame through the host's own navigator, the input and the cursor's hold as a window's poll gives them.</summary>
     private static void Frame(HeadlessGame game, UiNavigator nav, bool captured, Action<InputState> input)
     {
-        game.Host.PollInput = () => input(game.World.Input);
-        game.Host.BeforeStep = () => nav.Update(game.World, captured, Key.E);
+        Assert.Same(game.Host.Navigator, nav);
+        game.Host.PollInput = () => { input(game.World.Input); game.Host.CursorCaptured = captured; };
         game.World.Ui.Layout(1280, 720);
         game.Frame();
     }
@@ -20,7 +21,7 @@ public sealed class NavigatorTests
     public void A_mouse_click_is_a_press_and_a_release_over_the_same_button()
     {
         using var game = new HeadlessGame();
-        var nav = new UiNavigator();
+        var nav = game.Host.Navigator;
         PauseMenu.Open(game.World);
         game.World.Ui.Layout(1280, 720);
         var resume = game.World.Ui.FindButton("PauseResume")!;
@@ -46,7 +47,7 @@ public sealed class NavigatorTests
     public void The_keyboard_moves_the_focus_down_the_menu_and_enter_clicks()
     {
         using var game = new HeadlessGame();
-        var nav = new UiNavigator();
+        var nav = game.Host.Navigator;
         PauseMenu.Open(game.World);
         void Tap(Key k)
         {
@@ -67,6 +68,23 @@ public sealed class NavigatorTests
         Assert.True(game.World.QuitRequested);
     }
 
+    /// <summary>A script's keys go through the same navigator as the window's: the menu is steered, not clicked by name.</summary>
+    [Fact]
+    public void A_headless_script_steers_the_pause_menu_by_key()
+    {
+        using var game = new HeadlessGame();
+        game.Frame(70);
+        var runner = new ScriptRunner(game.Host, HeadlessGame.Step);
+        Assert.Null(runner.Execute("key Escape"));
+        Assert.NotNull(PauseMenu.Current(game.World));
+        Assert.Null(runner.Execute("key Down"));
+        Assert.Null(runner.Execute("key Up"));
+        Assert.Equal("PauseResume", game.Host.Navigator.Focused?.Owner.Name);
+        Assert.Null(runner.Execute("key Enter"));
+        Assert.Null(runner.Execute("wait 0.2"));
+        Assert.Null(PauseMenu.Current(game.World));
+    }
+
     [Theory]
     [InlineData(Key.E, true)]
     [InlineData(Key.MouseLeft, true)]
@@ -82,7 +100,7 @@ public sealed class NavigatorTests
         var button = check.Add(new Button());
         button.OnClick.Add(new ButtonBinding("count", () => clicks++));
         game.World.Add(check);
-        var nav = new UiNavigator();
+        var nav = game.Host.Navigator;
         Frame(game, nav, true, i => i.SetKey(key, true));
         Frame(game, nav, true, i => i.SetKey(key, false));
         Assert.Equal(presses ? 1 : 0, clicks);

@@ -18,9 +18,6 @@ internal sealed class PlayRig : IDisposable
     /// <param name="record">A progress record to find in the store at launch, as if saved by an earlier game.</param>
     public PlayRig(string? record = null, int seed = 7)
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
-        GameManager.instance = null;
         Directory.CreateDirectory(dataDir);
         if (record != null)
         {

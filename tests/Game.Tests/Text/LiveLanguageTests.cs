@@ -46,8 +46,6 @@ public class LiveLanguageTests
 
     private static World Shipped()
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
         var world = new World(new WorldOptions { Scenes = new ContentLibrary(Fixture.ContentDir(), GameAssembly.Assembly), RandomSeed = 1 });
         world.Scenes.LoadNow("Intro");
         world.StepUntilScene("MainMenu");

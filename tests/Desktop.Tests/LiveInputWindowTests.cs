@@ -1,0 +1,44 @@
+namespace Seram.Desktop.Tests;
+
+/// <summary>The menus played in the window with real keys and clicks (xdotool), as a player plays them.</summary>
+public sealed class LiveInputWindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("seram-live-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [WindowFact]
+    public void Enter_on_a_fresh_main_menu_starts_the_game()
+    {
+        using var game = new LiveWindow(dir, """
+            wait-scene MainMenu 15
+            wait 1.5
+            live-until-scene Scene0 60
+            wait 1
+            expect-pref seram {"scene":"Scene0","collectedItems":[],"startpoint":"StartPoint-Warung"}
+            """);
+        game.WaitFor("Script: live");
+        game.Xdo("key --delay 0 Return");
+        Assert.True(game.Finish() == 0, game.Output);
+    }
+
+    [WindowFact]
+    public void A_click_shorter_than_a_frame_still_presses_the_button()
+    {
+        // xdotool's click sends the press and the release back to back: both land between two frames.
+        using var game = new LiveWindow(dir, """
+            wait-scene MainMenu 15
+            wait 1.5
+            live 8
+            expect-active AboutPanel true
+            """);
+        game.WaitFor("Script: live");
+        // "About" in the menu's column on a fresh game (Continue hidden): 1280x720 is 2/3 of the 1080-line layout.
+        game.Xdo("mousemove --window WINDOW 240 336 click 1");
+        Assert.True(game.Finish() == 0, game.Output);
+    }
+}
