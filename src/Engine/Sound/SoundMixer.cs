@@ -62,7 +62,12 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
     public Log Log { get => log; set => log = value; }
 
     /// <summary>Adds a place the mix goes to; it is disposed with the mixer.</summary>
-    public void AddOutput(IAudioOutput output) => outputs.Add(output);
+    public void AddOutput(IAudioOutput output)
+    {
+        outputs.Add(output);
+        // Clips read for their length alone are read whole the next time they are asked for.
+        if (outputs.Count == 1) clips.Clear();
+    }
 
     /// <summary>Clips playing now (one-shots included).</summary>
     public int PlayingCount => voices.Count;
@@ -156,7 +161,7 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
             v.GainRight = gr;
             double step = v.Clip.Rate / (double)Rate * Math.Clamp(s.Pitch, 0.25f, 4f);
             float sendLevel = bed ? 0f : 1f;
-            if (heard && (Only == null || Only(s)))
+            if (heard && v.Clip.HasSamples && (Only == null || Only(s)))
             {
                 MixVoice(v, frames, step, fromL * duckA, fromR * duckA, gl * duckB, gr * duckB, sendLevel);
                 fed |= sendLevel > 0f && (gl > 0f || gr > 0f || fromL > 0f || fromR > 0f);
@@ -319,10 +324,11 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
         spare.Push(v);
     }
 
+    /// <summary>The clip of this name, read once; with nothing hearing the mix, only its length.</summary>
     private ClipData? Data(string name)
     {
         if (clips.TryGetValue(name, out var data)) return data;
-        data = ClipData.Load(Path.Combine(soundsDir, name + ".wav"), out var problem);
+        data = ClipData.Load(Path.Combine(soundsDir, name + ".wav"), out var problem, samples: outputs.Count > 0);
         if (data == null) log.Info($"Sound {name} cannot be loaded: {problem}");
         clips[name] = data;
         return data;

@@ -149,6 +149,25 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void Unheard_a_clip_still_ends_after_its_length_from_the_files_head_alone()
+    {
+        Clip("short", 0.5);
+        var head = ClipData.Load(Path.Combine(dir, "short.wav"), out var problem, samples: false);
+        Assert.Null(problem);
+        Assert.Equal((false, (int)(0.5 * 22050)), (head!.HasSamples, head.Frames));
+        using var mixer = new SoundMixer(dir);
+        var world = new World(new WorldOptions { Sound = mixer });
+        var o = new SceneObject("S");
+        var s = o.Add(new SoundSource { Clip = new SoundClip("short"), Spatial = false });
+        world.Add(o);
+        s.Play();
+        for (int i = 0; i < 29; i++) { world.Step(Step); world.Sound.Update(world); }
+        Assert.True(s.IsPlaying);
+        for (int i = 0; i < 3; i++) { world.Step(Step); world.Sound.Update(world); }
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
     public void A_frozen_game_is_silent_and_its_sounds_go_on_from_where_they_were()
     {
         Clip("short", 0.5);

@@ -12,22 +12,14 @@ public sealed class HeardLinesAndStepsTests
 {
     private const double Stride = 0.75;
 
-    /// <summary>Where steps begin in a signal: a jump of 10 dB in 10 ms over what was there 40 ms before, with 0.15 s between steps.</summary>
-    private static List<double> Onsets(Func<int, float> sample, int length)
+    /// <summary>Where steps begin: a jump of 10 dB in a 10 ms block over the level 40 ms before, with 0.15 s between steps.</summary>
+    private static List<double> Onsets(Heard heard)
     {
-        const int Window = SoundMixer.Rate / 100;
-        var levels = new List<double>();
-        for (int start = 0; start + Window <= length; start += Window)
-        {
-            double sum = 0;
-            for (int i = start; i < start + Window; i++) sum += sample(i) * sample(i);
-            levels.Add(Heard.Db(Math.Sqrt(sum / Window)));
-        }
         var onsets = new List<double>();
-        for (int k = 4; k < levels.Count; k++)
+        for (double t = 0.04; t + Heard.Block <= heard.Seconds; t += Heard.Block)
         {
-            double t = k * 0.01;
-            if (levels[k] > -50 && levels[k] - levels[k - 4] > 10 && (onsets.Count == 0 || t - onsets[^1] > 0.15)) onsets.Add(t);
+            double now = heard.PlainRms(t, t + Heard.Block), before = heard.PlainRms(t - 0.04, t - 0.03);
+            if (now > -50 && now - before > 10 && (onsets.Count == 0 || t - onsets[^1] > 0.15)) onsets.Add(t);
         }
         return onsets;
     }
@@ -49,7 +41,7 @@ public sealed class HeardLinesAndStepsTests
         var steps = run.Finish();
         double walked = new Vector2(to.X - from.X, to.Z - from.Z).Length();
         Assert.True(walked > 4, $"the player walked only {walked:0.00} m");
-        var onsets = Onsets(i => (steps.Left[i] + steps.Right[i]) * 0.5f, steps.Left.Length);
+        var onsets = Onsets(steps);
         int expected = (int)(walked / Stride);
         Assert.True(Math.Abs(onsets.Count - expected) <= 1,
             $"{walked:0.00} m walked, {expected} steps due, {onsets.Count} heard at {string.Join(" ", onsets.Select(t => t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))} s");

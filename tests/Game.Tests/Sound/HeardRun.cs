@@ -103,91 +103,112 @@ internal sealed class HeardRun : IDisposable
 }
 
 /// <summary>
-/// A written mix, read back: loudness over time of both ears together, weighted as ears hear it
-/// (the broadcast loudness curve: little below 100 Hz, a lift above 2 kHz), in dB of full scale;
-/// peaks are the samples as written.
+/// A written mix, read back as the energy of each 10 ms of both ears together: as written, and
+/// weighted as ears hear loudness (the broadcast loudness curve: little below 100 Hz, a lift above
+/// 2 kHz); levels in dB of full scale. Only those sums are kept, so a long run costs little memory.
 /// </summary>
 internal sealed class Heard
 {
-    private Heard(short[] stereo)
+    public const double Block = 0.01;
+    private const int BlockSamples = SoundMixer.Rate / 100;
+    private readonly double[] plain, weighted;
+
+    private Heard(ReadOnlySpan<short> stereo)
     {
-        Left = new float[stereo.Length / 2];
-        Right = new float[stereo.Length / 2];
-        for (int i = 0; i < Left.Length; i++)
+        int frames = stereo.Length / 2;
+        int blocks = frames / BlockSamples;
+        plain = new double[blocks];
+        weighted = new double[blocks];
+        var shelf = Shelf(1681.97, 4.0, 0.7071);
+        var low = HighPass(38.13, 0.5003);
+        var l = new Filter(shelf, low);
+        var r = new Filter(shelf, low);
+        float peak = 0;
+        for (int i = 0; i < blocks * BlockSamples; i++)
         {
-            Left[i] = stereo[i * 2] / 32768f;
-            Right[i] = stereo[i * 2 + 1] / 32768f;
+            float a = stereo[i * 2] / 32768f, b = stereo[i * 2 + 1] / 32768f;
+            peak = Math.Max(peak, Math.Max(Math.Abs(a), Math.Abs(b)));
+            double wa = l.Next(a), wb = r.Next(b);
+            plain[i / BlockSamples] += (a * a + b * b) * 0.5;
+            weighted[i / BlockSamples] += (wa * wa + wb * wb) * 0.5;
         }
-        weightedLeft = Weighted(Left);
-        weightedRight = Weighted(Right);
+        Peak = peak;
     }
 
-    private readonly float[] weightedLeft, weightedRight;
+    public double Seconds => plain.Length * Block;
+    /// <summary>The loudest sample of either ear.</summary>
+    public double Peak { get; }
 
-    public float[] Left { get; }
-    public float[] Right { get; }
-
-    /// <summary>The loudness curve's two filters: a high shelf (+4 dB above 1.7 kHz) and a high-pass at 38 Hz.</summary>
-    private static float[] Weighted(float[] x)
+    /// <summary>Reads a file --audio-out wrote (its sound starts after a 44-byte header).</summary>
+    public static Heard Read(string path)
     {
-        var shelf = Biquad(x, Shelf(1681.97, 4.0, 0.7071));
-        return Biquad(shelf, HighPass(38.13, 0.5003));
+        var head = ClipData.Load(path, out var problem, samples: false);
+        Assert.True(head != null, $"{path}: {problem}");
+        Assert.Equal((2, SoundMixer.Rate), (head!.Channels, head.Rate));
+        var bytes = File.ReadAllBytes(path);
+        return new Heard(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes.AsSpan(44, head.Frames * 4)));
     }
 
-    private static (double B0, double B1, double B2, double A1, double A2) Shelf(double f, double gainDb, double q)
+    private readonly record struct Coefficients(double B0, double B1, double B2, double A1, double A2);
+
+    /// <summary>The loudness curve's two filters in a row, one ear.</summary>
+    private sealed class Filter
+    {
+        private readonly Coefficients first, second;
+        private double x1, x2, y1, y2, u1, u2, v1, v2;
+
+        public Filter(Coefficients first, Coefficients second)
+        {
+            this.first = first;
+            this.second = second;
+        }
+
+        public double Next(double x)
+        {
+            double y = first.B0 * x + first.B1 * x1 + first.B2 * x2 - first.A1 * y1 - first.A2 * y2;
+            x2 = x1; x1 = x; y2 = y1; y1 = y;
+            double v = second.B0 * y + second.B1 * u1 + second.B2 * u2 - second.A1 * v1 - second.A2 * v2;
+            u2 = u1; u1 = y; v2 = v1; v1 = v;
+            return v;
+        }
+    }
+
+    /// <summary>A high shelf (+4 dB above 1.7 kHz).</summary>
+    private static Coefficients Shelf(double f, double gainDb, double q)
     {
         double a = Math.Pow(10, gainDb / 40), w = 2 * Math.PI * f / SoundMixer.Rate, cw = Math.Cos(w), alpha = Math.Sin(w) / (2 * q);
         double sa = 2 * Math.Sqrt(a) * alpha;
         double a0 = (a + 1) - (a - 1) * cw + sa;
-        return (a * ((a + 1) + (a - 1) * cw + sa) / a0, -2 * a * ((a - 1) + (a + 1) * cw) / a0, a * ((a + 1) + (a - 1) * cw - sa) / a0,
+        return new(a * ((a + 1) + (a - 1) * cw + sa) / a0, -2 * a * ((a - 1) + (a + 1) * cw) / a0, a * ((a + 1) + (a - 1) * cw - sa) / a0,
             2 * ((a - 1) - (a + 1) * cw) / a0, ((a + 1) - (a - 1) * cw - sa) / a0);
     }
 
-    private static (double B0, double B1, double B2, double A1, double A2) HighPass(double f, double q)
+    /// <summary>A high-pass at 38 Hz.</summary>
+    private static Coefficients HighPass(double f, double q)
     {
         double w = 2 * Math.PI * f / SoundMixer.Rate, cw = Math.Cos(w), alpha = Math.Sin(w) / (2 * q), a0 = 1 + alpha;
-        return ((1 + cw) / 2 / a0, -(1 + cw) / a0, (1 + cw) / 2 / a0, -2 * cw / a0, (1 - alpha) / a0);
+        return new((1 + cw) / 2 / a0, -(1 + cw) / a0, (1 + cw) / 2 / a0, -2 * cw / a0, (1 - alpha) / a0);
     }
 
-    private static float[] Biquad(float[] x, (double B0, double B1, double B2, double A1, double A2) c)
-    {
-        var y = new float[x.Length];
-        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
-        for (int i = 0; i < x.Length; i++)
-        {
-            double v = c.B0 * x[i] + c.B1 * x1 + c.B2 * x2 - c.A1 * y1 - c.A2 * y2;
-            x2 = x1;
-            x1 = x[i];
-            y2 = y1;
-            y1 = v;
-            y[i] = (float)v;
-        }
-        return y;
-    }
-    public double Seconds => Left.Length / (double)SoundMixer.Rate;
+    /// <summary>Weighted RMS between two times (to the 10 ms), in dB of full scale (-120 for silence).</summary>
+    public double Rms(double from, double to) => Level(weighted, from, to);
 
-    public static Heard Read(string path)
-    {
-        var clip = ClipData.Decode(File.ReadAllBytes(path), out var problem);
-        Assert.True(clip != null, $"{path}: {problem}");
-        Assert.Equal((2, SoundMixer.Rate), (clip!.Channels, clip.Rate));
-        return new Heard(clip.Samples);
-    }
+    /// <summary>RMS as written between two times (to the 10 ms), in dBFS.</summary>
+    public double PlainRms(double from, double to) => Level(plain, from, to);
 
-    /// <summary>Weighted RMS of both ears between two times, in dB of full scale (-120 for silence).</summary>
-    public double Rms(double from, double to)
+    private static double Level(double[] blocks, double from, double to)
     {
-        int a = Math.Max(0, (int)(from * SoundMixer.Rate)), b = Math.Min(Left.Length, (int)(to * SoundMixer.Rate));
+        int a = Math.Max(0, (int)Math.Round(from / Block)), b = Math.Min(blocks.Length, (int)Math.Round(to / Block));
         double sum = 0;
-        for (int i = a; i < b; i++) sum += weightedLeft[i] * weightedLeft[i] + weightedRight[i] * weightedRight[i];
-        return b > a ? Db(Math.Sqrt(sum / (2.0 * (b - a)))) : -120;
+        for (int i = a; i < b; i++) sum += blocks[i];
+        return b > a ? Db(Math.Sqrt(sum / ((b - a) * (double)BlockSamples))) : -120;
     }
 
-    /// <summary>The loudest <paramref name="window"/> seconds starting between two times: where it starts, and its RMS.</summary>
+    /// <summary>The loudest <paramref name="window"/> seconds starting between two times: where it starts, and its weighted RMS.</summary>
     public (double At, double Db) Loudest(double from, double to, double window = 0.1)
     {
         (double At, double Db) best = (from, -120);
-        for (double t = Math.Max(0, from); t <= to && t + window <= Seconds; t += 0.01)
+        for (double t = Math.Max(0, from); t <= to && t + window <= Seconds; t += Block)
         {
             double db = Rms(t, t + window);
             if (db > best.Db) best = (t, db);
@@ -196,12 +217,7 @@ internal sealed class Heard
     }
 
     /// <summary>The loudest sample of either ear, in dBFS.</summary>
-    public double PeakDb()
-    {
-        float peak = 0;
-        for (int i = 0; i < Left.Length; i++) peak = Math.Max(peak, Math.Max(Math.Abs(Left[i]), Math.Abs(Right[i])));
-        return Db(peak);
-    }
+    public double PeakDb() => Db(Peak);
 
     public static double Db(double amplitude) => amplitude > 1e-6 ? 20 * Math.Log10(amplitude) : -120;
 }
