@@ -200,7 +200,13 @@ public sealed class CountWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await DrainAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-        store.Dispose();
+        if (!stopped.Task.IsCompleted) await DrainAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        CloseStore();
+    }
+
+    /// <summary>Closes the store once the writer is done with it; a writer still stuck in it keeps it (the process is ending).</summary>
+    public void CloseStore()
+    {
+        if (stopped.Task.IsCompleted) store.Dispose();
     }
 }

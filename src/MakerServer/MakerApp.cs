@@ -342,7 +342,7 @@ public sealed class RunningMakerServer : IAsyncDisposable
         }
         var left = within - clock.Elapsed - TimeSpan.FromMilliseconds(300);
         bool written = await writer.DrainAsync(left > TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200)).ConfigureAwait(false);
-        await writer.DisposeAsync().ConfigureAwait(false);
+        writer.CloseStore();
         log.Write(string.Create(CultureInfo.InvariantCulture,
             $"Stopped in {clock.Elapsed.TotalSeconds:0.00} s: {writer.Written} counts written in {writer.Batches} batches, {(written ? "none" : writer.Waiting.ToString(CultureInfo.InvariantCulture))} left unwritten, {log.Dropped} log lines dropped"));
         log.Flush(TimeSpan.FromMilliseconds(250));
