@@ -77,6 +77,15 @@ public sealed partial class World
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Asks the host to run the world on, unseen and unheard, until the scene moves on by itself (a
+    /// skipped cutscene): it ends exactly where watching it would have. Taken up after this frame.
+    /// </summary>
+    public void SkipAhead() => SkipRequested = true;
+
+    /// <summary>Set by <see cref="SkipAhead"/> until the host takes it up.</summary>
+    public bool SkipRequested { get; internal set; }
+
     /// <summary>The next of the world's camera stamps: a camera made active later has a larger one.</summary>
     internal long NextCameraStamp() => ++cameraStamps;
 
@@ -115,7 +124,7 @@ public sealed partial class World
         Scenes.ApplyPending();
     }
 
-    private static bool Runs(Behaviour b) => b.Created && b.Owner.ActiveInHierarchy && !b.Owner.IsRemoved;
+    private static bool Runs(Behaviour b) => b.Created && b.Live;
 
     private void RunCreationSteps()
     {
@@ -314,6 +323,7 @@ public sealed partial class World
         {
             if (b.Registered) return;
             b.Registered = true;
+            b.WorldClock = Clock;
             pendingCreate.Add(b);
         }
         try { c.OnAttach(); }
@@ -324,6 +334,7 @@ public sealed partial class World
     {
         if (c is Behaviour b)
         {
+            b.Live = active && !b.Owner.IsRemoved;
             if (!active) Routines.StopAll(b);
             var step = active ? Behaviour.Steps.Enabled : Behaviour.Steps.Disabled;
             if ((b.DefinedSteps & step) == 0) return;

@@ -48,15 +48,13 @@ public sealed partial class PhysicsWorld
         solids.Clear();
         candidates.Clear();
         int q = ++queryStamp;
-        if (!grid.Query(min, max, q, stamps, candidates))
+        if (!grid.Query(min, max, q, candidates))
         {
             for (int i = 0; i < slotCount; i++)
-                if (slots[i] != null) candidates.Add(i);
+                if (slots[i] != null && boxes[i].Meets(min, max)) candidates.Add(i);
         }
         for (int i = 0; i < candidates.Count; i++)
         {
-            ref var b = ref bounds[candidates[i]];
-            if (b.Max.X < min.X || b.Min.X > max.X || b.Max.Y < min.Y || b.Min.Y > max.Y || b.Max.Z < min.Z || b.Min.Z > max.Z) continue;
             var c = slots[candidates[i]]!;
             if (c.IsTrigger || !c.InGrid || !c.Live || c.Owner == self || c.BodyOwner == self) continue;
             solids.Add(c);
