@@ -123,7 +123,8 @@ public sealed class GameHost : IDisposable
     ///    f. timed routines whose wait is over resume;
     ///    g. removals asked for during the frame take effect (disable notices, routines ended);
     ///    h. a requested scene load is applied, so the new scene's creation steps run next frame;
-    /// 8. this frame's key presses are forgotten;
+    /// 8. this frame's key presses are forgotten; a skip asked for (<see cref="World.SkipAhead"/>) runs
+    ///    the world on at once, unseen and unheard, until its scene moves on;
     /// 9. the sound: the listener follows the camera looked through, and the back-end plays the
     ///    frame (paused while the game is frozen);
     /// 10. the picture: the window lays out the UI, then draws the scene and the UI over it (<see cref="Draw"/>);
@@ -143,6 +144,7 @@ public sealed class GameHost : IDisposable
         World.Ui.ProcessHotkeys(World.Input);
         World.Step(dt);
         World.Input.EndFrame();
+        if (World.SkipRequested) RunAhead();
         World.Sound.Update(World);
         Draw?.Invoke();
         if (AfterFirstFrame is { } after)
@@ -150,6 +152,38 @@ public sealed class GameHost : IDisposable
             AfterFirstFrame = null;
             after();
         }
+    }
+
+    /// <summary>The longest a skip runs a scene on, in game seconds; a scene that never moves on stays.</summary>
+    public const float MaxSkipSeconds = 600f;
+
+    /// <summary>
+    /// A skip: the world steps on at 1/60 s with no input, drawn and heard by nothing, until its
+    /// scene asks to move on (a load) or changes; the frame after is an ordinary one.
+    /// </summary>
+    private void RunAhead()
+    {
+        World.SkipRequested = false;
+        var scene = World.Scenes.ActiveScene;
+        World.Sound.Muted = true;
+        // The keys that held the skip do nothing in the next scene (a jump on arrival) until let go.
+        World.Input.IgnoreUntilReleased();
+        const float step = 1f / 60f;
+        int frames = 0, most = (int)(MaxSkipSeconds / step);
+        try
+        {
+            while (frames < most && World.Scenes.ActiveScene == scene && !World.Scenes.HasPending && !World.QuitRequested)
+            {
+                World.Step(step);
+                World.Input.EndFrame();
+                frames++;
+            }
+        }
+        finally
+        {
+            World.Sound.Muted = false;
+        }
+        Log.Info($"Skipped {(frames * step).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s of \"{scene.Name}\"");
     }
 
     public void Dispose()

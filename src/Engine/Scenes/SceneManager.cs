@@ -46,6 +46,8 @@ public sealed class SceneManager
     public Scene KeptScene { get; }
     /// <summary>Names waiting to be loaded, oldest first.</summary>
     public IEnumerable<string> Pending => queue.Select(r => r.Name);
+    /// <summary>Whether a load has been asked for and not yet applied.</summary>
+    public bool HasPending => queue.Count > 0;
     public int LoadCount { get; private set; }
     /// <summary>
     /// While true every load is refused: the window benchmark keeps measuring the scene it started in.
