@@ -5,6 +5,8 @@ using Xunit.Abstractions;
 namespace Seram.Game.Tests.Services;
 
 /// <summary>What a hostile statistics server can do to the game's log: a huge reply every ping, control characters in it.</summary>
+// Alone: it weighs the whole process's managed memory, which tests beside it would add to.
+[Collection(ProcessWideState.Name)]
 public class PingLogTests(ITestOutputHelper output)
 {
     [Fact]
