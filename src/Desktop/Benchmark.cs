@@ -26,7 +26,7 @@ public static class Benchmark
     // Long enough for a steady figure; every scene is played, so the whole run stays a few minutes.
     private const double PlaySeconds = 4.0;
     /// <summary>Still screens: the main menu, and the pause menu over the window's check scene.</summary>
-    private static readonly string[] StillScreens = { "MainMenu", "TestYard" };
+    private static string[] StillScreens(IGame game) => new[] { game.MenuScene, game.CheckScene };
     private const int WarmupFrames = 90;
     private const int MeasuredFrames = 600;
     private const string ResultPrefix = "bench-result ";
@@ -47,7 +47,7 @@ public static class Benchmark
     // Frames Auto quality and the thread judgement may take before a scene is measured (their log lines allocate).
     private const int MostSettleFrames = 600;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args, IGame game)
     {
         var (scenes, json, childArgs) = ReadArgs(args);
         Console.WriteLine("machine: " + Machine.Describe());
@@ -56,7 +56,7 @@ public static class Benchmark
         Where? where = null;
         Console.Error.WriteLine(Line("bare", b, b));
         var rows = new List<(string Scene, Figures F)>();
-        foreach (var name in scenes ?? SceneFiles(childArgs))
+        foreach (var name in scenes ?? SceneFiles(childArgs, game.CheckScene))
         {
             if (RunChild(ScenePrefix + name, childArgs) is not { } measured) continue;
             var f = measured with { PlayedCores = RunChild(PlayPrefix + name, childArgs)?.CpuMs ?? double.NaN };
@@ -82,13 +82,13 @@ public static class Benchmark
             Console.Error.WriteLine($"heavy: {r.Scene}");
         var still = new List<(string Screen, double Cores)>();
         if (scenes == null)
-            foreach (var screen in StillScreens)
+            foreach (var screen in StillScreens(game))
                 if (RunChild(StillPrefix + screen, childArgs) is { } f)
                 {
                     // A still screen reports the cores it keeps busy in place of CPU per frame.
                     still.Add((screen, f.CpuMs));
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"still {(screen == "MainMenu" ? "main menu" : "pause menu over " + screen)}: {f.CpuMs:0.00} cores at 60 fps over {StillSeconds:0} s"));
+                        $"still {(screen == game.MenuScene ? "main menu" : "pause menu over " + screen)}: {f.CpuMs:0.00} cores at 60 fps over {StillSeconds:0} s"));
                 }
         if (json != null) WriteJson(json, b, rows, still, where);
         return 0;
@@ -109,9 +109,9 @@ public static class Benchmark
         return (scenes, json, rest);
     }
 
-    /// <summary>Every scene file of the content folder; TestYard first, the window's own check scene.</summary>
+    /// <summary>Every scene file of the content folder; the window's own check scene first.</summary>
 #pragma warning disable CA1859 // callers only walk the names
-    private static IEnumerable<string> SceneFiles(List<string> childArgs)
+    private static IEnumerable<string> SceneFiles(List<string> childArgs, string checkScene)
 #pragma warning restore CA1859
     {
         var options = HostOptions.Parse(childArgs.ToArray());
@@ -119,7 +119,7 @@ public static class Benchmark
         var names = Directory.Exists(dir)
             ? Directory.GetFiles(dir, "*.yaml").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).ToList()
             : new List<string>();
-        if (names.Remove("TestYard")) names.Insert(0, "TestYard");
+        if (names.Remove(checkScene)) names.Insert(0, checkScene);
         return names;
     }
 

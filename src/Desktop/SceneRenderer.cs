@@ -114,8 +114,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The sky paints every pixel no shape covers, so only the depth needs clearing.
         if (GlRenderer.Ready) { Rlgl.DrawRenderBatchActive(); GlRenderer.ClearDepth(); }
         else Raylib.ClearBackground(ToColor(sky.Horizon));
-        var name = world.Scenes.ActiveScene.Name;
-        scare = name.StartsWith("Takut", StringComparison.Ordinal) || name.StartsWith("Buyar", StringComparison.Ordinal);
+        scare = world.Scenes.ActiveScene.Scare;
         rushCloseness = 0f;
         eyePosition = cam.Owner.Position;
         // New grain each drawn frame, the same grain for the same frame number.

@@ -77,6 +77,15 @@ public sealed partial class World
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Asks the host to run the world on, unseen and unheard, until the scene moves on by itself (a
+    /// skipped cutscene): it ends exactly where watching it would have. Taken up after this frame.
+    /// </summary>
+    public void SkipAhead() => SkipRequested = true;
+
+    /// <summary>Set by <see cref="SkipAhead"/> until the host takes it up.</summary>
+    public bool SkipRequested { get; internal set; }
+
     /// <summary>The next of the world's camera stamps: a camera made active later has a larger one.</summary>
     internal long NextCameraStamp() => ++cameraStamps;
 

@@ -6,7 +6,14 @@ public sealed class HostOptions
     public string ContentDir { get; set; } = DefaultContentDir();
     public string? DataDir { get; set; }
     public string? StateDir { get; set; }
-    public string FirstScene { get; set; } = "Intro";
+    private string? firstScene;
+
+    /// <summary>The scene the run starts in: --scene, else the content's first scene (its file says <c>first: true</c>), else "".</summary>
+    public string FirstScene
+    {
+        get => firstScene ??= ContentFolder.FirstScene(ContentDir) ?? "";
+        set => firstScene = value;
+    }
     public bool Headless { get; set; }
     public string? ScriptPath { get; set; }
     public bool CheckContent { get; set; }
@@ -39,7 +46,7 @@ public sealed class HostOptions
     /// <summary>What --help prints under the usage line: every option, one entry each.</summary>
     public const string OptionsHelp =
         "  --headless        run the game without a window, at a fixed step, as fast as it can\n" +
-        "  --scene NAME      start in this scene instead of \"Intro\" (an unknown scene is an error)\n" +
+        "  --scene NAME      start in this scene instead of the first one (an unknown scene is an error)\n" +
         "  --script FILE     play a script of commands (wait, click, key, expect-..., screenshot)\n" +
         "  --data-dir DIR    keep the settings (prefs.json) and the log (seram.log) in DIR\n" +
         "  --content DIR     read scenes, templates, sounds and pictures from DIR\n" +

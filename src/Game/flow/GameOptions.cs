@@ -77,8 +77,8 @@ public sealed class GameOptions : IWindowSettings
             nameof(OnScreenControls.Off) => OnScreenControls.Off,
             _ => OnScreenControls.Auto,
         };
-        var defaults = new KeyBindings();
-        foreach (var action in KeyBindings.Actions)
+        var defaults = GameKeys.Bindings();
+        foreach (var action in GameKeys.Actions)
         {
             keys[action] = defaults[action];
             if (!prefs.Has(KeyPrefix + action)) continue;
@@ -238,7 +238,7 @@ public sealed class GameOptions : IWindowSettings
     public void SetKey(string action, Key key)
     {
         if (!keys.TryGetValue(action, out var old) || key == Key.None || old == key) return;
-        foreach (var other in KeyBindings.Actions)
+        foreach (var other in GameKeys.Actions)
         {
             if (other == action || keys[other] != key) continue;
             keys[other] = old;
@@ -261,7 +261,7 @@ public sealed class GameOptions : IWindowSettings
     /// <summary>Copies the keyboard actions onto the host's bindings.</summary>
     public void ApplyTo(KeyBindings bindings)
     {
-        foreach (var action in KeyBindings.Actions) bindings[action] = keys[action];
+        foreach (var action in GameKeys.Actions) bindings[action] = keys[action];
     }
 
     private float ReadFloat(string key, float fallback, float min, float max) =>

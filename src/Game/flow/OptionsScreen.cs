@@ -184,7 +184,7 @@ public sealed class OptionsScreen : Behaviour
     /// <summary>Starts waiting for the key of a keyboard action ("Forward", "Jump", ...).</summary>
     public void Rebind(string action)
     {
-        if (Array.IndexOf(KeyBindings.Actions, action) < 0) return;
+        if (Array.IndexOf(GameKeys.Actions, action) < 0) return;
         listening = action;
         listeningSince = World.Clock.Frame;
         // The key pressed next is the binding, not a menu key.
@@ -271,7 +271,7 @@ public sealed class OptionsScreen : Behaviour
         int i = 0;
         foreach (var row in Rows) AddRow(parent, row, new Vector2(-880, 180), i++);
         i = 0;
-        foreach (var action in KeyBindings.Actions) AddKeyRow(parent, action, new Vector2(160, 180), i++);
+        foreach (var action in GameKeys.Actions) AddKeyRow(parent, action, new Vector2(160, 180), i++);
     }
 
     private void BuildChart(SceneObject parent)
@@ -306,7 +306,7 @@ public sealed class OptionsScreen : Behaviour
     {
         float y = origin.Y + index * (RowHeight + RowGap);
         Add(parent, "OptionLabel-key-" + action, new Vector2(origin.X, y), new Vector2(origin.X + 300, y + RowHeight),
-            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, action, KeyBindings.Find(action)?.NameId ?? action));
+            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, action, GameKeys.Find(action)?.NameId ?? action));
         var value = new TextWidget { FontSize = 34 };
         AddButton(parent, "Option-key-" + action, value, new Vector2(origin.X + 310, y), new Vector2(origin.X + 700, y + RowHeight),
             () => Rebind(action), "Rebind " + action);
