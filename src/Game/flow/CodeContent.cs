@@ -14,8 +14,6 @@ public static class CodeContent
         ("Intro", "the first scene of a start without --scene"),
         (GameStart.FallbackScene, "GameStart's fall-back first scene"),
         ("MainMenu", "PauseMenu's main-menu button"),
-        ("Scene1", "AnimTrigger.OpenScene1"),
-        ("Scene2", "AnimTrigger.OpenScene2"),
         ("Scene13", "KuntiTengokJumpscare"),
         ("Scene0", "a new game's first scene, the end screen's restart"),
         ("Scene13", "CarMogok's continue point"),

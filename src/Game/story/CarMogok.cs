@@ -61,12 +61,6 @@ public sealed class CarMogok : Behaviour, ISpawnsTemplates
         After(5f, toCam2);
     }
 
-    public void StartEngine()
-    {
-        aus?.Stop();
-        aus?.PlayOnce(nyetarter);
-    }
-
     private void ToCam2()
     {
         c1?.SetActive(false);
