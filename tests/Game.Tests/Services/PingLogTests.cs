@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Seram.Game.Tests.Services;
 
 /// <summary>What a hostile statistics server can do to the game's log: a huge reply every ping, control characters in it.</summary>
-// Alone: it weighs the whole process's managed memory, which tests beside it would add to.
+// It weighs the whole process's memory, which tests running beside it would add to.
 [Collection(ProcessWideState.Name)]
 public class PingLogTests(ITestOutputHelper output)
 {
