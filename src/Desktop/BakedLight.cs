@@ -32,6 +32,11 @@ internal sealed unsafe class BakedLight : IDisposable
     // keeps its lamps per pixel.
     private const float MostBakedSize = 1.6f;
     private readonly Dictionary<LoadedModel, float> longestEdge = new();
+    // What was seen moving more than once this scene (carried by someone's behaviour): never baked again,
+    // so a moving thing cannot keep the bake busy. A lamp's last pose is kept to notice it.
+    private readonly HashSet<ShapeRenderer> movedOnce = new(), movingShapes = new();
+    private readonly Dictionary<Light, (Vector3 At, Quaternion Turn, int Moves)> lampPoses = new();
+    private const int MovesToCountAsMoving = 2;
     // Grid cells of a baked plane, metres, and the most on a side (indices are 16-bit).
     private const float PlaneCell = 1.5f;
     private const int MostCells = 64;
@@ -89,8 +94,11 @@ internal sealed unsafe class BakedLight : IDisposable
             scene = now;
             Clear();
             lampSignature = 0;
+            movedOnce.Clear();
+            movingShapes.Clear();
+            lampPoses.Clear();
         }
-        int signature = LampSignature(world);
+        int signature = LampSignature(world, lampPoses);
         if (signature != lampSignature)
         {
             lampSignature = signature;
@@ -113,18 +121,28 @@ internal sealed unsafe class BakedLight : IDisposable
         if (o.Position == e.Position && o.Rotation == e.Rotation && o.WorldScale == e.Scale) return e;
         baked.Remove(s);
         Unload(e);
+        // Moved once (put in place by a story event) it is baked again where it now stands; moved
+        // again, it is something carried, lit per pixel from now on.
+        if (!movedOnce.Add(s)) { movingShapes.Add(s); return null; }
         if (running == null) Start(o.World!);
         else again = true;
         return null;
     }
 
     // The still lamps that shine now, by where they are and what they give.
-    private static int LampSignature(World world)
+    private static int LampSignature(World world, Dictionary<Light, (Vector3 At, Quaternion Turn, int Moves)> poses)
     {
         var h = new HashCode();
         foreach (var o in world.AllActive())
             if (o.Get<Light>() is { Kind: not LightKind.Directional, Intensity: > 0f } l && StillObjects.IsStill(o))
             {
+                var at = o.Position;
+                var turn = o.Rotation;
+                int moves = 0;
+                if (poses.TryGetValue(l, out var was)) moves = was.Moves + (was.At != at || was.Turn != turn ? 1 : 0);
+                poses[l] = (at, turn, moves);
+                // A lamp carried about is lit per pixel like the torch: it leaves the bake alone.
+                if (moves >= MovesToCountAsMoving) continue;
                 h.Add(o.Position);
                 h.Add(o.Rotation);
                 h.Add(l.Color.GetHashCode());
@@ -153,7 +171,8 @@ internal sealed unsafe class BakedLight : IDisposable
         lampScratch.Clear();
         var lamps = new List<BakeLamp>();
         foreach (var o in world.AllActive())
-            if (o.Get<Light>() is { Kind: not LightKind.Directional, Intensity: > 0f } l && StillObjects.IsStill(o))
+            if (o.Get<Light>() is { Kind: not LightKind.Directional, Intensity: > 0f } l && StillObjects.IsStill(o) &&
+                !(lampPoses.TryGetValue(l, out var pose) && pose.Moves >= MovesToCountAsMoving))
             {
                 lampScratch.Add(l);
                 lamps.Add(BakeLamp.Of(l));
@@ -161,7 +180,8 @@ internal sealed unsafe class BakedLight : IDisposable
         var jobs = new List<Job>();
         if (lamps.Count > 0)
             foreach (var o in world.AllActive())
-                if (o.Get<ShapeRenderer>() is { } s && StillObjects.IsStill(o) && Plan(s, lamps) is { } job) jobs.Add(job);
+                if (o.Get<ShapeRenderer>() is { } s && StillObjects.IsStill(o) && !movingShapes.Contains(s) && Plan(s, lamps) is { } job)
+                    jobs.Add(job);
         // Only lamps whose light is in some bake are left out of the baked shapes' lists.
         foreach (var l in lampScratch) stillLamps.Add(l);
         var lampArray = lamps.ToArray();

@@ -1,12 +1,4 @@
-#pragma warning disable CA1720 // "Single" is the scene load mode the game's code names
-
 namespace Seram.Engine;
-
-public enum LoadMode
-{
-    /// <summary>The loaded scene replaces the current one (the only mode the game uses).</summary>
-    Single,
-}
 
 /// <summary>What a scene file says of the whole scene, beside its objects.</summary>
 /// <param name="Scare">The scene is a scare: the picture parts its colours at the edges while it plays.</param>

@@ -66,7 +66,7 @@ public sealed class SceneManager
 
     private bool held;
 
-    public event Action<Scene, LoadMode>? Loaded;
+    public event Action<Scene>? Loaded;
     public event Action<Scene, Scene>? ActiveChanged;
     public event Action<Scene>? Unloaded;
 
@@ -162,7 +162,7 @@ public sealed class SceneManager
         foreach (var r in roots) world.Add(r, next);
         world.PrepareSpawns(spawns);
         Raise(() => ActiveChanged?.Invoke(old, next));
-        Raise(() => Loaded?.Invoke(next, LoadMode.Single));
+        Raise(() => Loaded?.Invoke(next));
     }
 
     private void Raise(Action a)

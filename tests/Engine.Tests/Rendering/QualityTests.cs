@@ -76,11 +76,12 @@ public sealed class QualityTests
 
     [Theory]
     // cores, learned, starting
-    [InlineData(15, 0, 14)]
+    [InlineData(15, 0, 8)]
     [InlineData(8, 0, 7)]
     [InlineData(1, 0, 1)]
     [InlineData(2, 0, 1)]
-    [InlineData(64, 0, 16)]
+    [InlineData(64, 0, 8)]
+    [InlineData(64, 12, 12)]
     [InlineData(15, 6, 6)]
     // A count learned on a bigger machine does not fit this one.
     [InlineData(8, 12, 7)]
