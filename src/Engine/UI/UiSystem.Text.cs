@@ -56,7 +56,7 @@ public sealed partial class UiSystem
     private void LayText(TextWidget t)
     {
         t.Dropped = false;
-        if (!Shown(t) || string.IsNullOrEmpty(t.Text))
+        if (!Shown(t) || t.Hidden || string.IsNullOrEmpty(t.Text))
         {
             t.Laid = null;
             t.LaneStamp = 0;
