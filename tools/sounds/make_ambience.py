@@ -7,8 +7,9 @@ music beds of the menu and the end, doors, the crowbar and the cell bars (the gh
 scares' stingers are tools/sounds/make_ghosts.py's).
 Everything is synthesised here from noise and oscillators with a fixed seed, so every run
 writes the same files. Loops end where they begin (the tail is cross-faded into the head).
-Run from the repository root:  python3 tools/sounds/make_ambience.py
-Only the standard library is used.
+Run from the repository root:  python3 tools/sounds/make_ambience.py [PART...]
+(with parts, e.g. footsteps heartbeat, only those are made again: ambience, footsteps, heartbeat,
+music, things). Only the standard library is used.
 """
 
 import array
@@ -16,6 +17,7 @@ import math
 import os
 import random
 import struct
+import sys
 import wave
 
 RATE = 44100
@@ -317,7 +319,8 @@ def step(rng, ground):
         # The heel, then the ball of the foot a moment later, grit crunching under both.
         ball = int(0.055 * RATE)
         env = [e + (0.6 * math.exp(-(i - ball) / (0.025 * RATE)) if i >= ball else 0.0) for i, e in enumerate(env)]
-        crunch = highpass([rng.uniform(-1, 1) if rng.random() < 0.03 else 0.0 for _ in range(m)], 0.2)
+        # Grit under the sole: small cracks, dull enough to be earth and not glass.
+        crunch = lowpass(highpass([rng.uniform(-1, 1) if rng.random() < 0.03 else 0.0 for _ in range(m)], 0.2), 0.5)
         out = [(b * 3 + c * 0.5) * e for b, c, e in zip(body, crunch, env)]
     elif ground == "wood":
         f = rng.uniform(140, 190)
@@ -342,7 +345,7 @@ def step(rng, ground):
 def footsteps():
     for ground in ("earth", "wood", "stone", "water"):
         for take in (1, 2, 3):
-            write(f"step_{ground}_{take}", step(random.Random(f"{ground}{take}"), ground), 0.7)
+            write(f"step_{ground}_{take}", step(random.Random(f"{ground}{take}"), ground), 0.55)
 
 
 # --- body, music, things ------------------------------------------------------------------
@@ -425,13 +428,15 @@ def things():
     write("bars_clang", fade(reverb(clang)), 0.8)
 
 
+PARTS = {"ambience": ambience, "footsteps": footsteps, "heartbeat": heartbeat, "music": music, "things": things}
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
-    ambience()
-    footsteps()
-    heartbeat()
-    music()
-    things()
+    for name in sys.argv[1:] or list(PARTS):
+        if name not in PARTS:
+            sys.exit(f"no part named {name} (parts: {', '.join(PARTS)})")
+        PARTS[name]()
 
 
 if __name__ == "__main__":

@@ -105,7 +105,7 @@ def scream():
     # Driven hard (a throat at its limit is dense, not peaky), then shaped, so the shape survives the drive.
     body = [v * e for v, e in zip(dsp.drive(dsp.normalise(body, 1.0), 3.0), env)]
     # Rasp left in the throat as it dies.
-    tail = dsp.times(dsp.highpass(pulsed_noise(rng, glottal(rng, [180.0] * n, jitter=0.1)[1], width=0.1), 1200),
+    tail = dsp.times(dsp.lowpass(dsp.highpass(pulsed_noise(rng, glottal(rng, [180.0] * n, jitter=0.1)[1], width=0.1), 1200), 6000),
                      curve([(0, 0), (1.7, 0), (2.0, 0.25), (2.3, 0)], dur))
     out = mix(dur + 0.1, (inhale, 0.0, 0.35), (body, 0.0, 1.0), (tail, 0.0, 1.0))
     dsp.write("kunti_scream", dsp.fade(out, 0.002, 0.08))

@@ -34,10 +34,6 @@ public static class CodeContent
         ("NgomongDewe", "Player's spoken lines, ShowNgomongDewe"),
         ("NenekPlayon", "Player at MbahPlayonTrigger(Clone)"),
         ("Uyang", "UyangTrigger"),
-        ("Audio30", "CarMogok"),
-        ("Audio31", "CarMogok"),
-        ("Audio32", "CarMogok"),
-        ("Audio33", "CarMogok"),
         (PauseMenu.TemplateName, "the pause key"),
         (OptionsScreen.TemplateName, "the pause menu's options, the brightness screen"),
     };

@@ -13,7 +13,7 @@ namespace Seram.Game;
 public sealed class OptionsScreen : Behaviour
 {
     public const string TemplateName = "OptionsScreen";
-    public const string InstanceName = TemplateName + "(Clone)";
+    public static readonly string InstanceName = World.InstanceName(TemplateName);
     /// <summary>Tag of the brightness chart's panels: the window draws them through the game's gamma.</summary>
     public const string ChartTag = "BrightnessChart";
 
@@ -119,7 +119,7 @@ public sealed class OptionsScreen : Behaviour
 
     /// <summary>The options screen open in the world, or null.</summary>
     public static OptionsScreen? Current(World world) =>
-        (world.Find(InstanceName) ?? world.Find(TemplateName))?.Get<OptionsScreen>();
+        (world.FindInstance(TemplateName) ?? world.Find(TemplateName))?.Get<OptionsScreen>();
 
     /// <summary>Shows a new options screen; null without its template.</summary>
     public static OptionsScreen? Open(World world, bool calibration = false)

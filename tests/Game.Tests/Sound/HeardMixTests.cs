@@ -45,6 +45,37 @@ public sealed class HeardMixTests
         Assert.True(heard.PeakDb() < -0.5, $"{scare}: the mix peaks at {heard.PeakDb():0.00} dBFS");
     }
 
+    [Fact]
+    public void The_command_line_writes_a_scare_whose_sting_stands_out()
+    {
+        // seram --headless --scene TakutKunti --audio-out k.wav --script s.script, as a player would type it.
+        var dir = Directory.CreateTempSubdirectory("seram-cli-heard-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "s.script");
+            File.WriteAllText(script, "wait 5.5\n");
+            var wav = Path.Combine(dir, "k.wav");
+            int code = GameStart.Main(new[]
+            {
+                "--headless", "--scene", "TakutKunti", "--audio-out", wav, "--script", script,
+                "--data-dir", Path.Combine(dir, "data"), "--content", ContentFolder.OfRepository(),
+            }, _ => 1);
+            Assert.Equal(0, code);
+            var heard = Heard.Read(wav);
+            Assert.InRange(heard.Seconds, 5.48, 5.52);
+            // Wherever the sting is, it stands 12 dB over the second before it.
+            var sting = heard.Loudest(1, heard.Seconds - 0.1);
+            double before = heard.Rms(sting.At - 1, sting.At - 0.05);
+            Assert.True(sting.Db - before >= 12, $"the sting at {sting.At:0.00} s ({sting.Db:0.0} dB) is {sting.Db - before:0.0} dB over the second before");
+            Assert.True(heard.PeakDb() < -0.5);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Scenes))]
     public void Every_scene_has_its_bed_under_its_first_ten_seconds_and_never_clips(string scene)
