@@ -286,7 +286,9 @@ public static class Program
             {
                 try
                 {
-                    using var r = http.GetAsync(Url + "/stats?limit=1").GetAwaiter().GetResult();
+                    // A ping without a property: answered at once by every build (400), counting nothing;
+                    // an older build's /stats over a seeded million rows would take longer than the wait.
+                    using var r = http.GetAsync(Url + "/index.php").GetAwaiter().GetResult();
                     if ((int)r.StatusCode < 500) return;
                 }
                 catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }

@@ -38,6 +38,9 @@ internal sealed class LitShader : IDisposable
     private Vector4 flashParams;
     private int flashShown;
 
+    /// <summary>Most lamps shaded per pixel on one shape (the quality's).</summary>
+    public int MostLights { get; set; } = SceneLights.Max;
+
     /// <summary>Lights in the list last uploaded (-1 before the first shape of a frame).</summary>
     public int UploadedCount => uploadedCount;
 
@@ -122,9 +125,15 @@ internal sealed class LitShader : IDisposable
     }
 
     /// <summary>Puts the lights that reach these bounds (and the torch, if it does) into the shader.</summary>
-    public void UseLights(SceneLights lights, BoundingSphere b)
+    public void UseLights(SceneLights lights, BoundingSphere b) => UseLights(lights, b, null);
+
+    /// <summary>
+    /// The same, leaving out the lamps already baked into the shape, and no more lamps than the
+    /// quality allows per pixel (the first gathered).
+    /// </summary>
+    public void UseLights(SceneLights lights, BoundingSphere b, HashSet<Light>? baked)
     {
-        int n = lights.Reaching(b, picked);
+        int n = lights.Reaching(b, picked.AsSpan(0, Math.Clamp(MostLights, 0, SceneLights.Max)), baked);
         if (n != uploadedCount || !picked.AsSpan(0, n).SequenceEqual(uploaded.AsSpan(0, n)))
         {
             for (int i = 0; i < n; i++)

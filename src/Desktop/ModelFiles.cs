@@ -14,6 +14,13 @@ public sealed class LoadedModel
     /// <summary>Per part, its surfaces' meshes (same order as the file's surfaces).</summary>
     public required Mesh[][] Meshes { get; init; }
     public required Texture2D?[][] Textures { get; init; }
+    /// <summary>Whether any part has a coarse copy (a part named after it plus <see cref="CoarseSuffix"/>).</summary>
+    public bool HasCoarse { get; init; }
+    /// <summary>Per part: whether it is a coarse copy, drawn only far off.</summary>
+    public required bool[] Coarse { get; init; }
+    /// <summary>Per part: the index of its coarse copy, or -1; a part with one is drawn only near.</summary>
+    public required int[] CoarseOf { get; init; }
+    public const string CoarseSuffix = ".lod1";
     /// <summary>Scratch for the parts' world matrices while one instance is drawn.</summary>
     public required Matrix4x4[] PartMatrices { get; init; }
 }
@@ -71,8 +78,24 @@ public sealed unsafe class ModelFiles : IDisposable
                 textures[p][s] = surface.Texture != null ? pictures.Surface(surface.Texture) : null;
             }
         }
+        var coarse = new bool[file.Parts.Length];
+        var coarseOf = new int[file.Parts.Length];
+        Array.Fill(coarseOf, -1);
+        for (int p = 0; p < file.Parts.Length; p++)
+        {
+            var name = file.Parts[p].Name;
+            if (!name.EndsWith(LoadedModel.CoarseSuffix, StringComparison.Ordinal)) continue;
+            int fine = Array.FindIndex(file.Parts, x => x.Name == name[..^LoadedModel.CoarseSuffix.Length]);
+            // A coarse part with nothing to stand in for is drawn as an ordinary part.
+            if (fine < 0) continue;
+            coarse[p] = true;
+            coarseOf[fine] = p;
+        }
         return new LoadedModel
         {
+            HasCoarse = coarse.Any(c => c),
+            Coarse = coarse,
+            CoarseOf = coarseOf,
             File = file,
             Gait = FigurePose.GaitOf(file.Name),
             IsFigure = FigurePose.IsFigure(file),

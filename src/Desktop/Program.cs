@@ -26,7 +26,7 @@ public static class Program
                 Console.Error.WriteLine(problem);
                 return 1;
             }
-            return options.Benchmark ? Benchmark.Run(args) : WindowHost.Run(options, game);
+            return options.Benchmark ? Benchmark.Run(args, game) : WindowHost.Run(options, game);
         });
     }
 

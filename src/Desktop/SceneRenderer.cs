@@ -25,6 +25,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly UnitMeshes meshes = new();
     private readonly DrawList list;
     private readonly FigureMotion motion = new();
+    private readonly BakedLight baked;
     private uint grainSeed;
     private bool scare;
     // How close the nearest rushing ghost came this frame (0 far, 1 in the face): the fringes part wider.
@@ -45,7 +46,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         this.models = models;
         this.log = log;
         list = new DrawList(models);
+        baked = new BakedLight(models);
     }
+
+    /// <summary>The quality drawn at: lamps per pixel, shadows, draw distance, detail.</summary>
+    public QualityPreset Quality { get; set; } = QualityPreset.High;
+
+    /// <summary>Shapes drawn with baked lamplight in the last frame's scene.</summary>
+    public int BakedShapes => baked.Count;
+
+    /// <summary>Whether a bake is being made on its worker thread.</summary>
+    public bool BakePending => baked.Pending;
+
+    /// <summary>Bakes made since the window opened.</summary>
+    public int Bakes => baked.Bakes;
 
     /// <summary>Objects drawn in the last frame.</summary>
     public int DrawnShapes { get; private set; }
@@ -67,6 +81,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Shader = lit.Shader;
         defaultTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         meshes.Load();
+        baked.Load(meshes);
         if (!skyShader.Load()) log.Error("The sky or finishing shaders did not compile");
         WarmNativeCalls();
     }
@@ -99,8 +114,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The sky paints every pixel no shape covers, so only the depth needs clearing.
         if (GlRenderer.Ready) { Rlgl.DrawRenderBatchActive(); GlRenderer.ClearDepth(); }
         else Raylib.ClearBackground(ToColor(sky.Horizon));
-        var name = world.Scenes.ActiveScene.Name;
-        scare = name.StartsWith("Takut", StringComparison.Ordinal) || name.StartsWith("Buyar", StringComparison.Ordinal);
+        scare = world.Scenes.ActiveScene.Scare;
         rushCloseness = 0f;
         eyePosition = cam.Owner.Position;
         // New grain each drawn frame, the same grain for the same frame number.
@@ -150,14 +164,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         // The frustum the 3D mode below projects with (its aspect is the render target's), short of the fog.
         float aspect = w / (float)Math.Max(1, h);
-        list.Volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, sky.FogDensity, SceneLights.Linear(sky.Horizon));
+        list.Volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, sky.FogDensity, SceneLights.Linear(sky.Horizon),
+                                     Quality.DrawDistance);
+        baked.BeginFrame(world);
+        lit.MostLights = Quality.LightsPerPixel;
         // A lamp whose reach is all out of view lights nothing the frame shows.
         lights.Gather(world, pos, list.Volume);
         lit.BeginFrame(cam, sky, lights);
 
         Raylib.BeginMode3D(view);
         // A low sun (above the horizon) lays long shadows of the models.
-        bool shadows = sky.LongShadows && lights.MoonDirection.Y < -0.05f;
+        bool shadows = Quality.Shadows && sky.LongShadows && lights.MoonDirection.Y < -0.05f;
         list.Gather(world, pos, shadows);
         var opaque = list.Opaques;
         for (int i = 0; i < opaque.Count; i++) DrawShape(opaque[i].Shape, opaque[i].Bounds);
@@ -175,7 +192,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawShape(ShapeRenderer s, BoundingSphere bounds)
     {
-        lit.UseLights(lights, bounds);
+        var bake = baked.For(s);
+        lit.UseLights(lights, bounds, bake != null ? baked.StillLamps : null);
         var o = s.Owner;
         var world = Matrix4x4.CreateTranslation(s.Offset) * Matrix4x4.CreateScale(o.WorldScale)
                     * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
@@ -183,7 +201,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         map.Color = ToColor(s.Color);
         if (s.Model != null)
         {
-            if (models.Get(s.Model) is { } model) DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world);
+            if (models.Get(s.Model) is { } model) DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world, bakedMeshes: bake?.Meshes);
             map.Texture = defaultTexture;
             return;
         }
@@ -193,16 +211,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         switch (s.Kind)
         {
             case ShapeKind.Box:
-                Mesh(meshes.Cube, Matrix4x4.CreateScale(size) * world);
+                Mesh(bake?.Meshes[0][0] ?? meshes.Cube, Matrix4x4.CreateScale(size) * world);
                 break;
             case ShapeKind.Sphere:
-                Mesh(meshes.Sphere, Matrix4x4.CreateScale(size) * world);
+                Mesh(bake?.Meshes[0][0] ?? meshes.Sphere, Matrix4x4.CreateScale(size) * world);
                 break;
             case ShapeKind.Cylinder:
-                Mesh(meshes.Cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size) * world);
+                Mesh(bake?.Meshes[0][0] ?? meshes.Cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size) * world);
                 break;
             case ShapeKind.Plane:
-                DrawPlane(s, Matrix4x4.CreateScale(size.X, 1, size.Z) * world);
+                // A baked plane is a fine grid with its lamplight in it, drawn whole.
+                if (bake != null) Mesh(bake.Meshes[0][0], Matrix4x4.CreateScale(size.X, 1, size.Z) * world);
+                else DrawPlane(s, Matrix4x4.CreateScale(size.X, 1, size.Z) * world);
                 break;
             case ShapeKind.Capsule:
             {
@@ -249,7 +269,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws a model's parts, each turned about its pivot by the figure's pose.</summary>
-    private void DrawModel(ShapeRenderer s, LoadedModel model, Matrix4x4 world, Matrix4x4? shadow = null)
+    private void DrawModel(ShapeRenderer s, LoadedModel model, Matrix4x4 world, Matrix4x4? shadow = null, Mesh[][]? bakedMeshes = null)
     {
         var file = model.File;
         var animator = FigurePose.AnimatorFor(s.Owner);
@@ -267,6 +287,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var root = FigurePose.Root(model.Gait, moving, t, phase) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
         if (shadow == null) lit.Emissive(SceneLights.Linear(s.Emissive));
+        // Far off, a model's coarse parts stand in for the fine ones they copy (a long shadow keeps
+        // the fine ones: it reaches back to where the player stands).
+        bool far = model.HasCoarse && shadow == null && Vector3.DistanceSquared(s.Owner.Position, eyePosition) > Quality.DetailDistance * Quality.DetailDistance;
         for (int p = 0; p < file.Parts.Length; p++)
         {
             var part = file.Parts[p];
@@ -274,7 +297,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             var m = Matrix4x4.CreateFromQuaternion(FigurePose.Part(part.Name, model.Gait, moving, t, phase))
                     * Matrix4x4.CreateTranslation(part.Pivot) * parent;
             model.PartMatrices[p] = m;
-            var partMeshes = model.Meshes[p];
+            if (model.HasCoarse && (far ? model.CoarseOf[p] >= 0 : model.Coarse[p])) continue;
+            var partMeshes = bakedMeshes?[p] ?? model.Meshes[p];
             if (shadow is { } flat)
             {
                 for (int i = 0; i < partMeshes.Length; i++) if (!part.Surfaces[i].Glow) Mesh(partMeshes[i], m * flat);
@@ -335,6 +359,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        baked.Dispose();
         meshes.Dispose();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = defaultTexture;
         lit.Dispose();

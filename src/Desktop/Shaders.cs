@@ -37,6 +37,8 @@ public static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        // Light from the lamps that stand still, baked into a still shape's own copy (zero elsewhere).
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -46,9 +48,11 @@ public static class Shaders
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec3 fragColor;
+        out vec3 fragBaked;
         void main()
         {
             fragColor = vertexColor.rgb;
+            fragBaked = vertexTangent.rgb;
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragUv = uvPart.xy + vertexTexCoord * (1.0 + uvPart.zw);
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -63,6 +67,7 @@ public static class Shaders
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec3 fragColor;
+        in vec3 fragBaked;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         // Linear colours: the glow of the surface and the fog.
@@ -114,7 +119,7 @@ public static class Shaders
             vec3 albedo = toLinear(tex.rgb * colDiffuse.rgb * fragColor);
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + moonColor * max(dot(n, -moonDir), 0.0);
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + moonColor * max(dot(n, -moonDir), 0.0) + fragBaked;
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
                 if (i >= lightCount) break;

@@ -88,6 +88,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
         Raylib.DrawRectangleRounded(none, 0.18f, 6, clear);
         Raylib.DrawRectangleGradientH(0, 0, 0, 0, clear, clear);
         Raylib.DrawRectangleLinesEx(none, 0f, clear);
+        Raylib.DrawRing(Vector2.Zero, 0f, 0f, 0f, 0f, 2, clear);
         Raylib.DrawTexturePro(font.Texture, none, none, Vector2.Zero, 0f, clear);
         byte* empty = stackalloc byte[1];
         empty[0] = 0;
@@ -130,6 +131,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
                 case Button b: DrawButton(b, scale); break;
                 case ImageWidget img: DrawImage(img); break;
                 case TextWidget t: DrawText(t, options, scale); break;
+                case RingWidget r: DrawRing(r, scale); break;
             }
         }
         ForgetRemoved();
@@ -188,6 +190,18 @@ public sealed unsafe partial class UiRenderer : IDisposable
             Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, MathF.Max(6f, 10f * scale), rect.Height), FocusColor);
         }
         else if (b.Hovered) Raylib.DrawRectangleLinesEx(rect, MathF.Max(2f, 3f * scale), new Color(230, 200, 150, 120));
+    }
+
+    private static void DrawRing(RingWidget r, float scale)
+    {
+        var rect = r.Rect;
+        float outer = MathF.Min(rect.W, rect.H) * 0.5f;
+        float inner = MathF.Max(0f, outer - MathF.Max(2f, r.Thickness * scale));
+        var centre = new Vector2(rect.X + rect.W * 0.5f, rect.Y + rect.H * 0.5f);
+        Raylib.DrawRing(centre, inner, outer, 0f, 360f, 48, SceneRenderer.ToColor(r.Track));
+        float fill = Math.Clamp(r.Fill, 0f, 1f);
+        // From the top, clockwise.
+        if (fill > 0f) Raylib.DrawRing(centre, inner, outer, -90f, -90f + 360f * fill, Math.Max(2, (int)(48 * fill)), SceneRenderer.ToColor(r.Color));
     }
 
     private void DrawImage(ImageWidget img)

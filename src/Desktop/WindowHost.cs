@@ -60,6 +60,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>The renderer, for its counts of what the last frame drew.</summary>
     public SceneRenderer Renderer => scene;
 
+    /// <summary>What draws the picture and how: renderer, its threads, quality and render scale (the benchmark reports them).</summary>
+    internal Presenter Presenter => presenter;
+
     /// <summary>What a player sees when there is no display to open the window on.</summary>
     public const string NoDisplayLine =
         "seram: no display to open the window on; run it under a virtual display (xvfb-run -a seram ...) or without a window (seram --headless)";
@@ -115,7 +118,7 @@ public sealed class WindowHost : IDisposable
     {
         // The window library's warnings and errors go to our log, not onto the terminal.
         NativeChatter.RouteWindowLibrary(host.Log);
-        int? threads = GlRenderer.LimitSoftwareThreads();
+        int? threads = GlRenderer.LimitSoftwareThreads(settings.LearnedRasterThreads);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // Scripts and the benchmark run as fast as they can; play waits for the display.

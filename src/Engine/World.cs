@@ -77,6 +77,15 @@ public sealed partial class World
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Asks the host to run the world on, unseen and unheard, until the scene moves on by itself (a
+    /// skipped cutscene): it ends exactly where watching it would have. Taken up after this frame.
+    /// </summary>
+    public void SkipAhead() => SkipRequested = true;
+
+    /// <summary>Set by <see cref="SkipAhead"/> until the host takes it up.</summary>
+    public bool SkipRequested { get; internal set; }
+
     /// <summary>The next of the world's camera stamps: a camera made active later has a larger one.</summary>
     internal long NextCameraStamp() => ++cameraStamps;
 
@@ -227,9 +236,28 @@ public sealed partial class World
             Log.Info($"Template \"{templateName}\" not found");
             return null;
         }
-        root.Name = templateName + "(Clone)";
+        root.Name = InstanceName(templateName);
+        root.TemplateName = templateName;
         Add(root);
         return root;
+    }
+
+    /// <summary>The name a spawned template's root gets: the template's name and "(Clone)".</summary>
+    public static string InstanceName(string templateName) => templateName + "(Clone)";
+
+    /// <summary>The first active object spawned from this template in the loaded scenes, or null.</summary>
+    public SceneObject? FindInstance(string templateName) => FindSpawned(Scenes.ActiveScene.Roots, templateName) ?? FindSpawned(Scenes.KeptScene.Roots, templateName);
+
+    private static SceneObject? FindSpawned(IReadOnlyList<SceneObject> objects, string templateName)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy || o.IsRemoved) continue;
+            if (string.Equals(o.TemplateName, templateName, StringComparison.Ordinal)) return o;
+            if (FindSpawned(o.Children, templateName) is { } c) return c;
+        }
+        return null;
     }
 
     public SceneObject? Instantiate(Template? template) => template == null ? null : Instantiate(template.Name);

@@ -41,4 +41,26 @@ public sealed class LiveInputWindowTests : IDisposable
         game.Xdo("mousemove --window WINDOW 240 336 click 1");
         Assert.True(game.Finish() == 0, game.Output);
     }
+
+    [WindowFact]
+    public void Scene12_held_Space_skips_into_Scene13_with_the_record_watching_would_have_left()
+    {
+        using var game = new LiveWindow(dir, """
+            wait 2
+            live-until-scene Scene13 60
+            wait 1
+            expect-scene Scene13
+            expect-pref seram {"scene":"Scene13","collectedItems":[],"startpoint":"StartPoint-keluarmobil"}
+            """, "--scene", "Scene12");
+        game.WaitFor("Script: live");
+        // A tap first: nothing happens.
+        game.Xdo("key --delay 0 space");
+        Thread.Sleep(1500);
+        Assert.DoesNotContain("Skipped", game.Output, StringComparison.Ordinal);
+        game.Xdo("keydown space");
+        Thread.Sleep(1800);
+        game.Xdo("keyup space");
+        Assert.True(game.Finish() == 0, game.Output);
+        Assert.Contains("Skipped", game.Output, StringComparison.Ordinal);
+    }
 }

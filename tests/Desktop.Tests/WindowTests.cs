@@ -44,6 +44,31 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_window_writes_what_it_plays_to_the_audio_out_file_at_game_time()
+    {
+        var wav = Path.Combine(dir, "heard", "scene0.wav");
+        var (code, output) = RunSeram("wait 1.5\n", "--scene", "Scene0", "--audio-out", wav);
+        Assert.True(code == 0, output);
+        var bytes = File.ReadAllBytes(wav);
+        var clip = Seram.Engine.ClipData.Decode(bytes, out var problem);
+        Assert.True(clip != null, problem);
+        // Stereo 16-bit at the mixer's rate, as long as the script's game time (with or without a device).
+        Assert.Equal((2, Seram.Engine.SoundMixer.Rate), (clip!.Channels, clip.Rate));
+        Assert.InRange(clip.Frames, (int)(1.5 * Seram.Engine.SoundMixer.Rate) - 800, (int)(1.5 * Seram.Engine.SoundMixer.Rate) + 800);
+        // The night at the crossroads is heard: not silence, and not clipped.
+        double sum = 0;
+        int peak = 0;
+        foreach (var s in clip.Samples)
+        {
+            sum += s * (double)s;
+            peak = Math.Max(peak, Math.Abs((int)s));
+        }
+        double rms = 20 * Math.Log10(Math.Sqrt(sum / clip.Samples.Length) / 32768.0);
+        Assert.True(rms > -50, $"the mix is {rms:0.0} dBFS");
+        Assert.True(peak < 32768 * 0.944, $"the mix peaks at {peak}");
+    }
+
+    [WindowFact]
     public void TestYard_screenshot_shows_night_with_a_pool_of_lamp_light()
     {
         var shot = Path.Combine(dir, "shots", "yard.png");

@@ -1,13 +1,15 @@
 #!/usr/bin/env python3
-"""Makes the night's beds and small sounds in content/sounds: mono 16-bit WAV at 22050 Hz.
+"""Makes the night's beds and small sounds in content/sounds: mono 16-bit WAV at 44.1 kHz.
 
 Ambience loops per place (village, cemetery, forest road, field, bunker, burrow, river at
 dawn), footsteps per ground (earth, wood, stone, water; three takes each), a heartbeat, the
-music beds of the menu and the end, doors, the crowbar, cell bars and scare stingers.
+music beds of the menu and the end, doors, the crowbar and the cell bars (the ghosts' voices and the
+scares' stingers are tools/sounds/make_ghosts.py's).
 Everything is synthesised here from noise and oscillators with a fixed seed, so every run
 writes the same files. Loops end where they begin (the tail is cross-faded into the head).
-Run from the repository root:  python3 tools/sounds/make_ambience.py
-Only the standard library is used.
+Run from the repository root:  python3 tools/sounds/make_ambience.py [PART...]
+(with parts, e.g. footsteps heartbeat, only those are made again: ambience, footsteps, heartbeat,
+music, things). Only the standard library is used.
 """
 
 import array
@@ -15,9 +17,13 @@ import math
 import os
 import random
 import struct
+import sys
 import wave
 
-RATE = 22050
+RATE = 44100
+# The filters below were tuned at 22 kHz: their amounts are taken as they were there, so a filter
+# keeps its cutoff at this rate.
+TUNED_AT = 22050
 OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "sounds")
 TAU = 2 * math.pi
 
@@ -44,6 +50,7 @@ def noise(rng, n):
 
 
 def lowpass(samples, amount):
+    amount = 1 - (1 - amount) ** (TUNED_AT / RATE)
     out, y = [0.0] * len(samples), 0.0
     for i, s in enumerate(samples):
         y += amount * (s - y)
@@ -309,8 +316,12 @@ def step(rng, ground):
     if ground == "earth":
         body = lowpass(raw, 0.12)
         env = [math.exp(-i / (0.03 * RATE)) for i in range(m)]
-        crunch = [rng.uniform(-1, 1) if rng.random() < 0.05 else 0.0 for _ in range(m)]
-        out = [(b * 3 + c * 0.2) * e for b, c, e in zip(body, crunch, env)]
+        # The heel, then the ball of the foot a moment later, grit crunching under both.
+        ball = int(0.055 * RATE)
+        env = [e + (0.6 * math.exp(-(i - ball) / (0.025 * RATE)) if i >= ball else 0.0) for i, e in enumerate(env)]
+        # Grit under the sole: small cracks, dull enough to be earth and not glass.
+        crunch = lowpass(highpass([rng.uniform(-1, 1) if rng.random() < 0.03 else 0.0 for _ in range(m)], 0.2), 0.5)
+        out = [(b * 3 + c * 0.5) * e for b, c, e in zip(body, crunch, env)]
     elif ground == "wood":
         f = rng.uniform(140, 190)
         out = [(math.sin(TAU * f * i / RATE) * 0.8 + lowpass(raw, 0.3)[i] * 0.6) * math.exp(-i / (0.045 * RATE))
@@ -334,7 +345,7 @@ def step(rng, ground):
 def footsteps():
     for ground in ("earth", "wood", "stone", "water"):
         for take in (1, 2, 3):
-            write(f"step_{ground}_{take}", step(random.Random(f"{ground}{take}"), ground), 0.7)
+            write(f"step_{ground}_{take}", step(random.Random(f"{ground}{take}"), ground), 0.55)
 
 
 # --- body, music, things ------------------------------------------------------------------
@@ -350,7 +361,8 @@ def heartbeat():
     out = [0.0] * int(beat * RATE)
     mix_into(out, thump(55, 0.2, 0.05), 0, 1.0)
     mix_into(out, thump(48, 0.2, 0.06), int(0.22 * RATE), 0.7)
-    write("heartbeat", lowpass(out, 0.3), 0.8)
+    # Felt more than heard: it sits under everything, never over a scare's hit.
+    write("heartbeat", lowpass(out, 0.3), 0.45)
 
 
 def pad(chords, seconds_per_chord, name, brightness, seed):
@@ -416,38 +428,15 @@ def things():
     write("bars_clang", fade(reverb(clang)), 0.8)
 
 
-def stingers():
-    rng = random.Random("stinger")
-    # A hit: a low boom under a cluster of close, sour notes.
-    m = int(2.2 * RATE)
-    hit = [0.0] * m
-    mix_into(hit, thump(40, 2.2, 0.5), 0, 1.0)
-    for f in (311.1, 329.6, 349.2, 370.0, 622.3):
-        for i in range(m):
-            t = i / RATE
-            hit[i] += 0.18 * (((f * t) % 1.0) * 2 - 1) * math.exp(-t * 1.6)
-    burst = highpass(noise(rng, int(0.3 * RATE)), 0.2)
-    mix_into(hit, [s * math.exp(-i / (0.05 * RATE)) for i, s in enumerate(burst)], 0, 0.6)
-    write("stinger_hit", fade(reverb(lowpass(hit, 0.5))), 0.95)
-    # A rise: noise and a bending tone that climb for two seconds, then stop dead.
-    m = int(2.0 * RATE)
-    rise, phase = [], 0.0
-    raw = bandpass(noise(rng, m), 0.05, 0.4)
-    for i in range(m):
-        t = i / m
-        phase += TAU * (120 + 900 * t * t) / RATE
-        rise.append((math.sin(phase) * 0.5 + raw[i] * 2) * t * t)
-    write("stinger_rise", fade(rise, 0.3, 0.01), 0.9)
+PARTS = {"ambience": ambience, "footsteps": footsteps, "heartbeat": heartbeat, "music": music, "things": things}
 
 
 def main():
     os.makedirs(OUT, exist_ok=True)
-    ambience()
-    footsteps()
-    heartbeat()
-    music()
-    things()
-    stingers()
+    for name in sys.argv[1:] or list(PARTS):
+        if name not in PARTS:
+            sys.exit(f"no part named {name} (parts: {', '.join(PARTS)})")
+        PARTS[name]()
 
 
 if __name__ == "__main__":

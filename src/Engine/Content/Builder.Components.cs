@@ -77,6 +77,7 @@ internal sealed partial class Builder
         { "near", Float, (c, v) => c.Near = v },
         { "far", Float, (c, v) => c.Far = v },
         { "depth", Int, (c, v) => c.Depth = v },
+        { "flashlight", Bool, (c, v) => c.Flashlight = v },
     };
 
     private static readonly FieldTable<Light> LightFields = new("light", "light")

@@ -58,6 +58,10 @@ public sealed class ContentLibrary : ISceneSource
         return new Builder(this, problems).Scene(parsed.Root, file);
     }
 
+    /// <summary>The scene file's keys beside its objects (its problems are reported by <see cref="BuildScene(string)"/>).</summary>
+    public SceneProperties SceneProperties(string name) =>
+        HasScene(name) ? Builder.Properties(Parsed(scenes, "scenes", name).Root) : default;
+
     // ---- templates ------------------------------------------------------------------------
 
     public bool HasTemplate(string name) => IsPlainName(name) && Exists(Path.Combine("templates", name + ".yaml"));
@@ -155,7 +159,7 @@ public sealed class ContentLibrary : ISceneSource
             return new[] { $"{ContentDir}:1: there is no content folder here" };
         var sceneNames = FileNames("scenes").ToList();
         var templateNames = FileNames("templates").ToList();
-        var links = new ContentLinks(this, sceneNames, templateNames);
+        var links = new ContentLinks(this, sceneNames, templateNames, behaviourAssemblies);
         foreach (var name in sceneNames)
         {
             var file = $"scenes/{name}.yaml";

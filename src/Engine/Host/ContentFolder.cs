@@ -35,4 +35,32 @@ public static class ContentFolder
     }
 
     private static bool IsContent(string dir) => Directory.Exists(Path.Combine(dir, "scenes"));
+
+    /// <summary>
+    /// The scene a run starts in: the first scene file, by name, whose top level says <c>first: true</c>;
+    /// null when none does. Only the files' top-level lines are looked at.
+    /// </summary>
+    public static string? FirstScene(string contentDir)
+    {
+        var dir = Path.Combine(contentDir, "scenes");
+        if (!Directory.Exists(dir)) return null;
+        foreach (var file in Directory.GetFiles(dir, "*.yaml").Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                foreach (var line in File.ReadLines(file))
+                {
+                    // Objects follow their key: a file says what it is of itself before them.
+                    if (line.StartsWith("objects:", StringComparison.Ordinal)) break;
+                    var l = line.Split('#')[0].TrimEnd();
+                    if (l == "first: true") return Path.GetFileNameWithoutExtension(file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // An unreadable scene file is reported where it is loaded.
+            }
+        }
+        return null;
+    }
 }

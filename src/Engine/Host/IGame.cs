@@ -18,4 +18,8 @@ public interface IGame
     LocalServicesStarter? LocalServices { get; }
     /// <summary>Plays the options' script in the host; the process exit code.</summary>
     int PlayScript(GameHost host, HostOptions options);
+    /// <summary>The game's main menu, a still screen the window benchmark measures.</summary>
+    string MenuScene { get; }
+    /// <summary>The window's check scene: lit, with a player to pause; the window benchmark measures it first.</summary>
+    string CheckScene { get; }
 }

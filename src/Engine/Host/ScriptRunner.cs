@@ -108,9 +108,9 @@ public sealed class ScriptRunner
             }
             case "teleport":
             {
-                var player = World.Find("Player");
+                var player = Player();
                 var target = World.Find(rest);
-                if (player == null) return "no active object \"Player\"";
+                if (player == null) return NoPlayer();
                 if (target == null) return $"no active object \"{rest}\"";
                 player.Position = target.Position;
                 Frame();
@@ -119,9 +119,9 @@ public sealed class ScriptRunner
             case "face":
             {
                 // Turning round to look at something, as a player does with the mouse: the body turns, level.
-                var player = World.Find("Player");
+                var player = Player();
                 var target = World.Find(rest);
-                if (player == null) return "no active object \"Player\"";
+                if (player == null) return NoPlayer();
                 if (target == null) return $"no active object \"{rest}\"";
                 var at = new Vector3(target.Position.X, player.Position.Y, target.Position.Z);
                 if (Vector3.DistanceSquared(at, player.Position) > 1e-6f) player.LookAt(at);
@@ -289,9 +289,9 @@ public sealed class ScriptRunner
         var stuckCheck = new Vector3(float.NaN);
         for (int i = 0; i < frames; i++)
         {
-            var player = World.Find("Player");
+            var player = Player();
             // Walked into something that ended the scene (a door, a scare): the walk is over.
-            if (player == null) return i > 0 ? null : "no active object \"Player\"";
+            if (player == null) return i > 0 ? null : NoPlayer();
             var target = World.Find(name);
             // A one-shot volume removes itself when walked into: the walk got there.
             if (target == null) return i > 0 ? null : $"no active object \"{name}\"";
@@ -312,6 +312,17 @@ public sealed class ScriptRunner
         }
         return $"did not reach \"{name}\" in {timeout} s";
     }
+
+    /// <summary>The player: the object of the name the game gives (<see cref="GameHost.PlayerName"/>), else the first active object on a character motor.</summary>
+    private SceneObject? Player()
+    {
+        if (host.PlayerName is { } name) return World.Find(name);
+        foreach (var o in World.AllActive())
+            if (o.Get<CharacterMotor>() != null) return o;
+        return null;
+    }
+
+    private string NoPlayer() => host.PlayerName is { } name ? $"no active object \"{name}\"" : "no player (an active object on a character motor)";
 
     private static (string, string) Split(string s)
     {

@@ -55,8 +55,24 @@ public sealed class InputState
 
     public void SetKey(Key k, bool down)
     {
+        // A key still held from before (through a skip) counts only once it has been let go.
+        if (ignored[(int)k])
+        {
+            if (down) return;
+            ignored[(int)k] = false;
+        }
         if (down && !held[(int)k]) pressed[(int)k] = true;
         held[(int)k] = down;
+    }
+
+    private readonly bool[] ignored = new bool[Enum.GetValues<Key>().Length];
+
+    /// <summary>Lets go of every key, and keeps each one that is down let go until it comes up (the keys that held a skip).</summary>
+    public void IgnoreUntilReleased()
+    {
+        for (int i = 0; i < held.Length; i++)
+            if (held[i]) ignored[i] = true;
+        ReleaseAll();
     }
 
     /// <summary>What the player last played with; a back-end sets it as devices are used.</summary>

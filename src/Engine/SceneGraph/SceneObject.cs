@@ -26,6 +26,8 @@ public sealed class SceneObject
 
     public string Name { get => name; set => name = value; }
     public string Tag { get; set; } = "Untagged";
+    /// <summary>The template this object was made from when it was spawned as one (its root), else null.</summary>
+    public string? TemplateName { get; internal set; }
 
     /// <summary>The world this object lives in; null while detached.</summary>
     public World? World { get; internal set; }

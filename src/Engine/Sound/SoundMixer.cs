@@ -16,8 +16,8 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
     public const int MaxFrames = (int)(Clock.MaxFrame * Rate) + 2;
     /// <summary>The loudest sample of the mix: -1 dBFS, so nothing the player hears clips.</summary>
     public const float Ceiling = 0.891f;
-    /// <summary>Music and beds under a spoken line: -12 dB.</summary>
-    public const float DuckGain = 0.25f;
+    /// <summary>Music and beds under a spoken line: -9 dB.</summary>
+    public const float DuckGain = 0.355f;
     private const float DuckAttack = 0.08f, DuckRelease = 0.4f;
     private const float LimiterRelease = 0.25f;
 
@@ -62,7 +62,12 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
     public Log Log { get => log; set => log = value; }
 
     /// <summary>Adds a place the mix goes to; it is disposed with the mixer.</summary>
-    public void AddOutput(IAudioOutput output) => outputs.Add(output);
+    public void AddOutput(IAudioOutput output)
+    {
+        outputs.Add(output);
+        // Clips read for their length alone are read whole the next time they are asked for.
+        if (outputs.Count == 1) clips.Clear();
+    }
 
     /// <summary>Clips playing now (one-shots included).</summary>
     public int PlayingCount => voices.Count;
@@ -74,6 +79,12 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
             if (!voices[i].Ended && ReferenceEquals(voices[i].Clip, Data(clip))) return true;
         return false;
     }
+
+    /// <summary>
+    /// Tools and tests: when set, only the sources it accepts are heard in the outputs (a stem: the
+    /// lines alone, the beds alone); the others run their length unheard, and ducking is as ever.
+    /// </summary>
+    public Predicate<SoundSource>? Only { get; set; }
 
     /// <summary>The gain music and beds are under now: 1, or down to <see cref="DuckGain"/> under a line.</summary>
     public float Duck => duck;
@@ -133,6 +144,7 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
 
         var listener = system.ListenerPosition;
         var listenerRight = system.ListenerRight;
+        bool fed = false;
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
@@ -148,25 +160,31 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
             v.GainLeft = gl;
             v.GainRight = gr;
             double step = v.Clip.Rate / (double)Rate * Math.Clamp(s.Pitch, 0.25f, 4f);
-            if (heard) MixVoice(v, frames, step, fromL * duckA, fromR * duckA, gl * duckB, gr * duckB, bed ? 0f : room.Room.Wet > 0f ? 1f : 0f);
+            float sendLevel = bed ? 0f : 1f;
+            if (heard && v.Clip.HasSamples && (Only == null || Only(s)))
+            {
+                MixVoice(v, frames, step, fromL * duckA, fromR * duckA, gl * duckB, gr * duckB, sendLevel);
+                fed |= sendLevel > 0f && (gl > 0f || gr > 0f || fromL > 0f || fromR > 0f);
+            }
             else Advance(v, frames, step);
         }
         if (heard)
         {
-            room.Process(send, left, right, frames);
+            room.Process(send, left, right, frames, fed);
             Send(frames, silent: false);
         }
         EndVoices();
     }
 
-    /// <summary>A spoken line is playing, audible by its own volume (so the player's voice volume does not move the beds).</summary>
+    /// <summary>A spoken line is playing that can be heard at all (a player who turned the voices off keeps the beds).</summary>
     private bool SpeechPlaying(SoundSystem system)
     {
+        float channel = system.ChannelVolume(SoundChannel.Voice);
         for (int i = 0; i < voices.Count; i++)
         {
             var s = voices[i].Source;
             if (s.Channel == SoundChannel.Voice && !voices[i].Ended && !s.Owner.IsRemoved &&
-                s.Volume * SoundSystem.Falloff(s, system.ListenerPosition) > 0.01f) return true;
+                s.Volume * channel * SoundSystem.Falloff(s, system.ListenerPosition) > 1e-4f) return true;
         }
         return false;
     }
@@ -174,40 +192,80 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
     private void MixVoice(Voice v, int frames, double step, float l0, float r0, float l1, float r1, float sendLevel)
     {
         var data = v.Clip.Samples;
-        int channels = v.Clip.Channels, length = v.Clip.Frames;
+        bool stereo = v.Clip.Channels == 2;
+        int length = v.Clip.Frames;
         const float Scale = 1f / 32768f;
-        float dl = (l1 - l0) / frames, dr = (r1 - r0) / frames;
+        float dl = (l1 - l0) / frames * Scale, dr = (r1 - r0) / frames * Scale;
+        float gl = l0 * Scale, gr = r0 * Scale;
         double pos = v.Position;
-        for (int f = 0; f < frames; f++)
+        int f = 0;
+        while (f < frames)
         {
-            int i = (int)pos;
-            if (i >= length)
+            if (length == 0) { v.Ended = true; break; }
+            // As many frames as stay clear of the clip's last sample, in one tight loop.
+            double room = (length - 1 - pos) / step;
+            int run = room <= 0 ? 0 : (int)Math.Min(frames - f, Math.Ceiling(room));
+            if (run == 0)
             {
-                if (!v.Loop || length == 0) { v.Ended = true; break; }
-                pos -= length;
-                i = (int)pos;
+                if (pos >= length)
+                {
+                    if (!v.Loop) { v.Ended = true; break; }
+                    pos -= length;
+                    continue;
+                }
+                // Between the last sample and the first again (or holding the last).
+                int last = (int)pos, next = v.Loop ? 0 : last;
+                float t0 = (float)(pos - last);
+                float a0 = stereo ? data[last * 2] + (data[next * 2] - data[last * 2]) * t0 : data[last] + (data[next] - data[last]) * t0;
+                float b0 = stereo ? data[last * 2 + 1] + (data[next * 2 + 1] - data[last * 2 + 1]) * t0 : a0;
+                Add(f, a0 * gl, b0 * gr, sendLevel);
+                gl += dl;
+                gr += dr;
+                pos += step;
+                f++;
+                continue;
             }
-            float t = (float)(pos - i);
-            int j = i + 1 < length ? i + 1 : v.Loop ? 0 : i;
-            float a, b;
-            if (channels == 1)
+            int end = f + run;
+            if (stereo)
             {
-                a = data[i] + (data[j] - data[i]) * t;
-                b = a;
+                for (; f < end; f++)
+                {
+                    int i = (int)pos;
+                    float t = (float)(pos - i);
+                    int k = i * 2;
+                    float xl = (data[k] + (data[k + 2] - data[k]) * t) * gl, xr = (data[k + 1] + (data[k + 3] - data[k + 1]) * t) * gr;
+                    left[f] += xl;
+                    right[f] += xr;
+                    send[f] += (xl + xr) * 0.5f * sendLevel;
+                    gl += dl;
+                    gr += dr;
+                    pos += step;
+                }
             }
             else
             {
-                a = data[i * 2] + (data[j * 2] - data[i * 2]) * t;
-                b = data[i * 2 + 1] + (data[j * 2 + 1] - data[i * 2 + 1]) * t;
+                for (; f < end; f++)
+                {
+                    int i = (int)pos;
+                    float a = data[i] + (data[i + 1] - data[i]) * (float)(pos - i);
+                    float xl = a * gl, xr = a * gr;
+                    left[f] += xl;
+                    right[f] += xr;
+                    send[f] += (xl + xr) * 0.5f * sendLevel;
+                    gl += dl;
+                    gr += dr;
+                    pos += step;
+                }
             }
-            float gl = l0 + dl * f, gr = r0 + dr * f;
-            float xl = a * Scale * gl, xr = b * Scale * gr;
-            left[f] += xl;
-            right[f] += xr;
-            send[f] += (xl + xr) * 0.5f * sendLevel;
-            pos += step;
         }
         v.Position = pos;
+    }
+
+    private void Add(int f, float xl, float xr, float sendLevel)
+    {
+        left[f] += xl;
+        right[f] += xr;
+        send[f] += (xl + xr) * 0.5f * sendLevel;
     }
 
     private static void Advance(Voice v, int frames, double step)
@@ -266,10 +324,11 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
         spare.Push(v);
     }
 
+    /// <summary>The clip of this name, read once; with nothing hearing the mix, only its length.</summary>
     private ClipData? Data(string name)
     {
         if (clips.TryGetValue(name, out var data)) return data;
-        data = ClipData.Load(Path.Combine(soundsDir, name + ".wav"), out var problem);
+        data = ClipData.Load(Path.Combine(soundsDir, name + ".wav"), out var problem, samples: outputs.Count > 0);
         if (data == null) log.Info($"Sound {name} cannot be loaded: {problem}");
         clips[name] = data;
         return data;

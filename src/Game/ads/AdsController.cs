@@ -14,7 +14,6 @@ public sealed class AdsController : Behaviour
     public float introTimer = 4.0f;
     [SceneName] public string? nextScene;
     public string androidRewarded = SimulatedAdNetwork.TestRewardedUnitAndroid;
-    public string iOSRewarded = SimulatedAdNetwork.TestRewardedUnitIos;
     public IRewardedAd? rewardedAd;
     public AdRequest? request;
 #pragma warning disable IDE1006 // the name tests use
@@ -29,10 +28,6 @@ public sealed class AdsController : Behaviour
     /// <summary>The world's one AdsController, or null.</summary>
     public static AdsController? Of(World world) => GameState.Of(world).Firsts.Get<AdsController>();
 
-#pragma warning disable CS0067, IDE1006 // never raised on this platform; the ad code subscribes by this name
-    public event Action? sentTrackingAuthorizationRequest;
-#pragma warning restore CS0067, IDE1006
-
     public override void OnCreate()
     {
         // The first scene entered again (the intro from the menu) still moves on by itself, but the
@@ -45,7 +40,7 @@ public sealed class AdsController : Behaviour
         World.KeepAcrossScenes(Owner);
         World.Ads.Initialize(static () => { });
         StartRoutine(WaitAndStart(introTimer));
-        // The desktop build uses the Android unit; the iOS unit is for an iOS build.
+        // The desktop build uses the Android unit.
         rewardedAd = World.Ads.CreateRewardedAd(androidRewarded);
         request = new AdRequest();
         rewardedAd.Load(request);
@@ -73,9 +68,6 @@ public sealed class AdsController : Behaviour
         World.Log.Info("Ready! Showing rewardedad...");
         rewardedAd.Show();
     }
-
-    /// <summary>Asks for tracking permission on platforms that have it; the desktop has none.</summary>
-    public void RequestAuthorizationTracking() { }
 
     public void HandleRewardedAdLoaded() => World.Log.Info("HandleRewardedAdLoaded event received");
 

@@ -2,7 +2,7 @@ using Seram.Engine;
 
 namespace Seram.Game;
 
-/// <summary>Long-lived holder of the run-state flag that alerts switch off while they are open.</summary>
+/// <summary>The run's long-lived owner in the first scene: one per world, kept across scenes.</summary>
 public sealed class GameManager : Behaviour
 {
 #pragma warning disable IDE1006 // the name tests use
@@ -16,8 +16,6 @@ public sealed class GameManager : Behaviour
 
     /// <summary>The world's run state, or null.</summary>
     public static GameManager? Of(World world) => GameState.Of(world).Firsts.Get<GameManager>();
-
-    public bool isrunning;
 
     public override void OnCreate()
     {

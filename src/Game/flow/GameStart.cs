@@ -110,7 +110,9 @@ public sealed class GameStart : IGame
     public static GameHost CreateHost(HostOptions options, ISoundBackend? sound, IUrlOpener? opener, bool echoLog = true, LocalServicesStarter? localServices = null)
     {
         var library = new ContentLibrary(options.ContentDir, GameAssembly.Assembly);
-        var host = GameHost.Create(options, library, sound, opener, echoLog);
+        var host = GameHost.Create(options, library, sound, opener, echoLog, GameKeys.Bindings());
+        host.CheckAction = GameKeys.Check;
+        host.Navigator.CheckButton = GameKeys.CheckButton;
         var gameOptions = GameOptions.For(host.World);
         gameOptions.ApplyTo(host.Bindings);
         gameOptions.ApplyTo(host.World.Sound);
@@ -126,6 +128,7 @@ public sealed class GameStart : IGame
             PauseMenu.Poll(host.World);
         };
         host.SettleWebRequests = options.Headless || options.ScriptPath != null;
+        host.PlayerName = FirstPersonController.PlayerName;
         ServiceAddresses.Configure(host, options, localServices);
         return host;
     }
@@ -222,4 +225,6 @@ public sealed class GameStart : IGame
     void IGame.WindowOpened(World world) => WindowOpened(world);
     void IGame.FocusLost(World world) => FocusLost(world);
     int IGame.PlayScript(GameHost host, HostOptions options) => PlayScript(host, options);
+    string IGame.MenuScene => "MainMenu";
+    string IGame.CheckScene => FallbackScene;
 }

@@ -13,7 +13,7 @@ namespace Seram.Game;
 public sealed class OptionsScreen : Behaviour
 {
     public const string TemplateName = "OptionsScreen";
-    public const string InstanceName = TemplateName + "(Clone)";
+    public static readonly string InstanceName = World.InstanceName(TemplateName);
     /// <summary>Tag of the brightness chart's panels: the window draws them through the game's gamma.</summary>
     public const string ChartTag = "BrightnessChart";
 
@@ -52,6 +52,14 @@ public sealed class OptionsScreen : Behaviour
 
     /// <summary>The English or Indonesian text, by the language owner's current language.</summary>
     public static string Say(string en, string id) => GameLanguage.gl?.SayIdEn(id, en) ?? en;
+    private static string QualityName(QualityLevel q) => q switch
+    {
+        QualityLevel.Low => Say("Low", "Rendah"),
+        QualityLevel.Medium => Say("Medium", "Sedang"),
+        QualityLevel.High => Say("High", "Tinggi"),
+        _ => Say("Auto", "Otomatis"),
+    };
+
     private static string Number(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
 
     private static readonly Row[] Rows =
@@ -67,6 +75,7 @@ public sealed class OptionsScreen : Behaviour
         new("brightness", "Brightness", "Kecerahan", o => Number(o.Brightness), (o, d) => o.Brightness += d * 0.05f),
         new("subtitleSize", "Subtitle size", "Ukuran subtitel", o => Percent(o.SubtitleSize), (o, d) => o.SubtitleSize += d * 0.25f),
         new("subtitleBackground", "Subtitle background", "Latar subtitel", o => OnOff(o.SubtitleBackground), (o, _) => o.SubtitleBackground = !o.SubtitleBackground),
+        new("quality", "Quality", "Kualitas", o => QualityName(o.Quality), (o, d) => o.StepQuality(d)),
         new("renderScale", "Render scale", "Skala render", o => o.RenderScale <= 0f ? Say("Auto", "Otomatis") : Percent(o.RenderScale), (o, d) => o.StepRenderScale(d)),
         new("fullscreen", "Display", "Tampilan", o => o.Fullscreen ? Say("Fullscreen", "Layar penuh") : Say("Windowed", "Jendela"), (o, _) => o.Fullscreen = !o.Fullscreen),
         new("language", "Language", "Bahasa", _ => Say("English", "Indonesia"), (_, _) => ToggleLanguage()),
@@ -107,7 +116,7 @@ public sealed class OptionsScreen : Behaviour
 
     /// <summary>The options screen open in the world, or null.</summary>
     public static OptionsScreen? Current(World world) =>
-        (world.Find(InstanceName) ?? world.Find(TemplateName))?.Get<OptionsScreen>();
+        (world.FindInstance(TemplateName) ?? world.Find(TemplateName))?.Get<OptionsScreen>();
 
     /// <summary>Shows a new options screen; null without its template.</summary>
     public static OptionsScreen? Open(World world, bool calibration = false)
@@ -175,7 +184,7 @@ public sealed class OptionsScreen : Behaviour
     /// <summary>Starts waiting for the key of a keyboard action ("Forward", "Jump", ...).</summary>
     public void Rebind(string action)
     {
-        if (Array.IndexOf(KeyBindings.Actions, action) < 0) return;
+        if (Array.IndexOf(GameKeys.Actions, action) < 0) return;
         listening = action;
         listeningSince = World.Clock.Frame;
         // The key pressed next is the binding, not a menu key.
@@ -262,7 +271,7 @@ public sealed class OptionsScreen : Behaviour
         int i = 0;
         foreach (var row in Rows) AddRow(parent, row, new Vector2(-880, 180), i++);
         i = 0;
-        foreach (var action in KeyBindings.Actions) AddKeyRow(parent, action, new Vector2(160, 180), i++);
+        foreach (var action in GameKeys.Actions) AddKeyRow(parent, action, new Vector2(160, 180), i++);
     }
 
     private void BuildChart(SceneObject parent)
@@ -297,7 +306,7 @@ public sealed class OptionsScreen : Behaviour
     {
         float y = origin.Y + index * (RowHeight + RowGap);
         Add(parent, "OptionLabel-key-" + action, new Vector2(origin.X, y), new Vector2(origin.X + 300, y + RowHeight),
-            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, action, KeyBindings.Find(action)?.NameId ?? action));
+            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, action, GameKeys.Find(action)?.NameId ?? action));
         var value = new TextWidget { FontSize = 34 };
         AddButton(parent, "Option-key-" + action, value, new Vector2(origin.X + 310, y), new Vector2(origin.X + 700, y + RowHeight),
             () => Rebind(action), "Rebind " + action);

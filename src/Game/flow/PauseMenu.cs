@@ -10,7 +10,7 @@ namespace Seram.Game;
 public sealed class PauseMenu : Behaviour
 {
     public const string TemplateName = "PauseMenu";
-    public const string InstanceName = TemplateName + "(Clone)";
+    public static readonly string InstanceName = World.InstanceName(TemplateName);
 
     /// <summary>Scene loaded by the main-menu button.</summary>
     [SceneName] public string mainMenuScene = "MainMenu";
@@ -22,7 +22,7 @@ public sealed class PauseMenu : Behaviour
     public bool IsPaused { get; private set; }
 
     /// <summary>The open pause menu of the world, or null.</summary>
-    public static PauseMenu? Current(World world) => world.Find(InstanceName)?.Get<PauseMenu>();
+    public static PauseMenu? Current(World world) => world.FindInstance(TemplateName)?.Get<PauseMenu>();
 
     /// <summary>
     /// Reacts to the pause keys (Esc, gamepad Start) of this frame: closes the options screen

@@ -21,6 +21,11 @@ public sealed class SceneJumper : Behaviour, ISpawnsTemplates
 
     public SceneJumper() => jump = Jump;
 
+    /// <summary>The scene a volume leads to (tag "SceneJumper", named "SceneJumper-" plus the scene), or null: for the content check.</summary>
+    [LeadsToScene]
+    public static string? SceneOf(SceneObject volume) =>
+        string.Equals(volume.Tag, Tag, StringComparison.Ordinal) ? volume.Name.Replace(Prefix, "", StringComparison.Ordinal) : null;
+
     // A change raises its cover twice (once as it is asked for, once as it starts waiting); room
     // for two changes, as a refused one (its covers taken down) leaves the player to walk in again.
     public void NameSpawns(List<string> names)

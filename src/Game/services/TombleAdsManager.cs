@@ -10,7 +10,6 @@ namespace Seram.Game;
 public sealed class TombleAdsManager : Behaviour
 {
     public string adsTag = "tomble";
-    public string adsTagIOS = "ruvavevid";
 #pragma warning disable IDE1006 // the name tests use
     /// <summary>The house adverts of the world played on this thread (see <see cref="GameState.Ambient"/>).</summary>
     public static TombleAdsManager? cam

@@ -2,7 +2,7 @@ using Seram.Engine;
 
 namespace Seram.Game;
 
-/// <summary>Pops up an alert window with a title and a message; the game counts as not running until it is closed.</summary>
+/// <summary>Pops up an alert window with a title and a message.</summary>
 public sealed class TombleAlert : Behaviour
 {
 #pragma warning disable IDE1006 // the name tests use
@@ -31,6 +31,5 @@ public sealed class TombleAlert : Behaviour
         alerttitle = title;
         alertcontent = content;
         World.Instantiate(calert);
-        if (GameManager.Of(World) is { } gm) gm.isrunning = false;
     }
 }

@@ -21,7 +21,6 @@ public sealed class calert : Behaviour
 
     public void CloseAlert()
     {
-        if (GameManager.Of(World) is { } gm) gm.isrunning = true;
         World.Remove(Owner);
     }
 }

@@ -149,6 +149,25 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void Unheard_a_clip_still_ends_after_its_length_from_the_files_head_alone()
+    {
+        Clip("short", 0.5);
+        var head = ClipData.Load(Path.Combine(dir, "short.wav"), out var problem, samples: false);
+        Assert.Null(problem);
+        Assert.Equal((false, (int)(0.5 * 22050)), (head!.HasSamples, head.Frames));
+        using var mixer = new SoundMixer(dir);
+        var world = new World(new WorldOptions { Sound = mixer });
+        var o = new SceneObject("S");
+        var s = o.Add(new SoundSource { Clip = new SoundClip("short"), Spatial = false });
+        world.Add(o);
+        s.Play();
+        for (int i = 0; i < 29; i++) { world.Step(Step); world.Sound.Update(world); }
+        Assert.True(s.IsPlaying);
+        for (int i = 0; i < 3; i++) { world.Step(Step); world.Sound.Update(world); }
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
     public void A_frozen_game_is_silent_and_its_sounds_go_on_from_where_they_were()
     {
         Clip("short", 0.5);
@@ -183,7 +202,7 @@ public sealed class MixerTests : IDisposable
         double alone = rig.Tape.Rms(0, 0.5, 1);
         rig.Source("line", Vector3.Zero, spatial: false, channel: SoundChannel.Voice).Play();
         rig.Run(0.8);
-        Assert.True(20 * Math.Log10(alone / rig.Tape.Rms(0, 1.4, 1.75)) > 10, "the bed is not ducked under the line");
+        Assert.True(20 * Math.Log10(alone / rig.Tape.Rms(0, 1.4, 1.75)) > 8, "the bed is not ducked under the line");
         rig.Run(1.5);
         Assert.True(20 * Math.Log10(alone / rig.Tape.Rms(0, 3, 3.3)) < 1, "the bed does not come back after the line");
         Assert.True(rig.Mixer.Duck > 0.95f);
@@ -191,7 +210,7 @@ public sealed class MixerTests : IDisposable
         music.Play();
         rig.Source("line", Vector3.Zero, spatial: false, channel: SoundChannel.Voice).Play();
         rig.Run(0.5);
-        Assert.True(rig.Mixer.Duck < 0.3f);
+        Assert.True(rig.Mixer.Duck < SoundMixer.DuckGain + 0.05f);
         music.Stop();
         var hit = rig.Source("hit", new Vector3(0, 1.6f, 0.5f));
         hit.Play();

@@ -5,6 +5,8 @@ using Xunit.Abstractions;
 namespace Seram.Game.Tests.Services;
 
 /// <summary>What a hostile statistics server can do to the game's log: a huge reply every ping, control characters in it.</summary>
+// It weighs the whole process's memory, which tests running beside it would add to.
+[Collection(ProcessWideState.Name)]
 public class PingLogTests(ITestOutputHelper output)
 {
     [Fact]

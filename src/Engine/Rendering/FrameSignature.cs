@@ -99,6 +99,10 @@ public static class FrameSignature
                     h.Add(img.PictureVersion);
                     h.Add(img.Color);
                     break;
+                case RingWidget r:
+                    h.Add(r.Fill);
+                    h.Add(r.Color);
+                    break;
                 case Button b:
                     h.Add(b.Color);
                     h.Add(b.HoverColor);
