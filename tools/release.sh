@@ -93,6 +93,14 @@ covered() {
   return 1
 }
 
+# The version of a runtime pack (NETCore, AspNetCore) a publish folder's deps.json was built against.
+runtime_pack() {
+  local v
+  v=$(grep -o "\"runtimepack\.Microsoft\.$2\.App\.Runtime\.$3/[^\"]*\"" "$1/seram.deps.json" | head -1 | sed 's:.*/::; s:"$::')
+  [ -n "$v" ] || { echo "release.sh: $1/seram.deps.json names no Microsoft.$2.App runtime pack" >&2; return 1; }
+  echo "$v"
+}
+
 package() {
   local rid=$1 pub name stage netcore aspnet missing f stamp archive
   pub="$work/$rid/publish"
@@ -101,13 +109,13 @@ package() {
   # The maker server's own start-up files: in the game it runs inside seram's process.
   rm -f "$pub/Seram.MakerServer" "$pub/Seram.MakerServer.exe" "$pub/Seram.MakerServer.deps.json" \
     "$pub/Seram.MakerServer.runtimeconfig.json" "$pub"/*.staticwebassets.*.json
-  netcore="$packages/microsoft.netcore.app.runtime.$rid"
-  aspnet="$packages/microsoft.aspnetcore.app.runtime.$rid"
-  netcore="$netcore/$(ls "$netcore" | sort -V | tail -1)"
-  aspnet="$aspnet/$(ls "$aspnet" | sort -V | tail -1)"
+  # The runtime packs this build used (the cache may hold older or newer ones), as its deps.json names them.
+  netcore="$packages/microsoft.netcore.app.runtime.$rid/$(runtime_pack "$pub" NETCore "$rid")"
+  aspnet="$packages/microsoft.aspnetcore.app.runtime.$rid/$(runtime_pack "$pub" AspNetCore "$rid")"
   cat "$netcore/data/RuntimeList.xml" "$aspnet/data/RuntimeList.xml" | grep -o 'Path="[^"]*"' | sed 's:.*/::; s:"$::' > "$work/$rid/framework-files"
   missing=()
-  while IFS= read -r f; do covered "$rid" "$f" || missing+=("$f"); done < <(cd "$pub" && find . -maxdepth 1 -type f -printf '%f\n')
+  # Every file at the top, and every library or program below it (a satellite or runtimes/ folder).
+  while IFS= read -r f; do covered "$rid" "${f##*/}" || missing+=("$f"); done < <(cd "$pub" && find . -type f \( ! -path './*/*' -o -name '*.dll' -o -name '*.so' -o -name '*.so.*' -o -name '*.dylib' -o -name '*.exe' \) -printf '%P\n')
   if [ ${#missing[@]} -gt 0 ]; then
     echo "release.sh: $rid ships files no notice in packaging/notices covers: ${missing[*]}" >&2
     return 1
@@ -131,7 +139,7 @@ package() {
     echo ".NET runtime $(basename "$netcore") (every other .dll and native library of the runtime), MIT licence"; echo
     cat "$netcore/LICENSE.TXT"; echo; cat "$netcore/THIRD-PARTY-NOTICES.TXT"
     echo; echo "=============================================================================="
-    echo "ASP.NET Core $(basename "$aspnet") (Microsoft.AspNetCore.*.dll, Microsoft.Extensions.*.dll), MIT licence"; echo
+    echo "ASP.NET Core $(basename "$aspnet") (every file of its runtime: Microsoft.AspNetCore.*.dll, Microsoft.Extensions.*.dll, Microsoft.JSInterop.dll, ...), MIT licence"; echo
     cat "$aspnet/LICENSE.txt"; echo; cat "$aspnet/THIRD-PARTY-NOTICES.TXT"
   } > "$stage/THIRD-PARTY-NOTICES.txt"
   if [ "$rid" = linux-x64 ]; then

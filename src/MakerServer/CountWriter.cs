@@ -82,6 +82,8 @@ public sealed class CountWriter : IAsyncDisposable
     /// <summary>Counts written so far (all kinds).</summary>
     public long Written => Interlocked.Read(ref written);
     public long FailedBatches => Interlocked.Read(ref failedBatches);
+    /// <summary>Where the counts are kept (the store's own words: a file, or PostgreSQL's host and database).</summary>
+    public string Store => store.Describe;
     /// <summary>Counts handed in and not yet written.</summary>
     public int Waiting => queue.Reader.Count;
 
@@ -180,9 +182,8 @@ public sealed class CountWriter : IAsyncDisposable
             else p.Outcome = CountOutcome.Counted;
             sums[key] = sums.GetValueOrDefault(key) + 1;
         }
-        var rows = sums.ToList();
-        rows.Sort((a, b) => a.Key.CompareTo(b.Key));
-        return rows;
+        // The store writes them in its own fixed order.
+        return sums.ToList();
     }
 
     private volatile bool stopping;

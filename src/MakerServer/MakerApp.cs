@@ -305,6 +305,8 @@ public sealed class RunningMakerServer : IAsyncDisposable
     public ServerFigures Figures { get; }
     /// <summary>Counts written so far.</summary>
     public long CountsWritten => writer.Written;
+    /// <summary>Where the counts are kept, for the start-up line.</summary>
+    public string CountsIn => writer.Store;
 
     /// <summary>Writes a line to the server's log (never waits).</summary>
     public void Log(string line) => log.Write(line);

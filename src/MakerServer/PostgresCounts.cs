@@ -97,40 +97,35 @@ public sealed class PostgresCounts : ICountStore
                 }
             }
         }
-        var rows = counts();
-        if (rows.Count > 0)
+        var rows = Schema.Sums(counts());
+        if (rows.Hourly.Count > 0)
         {
-            var sorted = rows.OrderBy(r => r.Key).ToList();
             using (var cmd = new NpgsqlCommand(
                        "INSERT INTO hourly (kind, name, hour, n) SELECT * FROM unnest($1::text[], $2::text[], $3::bigint[], $4::bigint[]) " +
                        "ON CONFLICT (kind, name, hour) DO UPDATE SET n = hourly.n + EXCLUDED.n", c, tx))
             {
-                cmd.Parameters.Add(Array(sorted.Select(r => r.Key.Kind), NpgsqlDbType.Text));
-                cmd.Parameters.Add(Array(sorted.Select(r => r.Key.Name), NpgsqlDbType.Text));
-                cmd.Parameters.Add(Array(sorted.Select(r => r.Key.Hour), NpgsqlDbType.Bigint));
-                cmd.Parameters.Add(Array(sorted.Select(r => r.Value), NpgsqlDbType.Bigint));
+                cmd.Parameters.Add(Array(rows.Hourly.Select(r => r.Key.Kind), NpgsqlDbType.Text));
+                cmd.Parameters.Add(Array(rows.Hourly.Select(r => r.Key.Name), NpgsqlDbType.Text));
+                cmd.Parameters.Add(Array(rows.Hourly.Select(r => r.Key.Hour), NpgsqlDbType.Bigint));
+                cmd.Parameters.Add(Array(rows.Hourly.Select(r => r.Value), NpgsqlDbType.Bigint));
                 cmd.ExecuteNonQuery();
             }
-            var totals = sorted.GroupBy(r => (r.Key.Kind, r.Key.Name)).Select(g => (g.Key.Kind, g.Key.Name, N: g.Sum(r => r.Value)))
-                .OrderBy(t => t.Kind, StringComparer.Ordinal).ThenBy(t => t.Name, StringComparer.Ordinal).ToList();
             using (var cmd = new NpgsqlCommand(
                        "INSERT INTO totals (kind, name, n) SELECT * FROM unnest($1::text[], $2::text[], $3::bigint[]) " +
                        "ON CONFLICT (kind, name) DO UPDATE SET n = totals.n + EXCLUDED.n", c, tx))
             {
-                cmd.Parameters.Add(Array(totals.Select(t => t.Kind), NpgsqlDbType.Text));
-                cmd.Parameters.Add(Array(totals.Select(t => t.Name), NpgsqlDbType.Text));
-                cmd.Parameters.Add(Array(totals.Select(t => t.N), NpgsqlDbType.Bigint));
+                cmd.Parameters.Add(Array(rows.Totals.Select(t => t.Kind), NpgsqlDbType.Text));
+                cmd.Parameters.Add(Array(rows.Totals.Select(t => t.Name), NpgsqlDbType.Text));
+                cmd.Parameters.Add(Array(rows.Totals.Select(t => t.N), NpgsqlDbType.Bigint));
                 cmd.ExecuteNonQuery();
             }
-            var hours = sorted.GroupBy(r => (r.Key.Kind, r.Key.Hour)).Select(g => (g.Key.Kind, g.Key.Hour, N: g.Sum(r => r.Value)))
-                .OrderBy(t => t.Kind, StringComparer.Ordinal).ThenBy(t => t.Hour).ToList();
             using (var cmd = new NpgsqlCommand(
                        "INSERT INTO per_hour (kind, hour, n) SELECT * FROM unnest($1::text[], $2::bigint[], $3::bigint[]) " +
                        "ON CONFLICT (kind, hour) DO UPDATE SET n = per_hour.n + EXCLUDED.n", c, tx))
             {
-                cmd.Parameters.Add(Array(hours.Select(t => t.Kind), NpgsqlDbType.Text));
-                cmd.Parameters.Add(Array(hours.Select(t => t.Hour), NpgsqlDbType.Bigint));
-                cmd.Parameters.Add(Array(hours.Select(t => t.N), NpgsqlDbType.Bigint));
+                cmd.Parameters.Add(Array(rows.PerHour.Select(t => t.Kind), NpgsqlDbType.Text));
+                cmd.Parameters.Add(Array(rows.PerHour.Select(t => t.Hour), NpgsqlDbType.Bigint));
+                cmd.Parameters.Add(Array(rows.PerHour.Select(t => t.N), NpgsqlDbType.Bigint));
                 cmd.ExecuteNonQuery();
             }
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Seram.MakerServer;
@@ -37,17 +36,13 @@ public static class Program
             Console.Error.WriteLine($"The maker server cannot start: {e.Message}");
             return 1;
         }
-        server.Log($"Maker server on {server.Url} (adverts in {Path.GetFullPath(settings.AdvertDir)}, counts in {Where(settings.DatabasePath)})");
+        server.Log($"Maker server on {server.Url} (adverts in {Path.GetFullPath(settings.AdvertDir)}, counts in {server.CountsIn})");
         string signal = await stop.Task;
-        var clock = Stopwatch.StartNew();
         server.Log($"{signal}: stopping");
-        bool clean = await server.StopAsync(StopWithin);
+        // Exit 0 whether or not every count was written: a stop asked for is a stop done, and what
+        // was left unwritten is in the last line.
+        await server.StopAsync(StopWithin);
         foreach (var s in signals) s.Dispose();
-        // Exit 0 either way: a stop asked for is a stop done; what was left unwritten is in the last line.
-        _ = clean;
-        _ = clock;
         return 0;
     }
-
-    private static string Where(string db) => CountStores.IsPostgres(db) ? "PostgreSQL" : Path.GetFullPath(db);
 }

@@ -112,12 +112,10 @@ public sealed class SqliteCounts : ICountStore
                 else p.Admitted = Scalar(writer, "SELECT count(*) FROM properties WHERE name = $name", ("$name", p.Name)) > 0;
             }
         }
-        var rows = counts();
-        foreach (var (key, n) in rows) Run(addHourly, key.Kind, key.Name, key.Hour, n);
-        foreach (var g in rows.GroupBy(r => (r.Key.Kind, r.Key.Name)).OrderBy(g => g.Key.Kind, StringComparer.Ordinal).ThenBy(g => g.Key.Name, StringComparer.Ordinal))
-            Run(addTotal, g.Key.Kind, g.Key.Name, g.Sum(r => r.Value));
-        foreach (var g in rows.GroupBy(r => (r.Key.Kind, r.Key.Hour)).OrderBy(g => g.Key.Kind, StringComparer.Ordinal).ThenBy(g => g.Key.Hour))
-            Run(addPerHour, g.Key.Kind, g.Key.Hour, g.Sum(r => r.Value));
+        var rows = Schema.Sums(counts());
+        foreach (var (key, n) in rows.Hourly) Run(addHourly, key.Kind, key.Name, key.Hour, n);
+        foreach (var (kind, name, n) in rows.Totals) Run(addTotal, kind, name, n);
+        foreach (var (kind, hour, n) in rows.PerHour) Run(addPerHour, kind, hour, n);
     });
 
     public IReadOnlyCollection<string> Properties()
@@ -232,6 +230,21 @@ internal static class Schema
         "CREATE TABLE IF NOT EXISTS properties (name TEXT NOT NULL PRIMARY KEY)",
     };
 
+    /// <summary>
+    /// A batch's counts as the three tables take them, each in the one order every batch writes
+    /// its rows in (so two servers over one database never deadlock): by the hour, the totals, the
+    /// sums per kind and hour.
+    /// </summary>
+    public static BatchRows Sums(IReadOnlyList<KeyValuePair<CountKey, long>> counts)
+    {
+        var hourly = counts.OrderBy(r => r.Key).ToList();
+        var totals = hourly.GroupBy(r => (r.Key.Kind, r.Key.Name)).Select(g => (g.Key.Kind, g.Key.Name, N: g.Sum(r => r.Value)))
+            .OrderBy(t => t.Kind, StringComparer.Ordinal).ThenBy(t => t.Name, StringComparer.Ordinal).ToList();
+        var perHour = hourly.GroupBy(r => (r.Key.Kind, r.Key.Hour)).Select(g => (g.Key.Kind, g.Key.Hour, N: g.Sum(r => r.Value)))
+            .OrderBy(t => t.Kind, StringComparer.Ordinal).ThenBy(t => t.Hour).ToList();
+        return new BatchRows(hourly, totals, perHour);
+    }
+
     public static CountPage Page(List<KeyValuePair<string, long>> rows, int limit)
     {
         if (rows.Count <= limit) return new CountPage(rows, null);
@@ -239,3 +252,9 @@ internal static class Schema
         return new CountPage(rows, rows[^1].Key);
     }
 }
+
+/// <summary>One batch's rows for the tables hourly, totals and per_hour.</summary>
+internal sealed record BatchRows(
+    List<KeyValuePair<CountKey, long>> Hourly,
+    List<(string Kind, string Name, long N)> Totals,
+    List<(string Kind, long Hour, long N)> PerHour);

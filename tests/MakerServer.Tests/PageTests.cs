@@ -1,6 +1,6 @@
 using System.Globalization;
-using System.IO.Compression;
 using System.Text.RegularExpressions;
+using Seram.Desktop.Tests;
 using Xunit.Abstractions;
 
 namespace Seram.MakerServer.Tests;
@@ -62,12 +62,12 @@ public sealed partial class PageTests(ITestOutputHelper output)
 
             // The bars as drawn: one run of the pings' colour per hour that has pings, oldest left,
             // each as tall as its count against the busiest hour (120 pixels).
-            var png = Png.Read(File.ReadAllBytes(shot));
+            var png = PngImage.Read(shot);
             var columns = new List<(int X, int Height)>();
             for (int x = 0; x < png.Width; x++)
             {
                 int h = 0;
-                for (int y = 0; y < png.Height; y++) if (png.Is(x, y, PingBlue)) h++;
+                for (int y = 0; y < png.Height; y++) if (IsPingBlue(png, x, y)) h++;
                 columns.Add((x, h));
             }
             var bars = new List<int>();
@@ -87,78 +87,11 @@ public sealed partial class PageTests(ITestOutputHelper output)
         }
     }
 
+    private static bool IsPingBlue(PngImage png, int x, int y)
+    {
+        int i = (y * png.Width + x) * 3;
+        return Math.Abs(png.Rgb[i] - PingBlue.R) <= 3 && Math.Abs(png.Rgb[i + 1] - PingBlue.G) <= 3 && Math.Abs(png.Rgb[i + 2] - PingBlue.B) <= 3;
+    }
+
     private static string N(long n) => Regex.Escape(n.ToString("#,0", CultureInfo.InvariantCulture));
-}
-
-/// <summary>Just enough of PNG to read a browser's screenshot: 8-bit RGB or RGBA, not interlaced.</summary>
-public sealed class Png
-{
-    public int Width { get; private init; }
-    public int Height { get; private init; }
-    private byte[] pixels = Array.Empty<byte>();
-    private int channels;
-
-    public bool Is(int x, int y, (int R, int G, int B) c)
-    {
-        int i = (y * Width + x) * channels;
-        return Math.Abs(pixels[i] - c.R) <= 3 && Math.Abs(pixels[i + 1] - c.G) <= 3 && Math.Abs(pixels[i + 2] - c.B) <= 3;
-    }
-
-    public static Png Read(byte[] file)
-    {
-        int width = 0, height = 0, channels = 0;
-        using var idat = new MemoryStream();
-        for (int at = 8; at + 8 <= file.Length;)
-        {
-            int length = (file[at] << 24) | (file[at + 1] << 16) | (file[at + 2] << 8) | file[at + 3];
-            var type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
-            var data = file.AsSpan(at + 8, length);
-            if (type == "IHDR")
-            {
-                width = (data[0] << 24) | (data[1] << 16) | (data[2] << 8) | data[3];
-                height = (data[4] << 24) | (data[5] << 16) | (data[6] << 8) | data[7];
-                Assert.Equal(8, data[8]);
-                channels = data[9] switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"colour type {data[9]}") };
-                Assert.Equal(0, data[12]);
-            }
-            else if (type == "IDAT") idat.Write(data);
-            else if (type == "IEND") break;
-            at += 12 + length;
-        }
-        idat.Position = 0;
-        using var z = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
-        z.CopyTo(raw);
-        var bytes = raw.ToArray();
-        int stride = width * channels;
-        var pixels = new byte[height * stride];
-        for (int y = 0; y < height; y++)
-        {
-            int filter = bytes[y * (stride + 1)];
-            for (int x = 0; x < stride; x++)
-            {
-                int v = bytes[y * (stride + 1) + 1 + x];
-                int left = x >= channels ? pixels[y * stride + x - channels] : 0;
-                int up = y > 0 ? pixels[(y - 1) * stride + x] : 0;
-                int upLeft = x >= channels && y > 0 ? pixels[(y - 1) * stride + x - channels] : 0;
-                v += filter switch
-                {
-                    0 => 0,
-                    1 => left,
-                    2 => up,
-                    3 => (left + up) / 2,
-                    4 => Paeth(left, up, upLeft),
-                    _ => throw new InvalidDataException($"filter {filter}"),
-                };
-                pixels[y * stride + x] = (byte)v;
-            }
-        }
-        return new Png { Width = width, Height = height, pixels = pixels, channels = channels };
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
 }

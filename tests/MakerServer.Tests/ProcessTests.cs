@@ -104,7 +104,7 @@ public sealed class ProcessTests
             Assert.False(s.HasExited, $"the server died: exit {(s.HasExited ? s.ExitCode : 0)}: {string.Join("\n", s.Output.TakeLast(20))}");
             double during = s.MemoryMb();
             Assert.True(during < before + 100, $"memory {before:0} MB -> {during:0} MB");
-            // Answering again once the idle ones are closed (those past the bound were closed at once).
+            // Answering again once the idle ones are closed (those past the bound wait in the system's queue until then).
             using var r = await Http.GetAsync(s.Url + "/index.php?property=alive");
             Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         }

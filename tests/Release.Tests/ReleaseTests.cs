@@ -145,17 +145,26 @@ public sealed class ReleaseTests : IClassFixture<ReleaseBuild>
     private static string Text(byte[] head) => System.Text.Encoding.UTF8.GetString(head);
 
     [Theory]
-    [InlineData("linux-x64", "seram", "libraylib.so", "libe_sqlite3.so", "libcoreclr.so")]
-    [InlineData("win-x64", "seram.exe", "raylib.dll", "e_sqlite3.dll", "coreclr.dll")]
-    [InlineData("osx-arm64", "seram", "libraylib.dylib", "libe_sqlite3.dylib", "libcoreclr.dylib")]
+    [InlineData("linux-x64", "seram", "libraylib.so", "libe_sqlite3.so", "libcoreclr.so", "libhostfxr.so")]
+    [InlineData("win-x64", "seram.exe", "raylib.dll", "e_sqlite3.dll", "coreclr.dll", "hostfxr.dll")]
+    [InlineData("osx-arm64", "seram", "libraylib.dylib", "libe_sqlite3.dylib", "libcoreclr.dylib", "libhostfxr.dylib")]
     public void Each_archive_holds_the_game_its_content_its_platforms_native_libraries_and_the_papers(
-        string platform, string executable, string raylib, string sqlite, string runtime)
+        string platform, string executable, string raylib, string sqlite, string runtime, string host)
     {
         var files = Entries(platform);
-        foreach (var f in new[] { executable, raylib, sqlite, runtime, "seram.dll", "Raylib-cs.dll", "Seram.Engine.dll", "Seram.Game.dll",
+        foreach (var f in new[] { executable, raylib, sqlite, runtime, host, "seram.dll", "Raylib-cs.dll", "Seram.Engine.dll", "Seram.Game.dll",
                      "Seram.MakerServer.dll", "content/scenes/MainMenu.yaml", "content/icons/seram-256.png", "content/fonts/DejaVuSans.ttf",
                      "adverts/adverts.json", "README.txt", "LICENSE.txt", "THIRD-PARTY-NOTICES.txt" })
             Assert.True(files.ContainsKey(f), $"{platform}: no {f}");
+        // Self-contained: the runtime is inside and named as included, so the game never looks for an
+        // installed .NET (this holds wherever the test runs, even where the SDK cannot be hidden below).
+        using (var config = JsonDocument.Parse(files["seram.runtimeconfig.json"].Head))
+        {
+            var options = config.RootElement.GetProperty("runtimeOptions");
+            Assert.True(options.TryGetProperty("includedFrameworks", out var included), $"{platform}: the runtime is not inside");
+            Assert.Contains(included.EnumerateArray(), f => f.GetProperty("name").GetString() == "Microsoft.NETCore.App");
+            Assert.False(options.TryGetProperty("framework", out _) || options.TryGetProperty("frameworks", out _), $"{platform}: asks for an installed .NET");
+        }
         // Nothing of another platform's, and not the maker server's own start-up.
         var foreign = new[] { ".so", ".dylib", ".dll", ".exe" }.Where(e => !(platform switch
         {

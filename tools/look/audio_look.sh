@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # A run's sound as a picture: the spectrogram of the mix (sox) over its loudness curve (RMS of
-# each 50 ms, in dBFS, left and right ears together), on one time axis.
+# each 50 ms of both ears, weighted as the tests weigh it: a lift of 4 dB above 1.7 kHz and little
+# below 40 Hz, as broadcast loudness is measured), on one time axis.
 #   tools/look/audio_look.sh IN.wav OUT.png [TITLE]
 #   MARKS="3.5 4.2" draws a red line at each of those seconds (a rush, a line's start).
 #   WIDTH=1200 sets the picture's width in pixels of time (default 800).
@@ -16,10 +17,11 @@ trap 'rm -rf "$tmp"' EXIT
 sox "$in" -n remix - spectrogram -x "$width" -Y 420 -z 90 -t "$title" -o "$tmp/spec.png"
 seconds=$(soxi -D "$in")
 
-# RMS of 50 ms windows, as dBFS, one "time dB" line each.
-sox "$in" -t dat -r 8000 -c 1 - 2>/dev/null | awk -v w=400 '
+# Weighted RMS of 50 ms windows of both ears, in dB, one "time dB" line each.
+rate=$(soxi -r "$in")
+sox "$in" -t dat - treble +4 1682 0.71q highpass 38 0.5q 2>/dev/null | awk -v w="$((rate / 20))" -v r="$rate" '
   /^;/ { next }
-  { s += $2 * $2; n++; if (n == w) { t += w / 8000; r = sqrt(s / n); printf "%.3f %.2f\n", t - w / 16000, (r > 1e-6 ? 20 * log(r) / log(10) : -120); s = 0; n = 0 } }
+  { s += (NF > 2 ? ($2 * $2 + $3 * $3) / 2 : $2 * $2); n++; if (n == w) { t += w / r; v = sqrt(s / n); printf "%.3f %.2f\n", t - w / (2 * r), (v > 1e-6 ? 20 * log(v) / log(10) : -120); s = 0; n = 0 } }
 ' > "$tmp/rms.txt"
 
 height=240
@@ -49,7 +51,7 @@ for m in ${MARKS:-}; do
 done
 convert -size "${spec_w}x${height}" xc:black -font DejaVu-Sans -pointsize 11 "${draw[@]}" \
   -stroke "#f0d040" -fill none -strokewidth 1.2 -draw "polyline $(cat "$tmp/points.txt")" \
-  -stroke none -fill "#f0d040" -draw "text $((left + 6)),$((top + plot + 30)) 'loudness, RMS of 50 ms (dBFS); loudest ${peak_db} dB at ${peak_at} s'" \
+  -stroke none -fill "#f0d040" -draw "text $((left + 6)),$((top + plot + 30)) 'loudness, weighted RMS of 50 ms (dB); loudest ${peak_db} dB at ${peak_at} s'" \
   "$tmp/curve.png"
 convert "$tmp/spec.png" "$tmp/curve.png" -background black -append "$out"
 echo "$out (${seconds} s, loudest 50 ms ${peak_db} dBFS at ${peak_at} s)"

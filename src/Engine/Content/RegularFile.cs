@@ -7,23 +7,17 @@ namespace Seram.Engine;
 /// <summary>
 /// Reads a file only when it is a regular file of at most a given size, both checked on the
 /// opened file itself: a pipe, a device or a folder of that name (or a link to one) is one
-/// clear error at once, never a read that waits for ever or runs for gigabytes. The maker
-/// server compiles this file too, for its advert folder.
+/// clear error at once, never a read that waits for ever or runs for gigabytes. The file is
+/// opened the settings store's way (<see cref="NativeFiles.OpenForReading"/>: a pipe opens at
+/// once). The maker server compiles this file and that one too, for its advert folder.
 /// </summary>
 internal static class RegularFile
 {
-    private const int ORdOnly = 0;
-    // Linux's values on every architecture we ship; a pipe opens at once instead of waiting for a writer.
-    private const int ONonBlock = 0x800;
-    private const int OCloExec = 0x80000;
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1, StatxSize = 0x200;
     private const int TypeMask = 0xF000, TypeRegular = 0x8000, TypeFolder = 0x4000, TypeFifo = 0x1000, TypeCharDevice = 0x2000, TypeBlockDevice = 0x6000, TypeSocket = 0xC000;
     // struct statx has one layout on every Linux architecture: the mode at 28, the size at 40.
     private const int StatxBufferBytes = 256, StatxModeOffset = 28, StatxSizeOffset = 40;
-
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int Open(byte[] path, int flags);
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int dirFd, byte[] path, int flags, uint mask, byte[] buffer);
@@ -40,7 +34,7 @@ internal static class RegularFile
         if (OperatingSystem.IsWindows()) return Path.GetFullPath(path);
         try
         {
-            var p = RealPathNative(CPath(path), IntPtr.Zero);
+            var p = RealPathNative(NativeFiles.CPath(path), IntPtr.Zero);
             if (p == IntPtr.Zero) return Path.GetFullPath(path);
             try { return Marshal.PtrToStringUTF8(p) ?? Path.GetFullPath(path); }
             finally { Free(p); }
@@ -74,62 +68,25 @@ internal static class RegularFile
 
     private static FileStream OpenChecked(string path, long maxBytes, out long length, out string realPath)
     {
-        realPath = Path.GetFullPath(path);
-        if (OperatingSystem.IsLinux() && TryOpenLinux(path, out var handle, out string? problem))
+        // Elsewhere than Linux the path's own kind first: there a folder does not open as a file.
+        if (!OperatingSystem.IsLinux() && Directory.Exists(path)) throw new InvalidDataException("is a folder, not a file");
+        var stream = NativeFiles.OpenForReading(path);
+        try
         {
-            if (handle == null) throw new InvalidDataException(problem);
-            var stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
-            try
-            {
-                (int mode, long size) = StatOpened(handle);
-                if ((mode & TypeMask) != TypeRegular) throw new InvalidDataException(KindProblem(mode));
-                if (size > maxBytes) throw new InvalidDataException(TooLarge(maxBytes));
-                length = size;
-                realPath = RealPathOf(handle) ?? RealPath(path);
-                return stream;
-            }
-            catch
-            {
-                stream.Dispose();
-                throw;
-            }
+            (int mode, long size) = OperatingSystem.IsLinux()
+                ? StatOpened(stream.SafeFileHandle)
+                : (stream.CanSeek ? TypeRegular : TypeFifo, stream.CanSeek ? stream.Length : 0);
+            if ((mode & TypeMask) != TypeRegular) throw new InvalidDataException(KindProblem(mode));
+            if (size > maxBytes) throw new InvalidDataException(TooLarge(maxBytes));
+            length = size;
+            realPath = (OperatingSystem.IsLinux() ? RealPathOf(stream.SafeFileHandle) : null) ?? RealPath(path);
+            return stream;
         }
-        // Elsewhere: the path's own kind, then a read that never goes past the cap.
-        if (Directory.Exists(path)) throw new InvalidDataException("is a folder, not a file");
-        var info = new FileInfo(path);
-        if (info.Exists && info.Length > maxBytes) throw new InvalidDataException(TooLarge(maxBytes));
-        var fallback = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-        if (!fallback.CanSeek)
+        catch
         {
-            fallback.Dispose();
-            throw new InvalidDataException("is a pipe or a device, not a file");
+            stream.Dispose();
+            throw;
         }
-        length = fallback.Length;
-        realPath = RealPath(path);
-        return fallback;
-    }
-
-    /// <summary>False when the native calls are missing (use the portable path); a null handle with a problem for a file we refuse.</summary>
-    private static bool TryOpenLinux(string path, out SafeFileHandle? handle, out string? problem)
-    {
-        handle = null;
-        problem = null;
-        int fd;
-        try { fd = Open(CPath(path), ORdOnly | ONonBlock | OCloExec); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
-        if (fd < 0)
-        {
-            int errno = Marshal.GetLastPInvokeError();
-            // ENOENT, ENOTDIR: gone; EACCES, EPERM: no permission; the rest in the system's words.
-            throw errno switch
-            {
-                2 or 20 => new FileNotFoundException($"Could not find file '{path}'.", path),
-                13 or 1 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
-                _ => new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(errno)}"),
-            };
-        }
-        handle = new SafeFileHandle(fd, ownsHandle: true);
-        return true;
     }
 
     private static (int Mode, long Size) StatOpened(SafeFileHandle handle)
@@ -181,5 +138,4 @@ internal static class RegularFile
     private static string TooLarge(long maxBytes) =>
         maxBytes >= 1024 * 1024 ? $"is larger than {maxBytes / (1024 * 1024)} MB" : $"is larger than {maxBytes / 1024} KB";
 
-    private static byte[] CPath(string path) => Encoding.UTF8.GetBytes(path + "\0");
 }

@@ -80,6 +80,8 @@ public sealed class GameHost : IDisposable
             Sound = sound,
             UrlOpener = opener,
         });
+        // Text is laid out in the shipped font's own metrics, with a window or without.
+        world.Ui.Measure = FontMetrics.Load(Path.Combine(options.ContentDir, "fonts", UiSystem.FontFile), log);
         var host = new GameHost(world, log, bindings);
         if (sound is IDisposable owned) host.Owned.Add(owned);
         CrashReport.Watch(host, logFolder);

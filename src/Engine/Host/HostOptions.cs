@@ -133,12 +133,21 @@ public sealed class HostOptions
     {
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "seram");
+        return Path.Combine(UserFolder(xdgVariable, homeRelative), "seram");
+    }
+
+    /// <summary>
+    /// A user's folder by the desktop's rule: the variable (XDG_DATA_HOME, XDG_STATE_HOME) when it
+    /// is an absolute path, else the folder under the home folder (".local/share").
+    /// </summary>
+    public static string UserFolder(string xdgVariable, string homeRelative)
+    {
         var xdg = Environment.GetEnvironmentVariable(xdgVariable);
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "seram");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
         // Not verified: a home folder that does not exist yet is made with the data folder, never
         // swapped for a folder relative to wherever the game was started.
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        return Path.Combine(home, homeRelative, "seram");
+        return Path.Combine(home, homeRelative);
     }
 
     /// <summary>The content folder beside the executable, else the repository's, found upwards from here.</summary>

@@ -10,7 +10,8 @@ namespace Seram.Engine;
 /// Commands: wait SECONDS · wait-scene NAME [TIMEOUT] · teleport OBJECT · face OBJECT · walk-to OBJECT [TIMEOUT] ·
 /// click BUTTON · hold BUTTON SECONDS (pressed, then released) · press BUTTON · release BUTTON · key KEY[+KEY...] [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
 /// expect-text OBJECT TEXT · expect-log TEXT · expect-pref KEY VALUE ·
-/// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · quit ·
+/// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · texts FILE (the shown texts' boxes,
+/// colours and what they sit on, as the last frame drew them) · load SCENE · quit ·
 /// live SECONDS · live-until-scene NAME SECONDS (the window's own keyboard, mouse and gamepad at the real
 /// frame time, for a test that drives the window from outside; it logs "Script: live" as it starts;
 /// without a window a plain wait).
@@ -235,6 +236,20 @@ public sealed class ScriptRunner
                     return null;
                 }
                 return host.Screenshot(rest) ? null : $"could not write {rest}";
+            case "texts":
+            {
+                // What the last drawn frame showed: take the screenshot first, then this, with no frame between.
+                var dir = Path.GetDirectoryName(Path.GetFullPath(rest));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllText(rest, TextReport.Describe(World.Ui));
+                return null;
+            }
+            case "load":
+            {
+                if (!World.Scenes.Load(rest)) return $"no scene \"{rest}\"";
+                for (int i = 0; i < 600 && World.Scenes.ActiveScene.Name != rest; i++) Frame();
+                return World.Scenes.ActiveScene.Name == rest ? null : $"scene \"{rest}\" did not load";
+            }
             case "live":
                 if (!TrySeconds(rest, out var live)) return BadSeconds(rest);
                 return Live(live, null);

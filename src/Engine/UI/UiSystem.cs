@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Seram.Engine;
 
 /// <summary>Keeps the widgets, lays them out for a window size and finds what the pointer is over.</summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     public const float ReferenceHeight = 1080f;
     public const float ReferenceWidth = 1920f;
@@ -43,6 +43,7 @@ public sealed class UiSystem
             var w = widgets[i];
             w.Rect = Place(w, ParentRect(w.Owner.Parent, screen));
         }
+        LayoutTexts();
     }
 
     private RectF ParentRect(SceneObject? parent, RectF screen)

@@ -116,10 +116,12 @@ public sealed class GameStart : IGame
         var gameOptions = GameOptions.For(host.World);
         gameOptions.ApplyTo(host.Bindings);
         gameOptions.ApplyTo(host.World.Sound);
+        host.World.Ui.SubtitleScale = gameOptions.SubtitleSize;
         gameOptions.Changed += key =>
         {
             if (key.StartsWith(GameOptions.KeyPrefix, StringComparison.Ordinal)) gameOptions.ApplyTo(host.Bindings);
             else gameOptions.ApplyTo(host.World.Sound);
+            host.World.Ui.SubtitleScale = gameOptions.SubtitleSize;
         };
         host.GameKeys = () =>
         {

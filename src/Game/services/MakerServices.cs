@@ -13,13 +13,12 @@ namespace Seram.Game;
 /// </summary>
 public sealed class MakerServices
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, MakerServices> ByWorld = new();
-
     private readonly World world;
 
     private MakerServices(World world) => this.world = world;
 
-    public static MakerServices For(World world) => ByWorld.GetValue(world, static w => new MakerServices(w));
+    /// <summary>The client for a world's calls; it holds nothing but the world (the address is the world's <see cref="ServiceAddresses"/>).</summary>
+    public static MakerServices For(World world) => new(world);
 
     /// <summary>The house-advert list for a tag: a JSON object with the member "adsdata".</summary>
     public ServiceCall AdvertList(string tag) => new(world, Service.AdvertList,
