@@ -29,20 +29,26 @@ public static class Program
         if (args.Length > 0 && args[0] == "--scaling")
         {
             // Frame cost against collider count, for chasing anything worse than linear. With
-            // --scale-all the behaviours and routines grow with the colliders.
+            // --scale-all the behaviours and routines grow with the colliders. Best of three rounds
+            // over every size, as for the ratio below, so a busy neighbour does not decide it.
             bool all = args.Contains("--scale-all");
-            double first = 0, last = 0;
+            int[] scales = [1, 2, 4, 8, 16];
+            var best = new double[scales.Length];
+            for (int round = 0; round < 3; round++)
+                for (int i = 0; i < scales.Length; i++)
+                {
+                    double median = Measure(scales[i], all).Median;
+                    if (round == 0 || median < best[i]) best[i] = median;
+                }
             figures.Append(", \"scaleAll\": ").Append(all ? "true" : "false").Append(", \"scaling\": [");
-            foreach (int k in new[] { 1, 2, 4, 8, 16 })
+            for (int i = 0; i < scales.Length; i++)
             {
-                double median = Measure(k, all).Median;
-                if (k == 1) first = median;
-                last = median;
-                Console.WriteLine(string.Format(inv, "{0,5} colliders: {1:0.000} ms median", 500 * k, median));
-                figures.Append(k == 1 ? "" : ", ").Append(string.Create(inv, $"{{\"colliders\": {500 * k}, \"msMedian\": {median:0.####}}}"));
+                Console.WriteLine(string.Format(inv, "{0,5} colliders: {1:0.000} ms median", 500 * scales[i], best[i]));
+                figures.Append(i == 0 ? "" : ", ").Append(string.Create(inv, $"{{\"colliders\": {500 * scales[i]}, \"msMedian\": {best[i]:0.####}}}"));
             }
-            Console.WriteLine(string.Format(inv, "16x the {0}: {1:0.0}x the cost", all ? "colliders, behaviours and routines" : "colliders", last / first));
-            figures.Append(string.Create(inv, $"], \"cost16x\": {last / first:0.##}"));
+            double cost = best[^1] / best[0];
+            Console.WriteLine(string.Format(inv, "16x the {0}: {1:0.0}x the cost", all ? "colliders, behaviours and routines" : "colliders", cost));
+            figures.Append(string.Create(inv, $"], \"cost16x\": {cost:0.##}"));
             WriteJson(json, figures);
             return 0;
         }

@@ -33,7 +33,9 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>Runs the built game in a window with a script; returns the exit code and everything it printed.</summary>
-    private (int Code, string Output) RunSeram(string script, params string[] extra)
+    private (int Code, string Output) RunSeram(string script, params string[] extra) => RunSeram(script, null, extra);
+
+    private (int Code, string Output) RunSeram(string script, IReadOnlyDictionary<string, string>? environment, params string[] extra)
     {
         var scriptPath = Path.Combine(dir, "run.script");
         File.WriteAllText(scriptPath, script);
@@ -42,6 +44,7 @@ public sealed class WindowTests : IDisposable
         info.ArgumentList.Add(exe);
         foreach (var a in new[] { "--data-dir", Path.Combine(dir, "data"), "--scene", "TestYard", "--script", scriptPath }) info.ArgumentList.Add(a);
         foreach (var a in extra) info.ArgumentList.Add(a);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) info.Environment[k] = v;
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -76,6 +79,23 @@ public sealed class WindowTests : IDisposable
         double rms = 20 * Math.Log10(Math.Sqrt(sum / clip.Samples.Length) / 32768.0);
         Assert.True(rms > -50, $"the mix is {rms:0.0} dBFS");
         Assert.True(peak < 32768 * 0.944, $"the mix peaks at {peak}");
+    }
+
+    [WindowFact]
+    public void With_a_sound_device_the_window_plays_its_mix_through_the_device()
+    {
+        // A device that takes what it is given and plays it nowhere: ALSA's null output, named in a home of its own.
+        var home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var wav = Path.Combine(dir, "heard", "device.wav");
+        var (code, output) = RunSeram("wait 1.5\n", new Dictionary<string, string> { ["HOME"] = home }, "--scene", "Scene0", "--audio-out", wav);
+        Assert.True(code == 0, output);
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.DoesNotContain("No audio device", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Sound stream failed", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("took no stream", output, StringComparison.Ordinal);
+        Assert.True(new FileInfo(wav).Length > Seram.Engine.SoundMixer.Rate * 4, "the file beside the device is not written");
     }
 
     [WindowFact]

@@ -17,16 +17,15 @@ public static class MachineFacts
     /// <summary>The cores this process may run on.</summary>
     public static int Cores => Environment.ProcessorCount;
 
-    /// <summary>One printable line, e.g. "machine: AMD EPYC, 15 cores, Linux X64".</summary>
-    public static string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"machine: {Cpu}, {Cores} cores, {OsName()} {RuntimeInformation.OSArchitecture}");
+    /// <summary>The operating system as it names itself, e.g. "Debian GNU/Linux 12 (bookworm)".</summary>
+    public static string Os => RuntimeInformation.OSDescription;
 
-    /// <summary>The same facts as JSON members (no braces), to start a benchmark's JSON object with.</summary>
+    /// <summary>One printable line, e.g. "machine: AMD EPYC, 15 cores, Debian GNU/Linux 12 (bookworm)".</summary>
+    public static string Describe() => string.Create(CultureInfo.InvariantCulture, $"machine: {Cpu}, {Cores} cores, {Os}");
+
+    /// <summary>The same facts as JSON members (no braces), to start a benchmark's JSON object with: "cpu", "cores", "os".</summary>
     public static string JsonMembers() => string.Create(CultureInfo.InvariantCulture,
-        $"\"cpu\": \"{Escape(Cpu)}\", \"cores\": {Cores}, \"os\": \"{OsName()} {RuntimeInformation.OSArchitecture}\"");
-
-    private static string OsName() =>
-        OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "other";
+        $"\"cpu\": \"{Escape(Cpu)}\", \"cores\": {Cores}, \"os\": \"{Escape(Os)}\"");
 
     private static string ReadCpu()
     {

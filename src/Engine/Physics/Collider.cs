@@ -36,6 +36,8 @@ public sealed class Collider : Component
     internal bool Dirty = true;
     // On the physics world's list of colliders to bring up to date at its next step.
     internal bool Queued;
+    // The next registered collider of the same object.
+    internal Collider? NextOnObject;
     internal int SeenVersion;
     internal WorldShape Form;
     internal bool InGrid;

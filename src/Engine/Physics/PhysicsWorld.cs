@@ -87,7 +87,8 @@ public sealed partial class PhysicsWorld
         slots[c.Slot] = c;
         boxes[c.Slot].Stamp = 0;
         colliderCount++;
-        c.Owner.Colliders++;
+        c.NextOnObject = c.Owner.FirstCollider;
+        c.Owner.FirstCollider = c;
         c.BodyOwner = FindBody(c.Owner);
         c.Live = c.Owner.ActiveInHierarchy;
         c.Dirty = true;
@@ -105,9 +106,24 @@ public sealed partial class PhysicsWorld
     /// <summary>The object's transform was written: its registered colliders are looked at in the next step.</summary>
     internal void Moved(SceneObject o)
     {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { Slot: >= 0 } c) Touched(c);
+        for (var c = o.FirstCollider; c != null; c = c.NextOnObject) Touched(c);
+    }
+
+    /// <summary>Takes a collider that leaves the world out of its object's chain.</summary>
+    private static void Unchain(Collider c)
+    {
+        var o = c.Owner;
+        if (o.FirstCollider == c) o.FirstCollider = c.NextOnObject;
+        else
+        {
+            for (var p = o.FirstCollider; p != null; p = p.NextOnObject)
+            {
+                if (p.NextOnObject != c) continue;
+                p.NextOnObject = c.NextOnObject;
+                break;
+            }
+        }
+        c.NextOnObject = null;
     }
 
     /// <summary>
@@ -157,7 +173,7 @@ public sealed partial class PhysicsWorld
         c.Slot = -1;
         c.Live = false;
         colliderCount--;
-        c.Owner.Colliders--;
+        Unchain(c);
     }
 
     internal void SetActive(Collider c, bool active)

@@ -39,8 +39,9 @@ public sealed class SceneObject
     public bool IsRemovalPending { get; internal set; }
     /// <summary>Incremented on every transform write of this object or an ancestor's; physics uses it to spot movers.</summary>
     public int TransformVersion { get; private set; }
-    // Registered colliders on this object: a transform write tells physics only where it cares.
-    internal int Colliders;
+    // First of the registered colliders on this object, chained through Collider.NextOnObject:
+    // a transform write tells physics only where it cares, reading nothing else.
+    internal Collider? FirstCollider;
 
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
@@ -219,7 +220,7 @@ public sealed class SceneObject
     private void Touch()
     {
         TransformVersion++;
-        if (Colliders > 0) World?.Physics.Moved(this);
+        if (FirstCollider != null) World?.Physics.Moved(this);
         for (int i = 0; i < children.Count; i++) children[i].Touch();
     }
 

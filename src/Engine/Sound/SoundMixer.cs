@@ -72,14 +72,6 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
     /// <summary>Clips playing now (one-shots included).</summary>
     public int PlayingCount => voices.Count;
 
-    /// <summary>Whether a clip of this name is playing now (tests and tools).</summary>
-    public bool IsPlaying(string clip)
-    {
-        for (int i = 0; i < voices.Count; i++)
-            if (!voices[i].Ended && ReferenceEquals(voices[i].Clip, Data(clip))) return true;
-        return false;
-    }
-
     /// <summary>
     /// Tools and tests: when set, only the sources it accepts are heard in the outputs (a stem: the
     /// lines alone, the beds alone); the others run their length unheard, and ducking is as ever.

@@ -81,6 +81,9 @@ public sealed class OptionsScreen : Behaviour
         new("language", "Language", "Bahasa", _ => Say("English", "Indonesia"), (_, _) => ToggleLanguage()),
     };
 
+    /// <summary>The rows of how the picture is drawn, laid out in the right-hand column.</summary>
+    private static readonly HashSet<string> DisplayRows = new(StringComparer.Ordinal) { "quality", "renderScale", "fullscreen" };
+
     private static void ToggleLanguage()
     {
         var gl = GameLanguage.gl;
@@ -269,9 +272,12 @@ public sealed class OptionsScreen : Behaviour
         if (title != null) Label(title, "Options", "Pengaturan");
         SetText("OptionsBack", "Back", "Kembali");
         int i = 0;
-        foreach (var row in Rows) AddRow(parent, row, new Vector2(-880, 180), i++);
+        foreach (var row in Rows) if (!DisplayRows.Contains(row.Key)) AddRow(parent, row, new Vector2(-880, 180), i++);
         i = 0;
         foreach (var action in GameKeys.Actions) AddKeyRow(parent, action, new Vector2(160, 180), i++);
+        // The picture's rows under the keys, a row's gap apart: the left column ends above "Back".
+        i++;
+        foreach (var row in Rows) if (DisplayRows.Contains(row.Key)) AddRow(parent, row, new Vector2(160, 180), i++);
     }
 
     private void BuildChart(SceneObject parent)

@@ -83,6 +83,8 @@ public class BroadphaseTests
             var o = new SceneObject($"O{count++}") { LocalPosition = RandomPoint(rng, side), LocalRotation = RandomTurn(rng) };
             if (rng.Next(4) == 0) o.LocalScale = new Vector3(0.5f + rng.NextSingle(), 0.5f + rng.NextSingle(), 0.5f + rng.NextSingle());
             colliders.Add(o.Add(RandomCollider(rng, trigger)));
+            // Some objects carry two: a move must bring both up to date.
+            if (rng.Next(6) == 0) colliders.Add(o.Add(RandomCollider(rng, !trigger)));
             o.Add(new Contacts { Seen = heard });
             return o;
         }
