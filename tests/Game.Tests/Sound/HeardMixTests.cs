@@ -76,6 +76,23 @@ public sealed class HeardMixTests
         }
     }
 
+    [Fact]
+    public void The_options_master_volume_is_heard_once_in_the_written_mix()
+    {
+        // The crossroads' first seconds (beds and steps, far under the ceiling): half the volume in
+        // the options is 6 dB less in the file, not 12 (applied twice) and not 0 (not at all).
+        double Level(float master)
+        {
+            using var run = new HeardRun("Scene0");
+            GameOptions.For(run.World).MasterVolume = master;
+            run.Run(2);
+            return run.Finish().PlainRms(0.5, 2);
+        }
+        double full = Level(1f), half = Level(0.5f);
+        Assert.True(full > -40, $"the crossroads is heard at only {full:0.0} dBFS");
+        Assert.Equal(-6.02, half - full, 1);
+    }
+
     [Theory]
     [MemberData(nameof(Scenes))]
     public void Every_scene_has_its_bed_under_its_first_ten_seconds_and_never_clips(string scene)
