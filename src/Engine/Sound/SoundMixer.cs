@@ -88,6 +88,12 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
     /// </summary>
     public Predicate<SoundSource>? Only { get; set; }
 
+    /// <summary>
+    /// The lowest gain the limiter has held the mix at so far (1: it never had to act): how far over
+    /// the ceiling the sounds themselves went.
+    /// </summary>
+    public float DeepestLimit { get; private set; } = 1f;
+
     /// <summary>The gain music and beds are under now: 1, or down to <see cref="DuckGain"/> under a line.</summary>
     public float Duck => duck;
 
@@ -299,7 +305,7 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
         else
         {
             float release = 1f - MathF.Exp(-1f / (LimiterRelease * Rate));
-            float g = limiter;
+            float g = limiter, deepest = DeepestLimit;
             float open = gateFrom, opening = (gateTo - gateFrom) / frames;
             for (int f = 0; f < frames; f++)
             {
@@ -307,13 +313,19 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
                 float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
                 float want = peak * g > Ceiling ? Ceiling / peak : 1f;
                 // Down at once on a peak, back up slowly after it.
-                g = want < g ? want : g + (want - g) * release;
+                if (want < g)
+                {
+                    g = want;
+                    if (g < deepest) deepest = g;
+                }
+                else g += (want - g) * release;
                 float k = g * open * 32767f;
                 pcm[f * 2] = (short)Math.Clamp(l * k, -32767f, 32767f);
                 pcm[f * 2 + 1] = (short)Math.Clamp(r * k, -32767f, 32767f);
                 open += opening;
             }
             limiter = g;
+            DeepestLimit = deepest;
         }
         var mix = new ReadOnlySpan<short>(pcm, 0, frames * 2);
         for (int i = 0; i < outputs.Count; i++) outputs[i].Write(mix);

@@ -281,6 +281,8 @@ public sealed class MixerTests : IDisposable
         rig.Run(1);
         Assert.True(rig.Tape.Peak() <= SoundMixer.Ceiling + 1e-3, $"peak {rig.Tape.Peak()}");
         Assert.True(rig.Tape.Rms(0, 0.2, 0.8) > 0.5);
+        // Twelve at full scale: the limiter holds them about 22 dB down, and says so.
+        Assert.InRange(rig.Mixer.DeepestLimit, 0.05f, 0.1f);
     }
 
     [Theory]
