@@ -50,7 +50,7 @@ public static class Benchmark
     public static int Run(string[] args, IGame game)
     {
         var (scenes, json, childArgs) = ReadArgs(args);
-        Console.WriteLine("machine: " + Machine.Describe());
+        Console.WriteLine(MachineFacts.Describe());
         var bare = RunChild("bare", childArgs);
         if (bare is not { } b) return 1;
         Where? where = null;
@@ -132,8 +132,7 @@ public static class Benchmark
     private static void WriteJson(string path, Figures bare, List<(string Scene, Figures F)> rows, List<(string Screen, double Cores)> still, Where? where)
     {
         var sb = new StringBuilder();
-        sb.Append("{\n  \"cpu\": ").Append(JsonText(Machine.Cpu)).Append(",\n  \"cores\": ").Append(Environment.ProcessorCount.ToString(CultureInfo.InvariantCulture))
-          .Append(",\n  \"os\": ").Append(JsonText(System.Runtime.InteropServices.RuntimeInformation.OSDescription))
+        sb.Append("{\n  ").Append(MachineFacts.JsonMembers())
           .Append(",\n  \"renderer\": ").Append(JsonText(where?.Renderer ?? "unknown"))
           .Append(",\n  \"rasterThreads\": ").Append(where?.Threads is { } t ? t.ToString(CultureInfo.InvariantCulture) : "null");
         sb.Append(",\n  \"bare\": ").Append(Json(bare, bare)).Append(",\n  \"scenes\": {");
