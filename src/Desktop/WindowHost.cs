@@ -269,12 +269,15 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     private void ShowNothingNew()
     {
-        Raylib.PollInputEvents();
         if (targetFps > 0)
         {
             double left = 1.0 / targetFps - frameClock.Elapsed.TotalSeconds;
             if (left > 0) Raylib.WaitTime(left);
         }
+        // After the wait, as the end of drawing does: events taken earlier would leave the pointer a
+        // frame behind the presses the input reads from the X server's queue (a tap on a still menu
+        // would press whatever was under the pointer before).
+        Raylib.PollInputEvents();
         frameClock.Restart();
         StillFrames++;
     }

@@ -38,6 +38,8 @@ public sealed class UiNavigator
             buttons[i].Pressed = false;
             buttons[i].Focused = false;
         }
+        // The focus before a menu opened over it (the button that opened it is covered now): given back when it closes.
+        var before = focused;
         if (focused != null && !buttons.Contains(focused)) focused = null;
         // A held button that went away (its scene ended) sends no release: what it set stays set.
         if (pressedOn != null && !buttons.Contains(pressedOn)) { pressedOn.Drop(); pressedOn = null; }
@@ -81,7 +83,7 @@ public sealed class UiNavigator
             }
         }
 
-        FollowLayer(world);
+        FollowLayer(world, before);
         // A screen listening for a key takes this one: Enter binds, it clicks nothing.
         if (buttons.Count == 0 || world.Ui.KeysTaken) return;
         int dir = 0;
@@ -107,7 +109,7 @@ public sealed class UiNavigator
     /// A menu or panel that opens (a higher layer of focusable buttons) takes the focus on its main
     /// button, so Enter presses it at once; one that closes gives it back to the button underneath.
     /// </summary>
-    private void FollowLayer(World world)
+    private void FollowLayer(World world, Button? before)
     {
         int count = SortFocusable();
         int top = count > 0 ? focusable[0].Order : int.MinValue;
@@ -115,7 +117,7 @@ public sealed class UiNavigator
         {
             if (top > shownLayer)
             {
-                focusBelow = focused;
+                focusBelow = before;
                 focused = null;
             }
             else

@@ -101,4 +101,22 @@ public class MenuKeysTests
         Assert.True(id.Selected);
         Assert.Equal("Mainkan", m.Label("Button-Play"));
     }
+
+    [Theory]
+    [InlineData("Button-Options", Key.Escape)]
+    [InlineData("Button-Options", Key.Enter)]
+    [InlineData("Button-About", Key.Escape)]
+    public void A_screen_opened_from_the_menu_gives_the_focus_back_to_its_button_when_it_closes(string opener, Key close)
+    {
+        using var m = new KeyMenu();
+        while (m.Focused != opener) m.Tap(Key.Down);
+        m.Tap(Key.Enter);
+        // Over the menu now, which it covers: the menu's buttons take no keys.
+        Assert.NotEqual(opener, m.Focused);
+        if (close == Key.Enter)
+            while (m.Focused != "OptionsBack") m.Tap(Key.Up);
+        m.Tap(close);
+        Assert.Equal("MainMenu", m.Scene);
+        Assert.Equal(opener, m.Focused);
+    }
 }
