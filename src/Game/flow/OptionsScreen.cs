@@ -26,6 +26,10 @@ public sealed class OptionsScreen : Behaviour
 
     private const float RowHeight = 48f;
     private const float RowGap = 4f;
+    // The reference width the rows span, edge to edge with a margin: the two columns, or the brightness
+    // chart. A narrower window (4:3, 5:4, 16:10) shrinks the whole screen to keep them on it.
+    private const float ColumnsWidth = 1900f;
+    private const float CalibrationWidth = 1480f;
 
     private readonly List<(Row Row, TextWidget Value)> shown = new();
     private readonly List<(string Action, TextWidget Value)> keyRows = new();
@@ -267,6 +271,7 @@ public sealed class OptionsScreen : Behaviour
         relabel ??= Relabel;
         if (heard != null) heard.Changed += relabel;
         var parent = rows ?? Owner;
+        if (Owner.Get<Widget>() is { } root) root.FitWidth = calibration ? CalibrationWidth : ColumnsWidth;
         if (calibration)
         {
             if (title != null) Label(title, "Brightness", "Kecerahan");
