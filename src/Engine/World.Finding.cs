@@ -14,28 +14,14 @@ public sealed partial class World
         return FindIn(Scenes.KeptScene.Roots, name);
     }
 
-    private static SceneObject? FindIn(List<SceneObject> objects, string name)
+    private static SceneObject? FindIn(IReadOnlyList<SceneObject> objects, string name)
     {
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             if (!o.ActiveInHierarchy || o.IsRemoved) continue;
             if (string.Equals(o.Name, name, StringComparison.Ordinal)) return o;
-            var c = FindInChildren(o, name);
-            if (c != null) return c;
-        }
-        return null;
-    }
-
-    private static SceneObject? FindInChildren(SceneObject parent, string name)
-    {
-        var ch = parent.Children;
-        for (int i = 0; i < ch.Count; i++)
-        {
-            var o = ch[i];
-            if (!o.ActiveInHierarchy || o.IsRemoved) continue;
-            if (string.Equals(o.Name, name, StringComparison.Ordinal)) return o;
-            var c = FindInChildren(o, name);
+            var c = FindIn(o.Children, name);
             if (c != null) return c;
         }
         return null;

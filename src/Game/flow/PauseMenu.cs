@@ -4,8 +4,8 @@ namespace Seram.Game;
 
 /// <summary>
 /// The pause menu over a playable scene: resume, options, main menu, quit. Opening it
-/// freezes the game (time scale 0); closing it puts back the time scale it found, so it
-/// never unpauses what another part of the game paused.
+/// freezes the game with a pause of its own (<see cref="Clock.Pause"/>); closing it ends only
+/// that one, so it never unpauses what another part of the game paused.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -87,7 +87,7 @@ public sealed class PauseMenu : Behaviour
         if (w != null) w.Text = text;
     }
 
-    /// <summary>Closes the menu and puts back the time scale it found.</summary>
+    /// <summary>Closes the menu and ends its pause (other pauses are theirs to end).</summary>
     public void Resume()
     {
         Unpause();
