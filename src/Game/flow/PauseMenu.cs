@@ -74,17 +74,18 @@ public sealed class PauseMenu : Behaviour
 
     private void Localise()
     {
-        SetText("PauseTitle", OptionsScreen.Say("Paused", "Jeda"));
-        SetText("PauseResume", OptionsScreen.Say("Resume", "Lanjutkan"));
-        SetText("PauseOptions", OptionsScreen.Say("Options", "Pengaturan"));
-        SetText("PauseMainMenu", OptionsScreen.Say("Main menu", "Menu utama"));
-        SetText("PauseQuit", OptionsScreen.Say("Quit", "Keluar"));
+        var language = GameLanguage.Of(World);
+        SetText(language, "PauseTitle", "Paused", "Jeda");
+        SetText(language, "PauseResume", "Resume", "Lanjutkan");
+        SetText(language, "PauseOptions", "Options", "Pengaturan");
+        SetText(language, "PauseMainMenu", "Main menu", "Menu utama");
+        SetText(language, "PauseQuit", "Quit", "Keluar");
     }
 
-    private void SetText(string child, string text)
+    private void SetText(GameLanguage? language, string child, string en, string id)
     {
         var w = Owner.FindChild(child)?.Get<TextWidget>();
-        if (w != null) w.Text = text;
+        if (w != null) w.Text = language?.SayIdEn(id, en) ?? en;
     }
 
     /// <summary>Closes the menu and ends its pause (other pauses are theirs to end).</summary>
