@@ -168,7 +168,10 @@ internal sealed class LitShader : IDisposable
     public void Emissive(Vector3 linear) => Set(locEmissive, linear);
 
     /// <summary>Whether the surface drawn next lights itself in its own colour.</summary>
-    public void SelfGlow(bool glow) => Raylib.SetShaderValue(Shader, locSelfGlow, glow ? 1f : 0f, ShaderUniformDataType.Float);
+    public void SelfGlow(bool glow) => SelfGlow(glow ? 1f : 0f);
+
+    /// <summary>How much of its own colour the surface drawn next gives off (a picked-out thing: a little).</summary>
+    public void SelfGlow(float amount) => Raylib.SetShaderValue(Shader, locSelfGlow, amount, ShaderUniformDataType.Float);
 
     /// <summary>The part of the texture a plane's cell shows (zero: the whole of it).</summary>
     public void UvPart(Vector4 part) => Raylib.SetShaderValue(Shader, locUvPart, part, ShaderUniformDataType.Vec4);

@@ -206,7 +206,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         map.Texture = s.Texture != null && pictures.Surface(s.Texture) is { } t ? t : defaultTexture;
-        lit.Emissive(SceneLights.Linear(s.Emissive));
+        lit.Emissive(SceneLights.Linear(s.Emissive) + HighlightGlow(s));
+        if (s.Highlight > 0f) lit.SelfGlow(s.Highlight * HighlightShare);
         var size = s.Size;
         switch (s.Kind)
         {
@@ -234,8 +235,15 @@ public sealed unsafe class SceneRenderer : IDisposable
                 break;
             }
         }
+        if (s.Highlight > 0f) lit.SelfGlow(false);
         DrawnShapes++;
     }
+
+    /// <summary>Of its own colour, what a fully picked-out shape gives off.</summary>
+    private const float HighlightShare = 0.4f;
+
+    /// <summary>A faint warm light of its own, so even a dark picked-out thing (a black sarong at night) reads.</summary>
+    private static Vector3 HighlightGlow(ShapeRenderer s) => s.Highlight > 0f ? new Vector3(0.05f, 0.04f, 0.025f) * s.Highlight : Vector3.Zero;
 
     // Lamps over a whole plane below which it is drawn in one piece.
     private const int FewLamps = 2;
@@ -286,7 +294,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         float t = FigurePose.FollowsClock(model.IsFigure, animator, moving) ? motion.PoseTime : 0f;
         var root = FigurePose.Root(model.Gait, moving, t, phase) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
-        if (shadow == null) lit.Emissive(SceneLights.Linear(s.Emissive));
+        if (shadow == null) lit.Emissive(SceneLights.Linear(s.Emissive) + HighlightGlow(s));
+        float lift = shadow == null ? s.Highlight * HighlightShare : 0f;
         // Far off, a model's coarse parts stand in for the fine ones they copy (a long shadow keeps
         // the fine ones: it reaches back to where the player stands).
         bool far = model.HasCoarse && shadow == null && Vector3.DistanceSquared(s.Owner.Position, eyePosition) > Quality.DetailDistance * Quality.DetailDistance;
@@ -308,7 +317,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 map.Texture = model.Textures[p][i] ?? defaultTexture;
                 // A glowing surface lights itself in its own colour (lamps, lit windows, eyes).
-                lit.SelfGlow(part.Surfaces[i].Glow);
+                lit.SelfGlow(part.Surfaces[i].Glow ? 1f : lift);
                 Mesh(partMeshes[i], m);
             }
         }

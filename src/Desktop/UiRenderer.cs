@@ -15,7 +15,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
 {
     private static readonly int[] Punctuation = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC };
     // The driving controls' arrows, lamp and restart signs.
-    private static readonly int[] ControlSigns = { 0x25C0, 0x25B6, 0x25B2, 0x25BC, 0x2600, 0x21BB };
+    private static readonly int[] ControlSigns = { 0x25C0, 0x25B6, 0x25B2, 0x25BC, 0x2600, 0x21BB, 0x2190, 0x2191, 0x2192, 0x2193 };
 
     public const string FontFile = UiSystem.FontFile;
     private const int FontBaseSize = 72;
@@ -104,7 +104,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
         for (int i = 0; i < all.Count; i++)
         {
             var w = all[i];
-            if (w.Owner.ActiveInHierarchy && !w.Owner.IsRemoved) drawList.Add(w);
+            if (w.Owner.ActiveInHierarchy && !w.Owner.IsRemoved && !w.Hidden) drawList.Add(w);
         }
         // Stable insertion sort: by order, then a button's background under its own image and text.
         for (int i = 1; i < drawList.Count; i++)

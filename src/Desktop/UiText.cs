@@ -72,7 +72,7 @@ public sealed unsafe partial class UiRenderer
         var colour = SceneRenderer.ToColor(t.Color);
         var shadow = new Color(0, 0, 0, (int)(colour.A * 0.8f));
         bool outline = subtitle && !options.SubtitleBackground;
-        var rect = t.Rect;
+        var rect = l.Area;
         float y = l.Top;
         if (b.SpeakerLine >= 0)
         {

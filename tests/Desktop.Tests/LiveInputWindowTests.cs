@@ -63,4 +63,33 @@ public sealed class LiveInputWindowTests : IDisposable
         Assert.True(game.Finish() == 0, game.Output);
         Assert.Contains("Skipped", game.Output, StringComparison.Ordinal);
     }
+
+    [WindowTheory]
+    [InlineData("en", "Check")]
+    [InlineData("id", "Periksa")]
+    public void Two_metres_from_grandma_the_prompt_shows_centred_and_E_asks_her(string language, string word)
+    {
+        // The language as a player left it in an earlier game.
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        using (var log = new Seram.Engine.Log(null, echo: false)) Seram.Engine.SettingsStore.Open(Path.Combine(dir, "data"), log).Set("GameLanguage", language);
+        var shot = Path.Combine(dir, "prompt.png");
+        using var game = new LiveWindow(dir, $"""
+            wait 2
+            place Grandma 2
+            wait 0.5
+            screenshot {shot}
+            live-until-scene Dialog1 60
+            """, "--scene", "Scene5");
+        game.WaitFor("Script: live");
+        // Just under the reticle, in the middle of the screen.
+        var read = Ocr.Read(shot, 0.4, 0.575, 0.6, 0.67);
+        Assert.True(read.Contains(word + " [E]", StringComparison.Ordinal) || read.Contains(word + " (E]", StringComparison.Ordinal) || read.Contains(word + " [E)", StringComparison.Ordinal),
+            $"the prompt under the reticle reads \"{read}\"");
+        // Centred: the words sit in the middle of the screen's width.
+        var png = PngImage.Read(shot);
+        var (left, right) = Ocr.InkSpan(png, 0.3, 0.58, 0.7, 0.66);
+        Assert.InRange((left + right) / 2.0, png.Width * 0.47, png.Width * 0.53);
+        game.Xdo("key --delay 0 e");
+        Assert.True(game.Finish() == 0, game.Output);
+    }
 }

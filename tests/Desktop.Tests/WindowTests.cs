@@ -12,6 +12,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests: skipped the same way without an X display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: the window tests need an X display (./test.sh runs them under xvfb-run).";
+    }
+}
+
 public sealed class WindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("seram-window-").FullName;

@@ -7,7 +7,8 @@ namespace Seram.Engine;
 /// Plays a scene from a script, one command a line; game time advances only through the
 /// waits, one fixed step at a time. A failed expectation or time-out stops the run with
 /// the line number, the line and what was seen instead.
-/// Commands: wait SECONDS · wait-scene NAME [TIMEOUT] · teleport OBJECT · face OBJECT · walk-to OBJECT [TIMEOUT] ·
+/// Commands: wait SECONDS · wait-scene NAME [TIMEOUT] · teleport OBJECT · face OBJECT · place OBJECT METRES (stand that
+/// far from it, facing it) · walk-to OBJECT [TIMEOUT] ·
 /// click BUTTON · hold BUTTON SECONDS (pressed, then released) · press BUTTON · release BUTTON · key KEY[+KEY...] [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
 /// expect-text OBJECT TEXT · expect-log TEXT · expect-pref KEY VALUE ·
 /// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · texts FILE (the shown texts' boxes,
@@ -126,6 +127,23 @@ public sealed class ScriptRunner
                 if (target == null) return $"no active object \"{rest}\"";
                 var at = new Vector3(target.Position.X, player.Position.Y, target.Position.Z);
                 if (Vector3.DistanceSquared(at, player.Position) > 1e-6f) player.LookAt(at);
+                Frame();
+                return null;
+            }
+            case "place":
+            {
+                // Standing a given distance from something, facing it, as a player who walked up to it.
+                var (name, m) = Split(rest);
+                if (!TryFloat(m, out var metres) || metres < 0f) return $"wants an object and a distance in metres, got \"{rest}\"";
+                var player = Player();
+                var target = World.Find(name);
+                if (player == null) return NoPlayer();
+                if (target == null) return $"no active object \"{name}\"";
+                var away = player.Position - target.Position;
+                away.Y = 0f;
+                away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : -target.Forward;
+                player.Position = target.Position + away * metres;
+                player.LookAt(new Vector3(target.Position.X, player.Position.Y, target.Position.Z));
                 Frame();
                 return null;
             }

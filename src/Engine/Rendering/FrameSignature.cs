@@ -32,6 +32,7 @@ public static class FrameSignature
                 h.Add(shape.Offset);
                 h.Add(shape.Color);
                 h.Add(shape.Emissive);
+                h.Add(shape.Highlight);
                 h.Add(shape.Texture);
                 h.Add(shape.Model);
                 if (shape.Model != null && !models)
@@ -76,7 +77,7 @@ public static class FrameSignature
         for (int i = 0; i < all.Count; i++)
         {
             var w = all[i];
-            if (!w.Owner.ActiveInHierarchy || w.Owner.IsRemoved) continue;
+            if (!w.Owner.ActiveInHierarchy || w.Owner.IsRemoved || w.Hidden) continue;
             h.Add(i);
             h.Add(w.Rect);
             h.Add(w.Order);

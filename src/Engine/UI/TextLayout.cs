@@ -42,6 +42,8 @@ public sealed class TextLayout
     public float SpeakerLineHeight => Speaker == null ? 0f : SpeakerSize * 1.18f;
     /// <summary>Top of the first line (the speaker's, when there is one), window pixels.</summary>
     public float Top { get; internal set; }
+    /// <summary>The rectangle the lines are aligned in: the widget's, kept to the screen.</summary>
+    public RectF Area { get; internal set; }
     /// <summary>What the text covers on the screen: a subtitle's backdrop, or its lines' extent.</summary>
     public RectF Box { get; internal set; }
     /// <summary>Changes whenever the lines change, so a renderer knows to re-read them.</summary>
@@ -90,7 +92,7 @@ internal sealed class TextLayouter
     private char[] cut = new char[256];
 
     /// <summary>Lays the text out again unless it, its size and its width are what the layout already holds.</summary>
-    public void Lay(TextLayout l, string text, string? speaker, float size, float width, bool subtitle, ITextMeasure measure)
+    public void Lay(TextLayout l, string text, string? speaker, float size, float width, bool subtitle, ITextMeasure measure, bool shrink = false)
     {
         if (ReferenceEquals(l.Source, text) && ReferenceEquals(l.SpeakerSource, speaker) && l.WrapWidth == width && l.Subtitle == subtitle && l.Requested == size)
             return;
@@ -101,6 +103,12 @@ internal sealed class TextLayouter
         l.Subtitle = subtitle;
         l.Version++;
         int inline = subtitle ? SpeakerLength(text) : 0;
+        // A one-line label too long for its box (a long word in another language) is drawn smaller.
+        if (shrink && text.IndexOf('\n') < 0)
+        {
+            float whole = measure.Width(text, size);
+            if (whole > width) size = MathF.Max(size * 0.67f, size * width / whole);
+        }
         // Subtitles keep to two lines: shrink a long line down to two thirds of its size before cutting it.
         float s = size;
         while (true)

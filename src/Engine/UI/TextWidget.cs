@@ -13,6 +13,8 @@ public sealed class TextWidget : Widget
     /// <summary>Who says it, drawn on a line of its own above the text in <see cref="SpeakerColor"/>; null for none.</summary>
     public string? Speaker { get; set; }
     public Rgba SpeakerColor { get; set; } = new(1f, 0.84f, 0.55f);
+    /// <summary>A label that keeps to one line: drawn smaller, down to two thirds of its size, rather than wrapped.</summary>
+    public bool ShrinkToFit { get; set; }
     /// <summary>Placed by its rectangle, or stacked with the other subtitles.</summary>
     public TextLane Lane { get; set; }
 

@@ -56,20 +56,23 @@ public sealed partial class UiSystem
     private void LayText(TextWidget t)
     {
         t.Dropped = false;
-        if (!Shown(t) || string.IsNullOrEmpty(t.Text))
+        if (!Shown(t) || t.Hidden || string.IsNullOrEmpty(t.Text))
         {
             t.Laid = null;
             t.LaneStamp = 0;
             return;
         }
+        // Text keeps to the screen: a box wider than the window (a narrow window) wraps within it.
         var rect = t.Rect;
+        float left = MathF.Max(0f, rect.X), right = MathF.Min(ScreenWidth, rect.X + rect.W);
+        if (right > left && (left > rect.X || right < rect.X + rect.W)) rect = rect with { X = left, W = right - left };
         float s = Scale;
         bool subtitle = t.Backdrop;
         float size = (subtitle ? MathF.Max(t.FontSize, MinSubtitleSize) * SubtitleScale : t.FontSize) * s;
         float width = MathF.Max(1f, rect.W - (subtitle ? 40f * s : 0f));
         var l = t.Cached ??= new TextLayout();
         bool same = ReferenceEquals(l.Source, t.Text);
-        layouter.Lay(l, t.Text, t.Speaker, size, width, subtitle, Measure);
+        layouter.Lay(l, t.Text, t.Speaker, size, width, subtitle, Measure, t.ShrinkToFit);
         float total = l.LineHeight * l.Lines.Count + l.SpeakerLineHeight;
         // Subtitles sit on the bottom of their box; other text is centred in its box.
         float top = subtitle ? rect.Y + rect.H - total - 16f * s : rect.Y + (rect.H - total) * 0.5f;
@@ -77,6 +80,7 @@ public sealed partial class UiSystem
         for (int i = 0; i < l.Lines.Count; i++) widest = MathF.Max(widest, l.Lines[i].Width);
         float x = AlignX(t.Align, rect, widest);
         l.Top = top;
+        l.Area = rect;
         if (subtitle)
         {
             float pad = 20f * s;

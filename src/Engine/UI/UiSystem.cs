@@ -87,7 +87,7 @@ public sealed partial class UiSystem
         foreach (var w in widgets)
             if (w.BlocksBelow && w.Order > floor && Shown(w)) floor = w.Order;
         foreach (var w in widgets)
-            if (w is Button b && b.Order >= floor && b.Interactable && Shown(b) && !IsCovered(b)) into.Add(b);
+            if (w is Button b && b.Order >= floor && b.Interactable && !b.Hidden && Shown(b) && !IsCovered(b)) into.Add(b);
         into.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
@@ -102,7 +102,7 @@ public sealed partial class UiSystem
         for (int i = 0; i < widgets.Count; i++)
         {
             var o = widgets[i];
-            if (o.Order <= w.Order || !Blocks(o) || !Shown(o) || !o.Rect.Contains(point)) continue;
+            if (o.Order <= w.Order || o.Hidden || !Blocks(o) || !Shown(o) || !o.Rect.Contains(point)) continue;
             // A button's own children (its label, a frame) and its parents do not hide it.
             if (Related(o.Owner, w.Owner)) continue;
             return true;

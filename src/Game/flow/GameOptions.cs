@@ -187,6 +187,13 @@ public sealed class GameOptions : IWindowSettings
         }
     }
 
+    /// <summary>The next of Auto, On and Off after the current one, stepping by <paramref name="direction"/> (wrapping).</summary>
+    public void StepOnScreenControls(int direction)
+    {
+        int n = 3;
+        OnScreenControls = (OnScreenControls)(((int)onScreen + Math.Sign(direction == 0 ? 1 : direction) + n) % n);
+    }
+
     /// <summary>The offered scale nearest to a value; anything under a quarter means automatic.</summary>
     public static float SnapRenderScale(float value)
     {

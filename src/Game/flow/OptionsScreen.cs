@@ -72,6 +72,7 @@ public sealed class OptionsScreen : Behaviour
         new("invertY", "Invert Y", "Balik sumbu Y", o => OnOff(o.InvertY), (o, _) => o.InvertY = !o.InvertY),
         new("fieldOfView", "Field of view", "Sudut pandang", o => ((int)o.FieldOfView).ToString(CultureInfo.InvariantCulture) + "°", (o, d) => o.FieldOfView += d * 5f),
         new("headBob", "Head bob", "Goyangan kepala", o => OnOff(o.HeadBob), (o, _) => o.HeadBob = !o.HeadBob),
+        new("reticle", "Reticle", "Titik bidik", o => OnOff(o.Reticle), (o, _) => o.Reticle = !o.Reticle),
         new("brightness", "Brightness", "Kecerahan", o => Number(o.Brightness), (o, d) => o.Brightness += d * 0.05f),
         new("subtitleSize", "Subtitle size", "Ukuran subtitel", o => Percent(o.SubtitleSize), (o, d) => o.SubtitleSize += d * 0.25f),
         new("subtitleBackground", "Subtitle background", "Latar subtitel", o => OnOff(o.SubtitleBackground), (o, _) => o.SubtitleBackground = !o.SubtitleBackground),
@@ -79,10 +80,19 @@ public sealed class OptionsScreen : Behaviour
         new("renderScale", "Render scale", "Skala render", o => o.RenderScale <= 0f ? Say("Auto", "Otomatis") : Percent(o.RenderScale), (o, d) => o.StepRenderScale(d)),
         new("fullscreen", "Display", "Tampilan", o => o.Fullscreen ? Say("Fullscreen", "Layar penuh") : Say("Windowed", "Jendela"), (o, _) => o.Fullscreen = !o.Fullscreen),
         new("language", "Language", "Bahasa", _ => Say("English", "Indonesia"), (_, _) => ToggleLanguage()),
+        new("onScreenControls", "On-screen controls", "Tombol di layar", o => OnScreenName(o.OnScreenControls), (o, d) => o.StepOnScreenControls(d)),
+        new("checkConnection", "Check the connection at start", "Periksa koneksi saat mulai", o => OnOff(o.CheckConnection), (o, _) => o.CheckConnection = !o.CheckConnection),
     };
 
-    /// <summary>The rows of how the picture is drawn, laid out in the right-hand column.</summary>
-    private static readonly HashSet<string> DisplayRows = new(StringComparer.Ordinal) { "quality", "renderScale", "fullscreen" };
+    private static string OnScreenName(OnScreenControls mode) => mode switch
+    {
+        OnScreenControls.On => Say("On", "Nyala"),
+        OnScreenControls.Off => Say("Off", "Mati"),
+        _ => Say("Auto", "Otomatis"),
+    };
+
+    /// <summary>The rows of how the picture is drawn and of the screen's controls and the start, laid out in the right-hand column.</summary>
+    private static readonly HashSet<string> DisplayRows = new(StringComparer.Ordinal) { "quality", "renderScale", "fullscreen", "onScreenControls", "checkConnection" };
 
     private static void ToggleLanguage()
     {
@@ -298,7 +308,7 @@ public sealed class OptionsScreen : Behaviour
     {
         float y = origin.Y + index * (RowHeight + RowGap);
         Add(parent, "OptionLabel-" + row.Key, new Vector2(origin.X, y), new Vector2(origin.X + 400, y + RowHeight),
-            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, row.Label, row.LabelId));
+            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left, ShrinkToFit = true }, row.Label, row.LabelId));
         AddButton(parent, $"Option-{row.Key}-Less", "<", new Vector2(origin.X + 410, y), new Vector2(origin.X + 470, y + RowHeight),
             () => Change(row.Key, -1), "Decrease " + row.Key);
         var value = new TextWidget { FontSize = 34 };
@@ -312,7 +322,7 @@ public sealed class OptionsScreen : Behaviour
     {
         float y = origin.Y + index * (RowHeight + RowGap);
         Add(parent, "OptionLabel-key-" + action, new Vector2(origin.X, y), new Vector2(origin.X + 300, y + RowHeight),
-            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, action, GameKeys.Find(action)?.NameId ?? action));
+            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left, ShrinkToFit = true }, action, GameKeys.Find(action)?.NameId ?? action));
         var value = new TextWidget { FontSize = 34 };
         AddButton(parent, "Option-key-" + action, value, new Vector2(origin.X + 310, y), new Vector2(origin.X + 700, y + RowHeight),
             () => Rebind(action), "Rebind " + action);

@@ -72,7 +72,8 @@ public sealed class CheckableChecks : Behaviour
     /// <summary>Bound to the check button.</summary>
     public void CheckIt()
     {
-        string name = PlayerObject?.Get<Player>()?.currentCheckable ?? "";
+        // What the player aims at, else the volume they stand in.
+        string name = Owner.Get<CheckAim>()?.Picked?.Name ?? PlayerObject?.Get<Player>()?.currentCheckable ?? "";
         World.Log.Info("Current Checkable: " + name);
         string target = "";
         if (Checkpoints.TryGetValue(name, out var row))

@@ -117,7 +117,7 @@ public sealed class GameLanguage : Behaviour
         ("Visit " + BuildSettings.StudioSite + " for more info", "Kunjungi " + BuildSettings.StudioSite + " untuk info lebih lanjut"),
         ("Next Game", "Game Berikutnya"),
         ("Previous Game", "Game Sebelumnya"),
-        ("Check  [E]", "Periksa  [E]"),
+        ("Check", "Periksa"),
         ("OK", "Oke"),
         ("English", "Inggris"),
         ("Indonesian", "Indonesia"),

@@ -57,3 +57,46 @@ public sealed class ScreenTextTests
         Assert.True(found.Count == 0, string.Join("\n", found.Distinct()));
     }
 }
+
+/// <summary>The screens opened over the scenes (menus' panels, the options, the pause menu, the brightness screen): no text over text either.</summary>
+public sealed class ScreenOverTextTests
+{
+    public static TheoryData<string, string, string> Screens()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var language in new[] { "en", "id" })
+        {
+            data.Add("MainMenu", "Button-About", language);
+            data.Add("MainMenu", "Button-Reset", language);
+            data.Add("MainMenu", "Button-Options", language);
+            data.Add("MainMenu", "Button-CoinShop", language);
+            data.Add("TestYard", "pause", language);
+            data.Add("TestYard", "options", language);
+            data.Add("Intro", "brightness", language);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_screen_prints_no_text_over_text(string scene, string open, string language)
+    {
+        var world = ScreenTextTests.Start(scene, language);
+        for (int i = 0; i < 120; i++) world.Step(1f / 60);
+        switch (open)
+        {
+            case "pause": PauseMenu.Open(world); break;
+            case "options": PauseMenu.Open(world)!.Options(); break;
+            case "brightness": OptionsScreen.OpenCalibration(world); break;
+            default:
+                world.Ui.Layout(1920, 1080);
+                world.Ui.FindButton(open)!.Click();
+                break;
+        }
+        for (int i = 0; i < 10; i++) world.Step(1f / 60);
+        // On a wide screen: the options' two columns need one (at 5:4 their outer edges run off the screen).
+        var found = ScreenText.Overlaps(world);
+        Assert.True(found.Count == 0, string.Join("\n", found));
+        Assert.NotEmpty(ScreenText.Shown(world));
+    }
+}

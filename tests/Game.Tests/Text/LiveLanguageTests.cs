@@ -90,7 +90,7 @@ public class LiveLanguageTests
         OptionsScreen.Current(world)!.Close();
         world.Step(Fixture.Frame);
         var pauseIndonesian = Visible(world).Select(v => v.Text).ToList();
-        Assert.Empty(pauseEnglish.Intersect(pauseIndonesian).Except(new[] { "Check  [E]" }));
+        Assert.Empty(pauseEnglish.Intersect(pauseIndonesian));
         Assert.Contains("Jeda", pauseIndonesian);
     }
 
