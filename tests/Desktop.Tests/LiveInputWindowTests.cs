@@ -92,4 +92,33 @@ public sealed class LiveInputWindowTests : IDisposable
         game.Xdo("key --delay 0 e");
         Assert.True(game.Finish() == 0, game.Output);
     }
+
+    [WindowFact]
+    public void A_car_driven_into_the_kerb_at_full_speed_reverses_out()
+    {
+        var before = Path.Combine(dir, "crash.png");
+        var after = Path.Combine(dir, "out.png");
+        // Scene9's street: kerb walls at x = +-7 (1 m thick), the car's middle 0.9 m from its side.
+        using var game = new LiveWindow(dir, $"""
+            wait 1
+            live 6.5
+            screenshot {before}
+            expect-position Player x 4.3 5.7
+            live 3.5
+            screenshot {after}
+            expect-position Player x -6 3.8
+            """, "--scene", "Scene9");
+        game.WaitFor("Script: live");
+        game.Xdo("keydown w");
+        Thread.Sleep(3000);
+        game.Xdo("keydown a");
+        Thread.Sleep(2000);
+        game.Xdo("keyup a");
+        game.Xdo("keyup w");
+        game.WaitFor("Script: live", occurrence: 2);
+        game.Xdo("keydown s");
+        Thread.Sleep(2000);
+        game.Xdo("keyup s");
+        Assert.True(game.Finish() == 0, game.Output);
+    }
 }

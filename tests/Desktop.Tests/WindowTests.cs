@@ -82,20 +82,58 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void With_a_sound_device_the_window_plays_its_mix_through_the_device()
+    public void With_a_sound_device_the_window_plays_through_it_the_very_samples_it_writes_to_the_file()
     {
-        // A device that takes what it is given and plays it nowhere: ALSA's null output, named in a home of its own.
+        if (!OperatingSystem.IsLinux()) return;
+        // A device of our own, named in a home of its own: ALSA at 44.1 kHz in floats, through its file
+        // plugin into a filter that keeps what was played (ALSA's null output has no clock, so between the
+        // pieces the game feeds it plays silence as fast as it can: the filter drops frames of silence).
         var home = Path.Combine(dir, "home");
         Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var played = Path.Combine(dir, "played.raw");
+        var filter = Path.Combine(dir, "keep-sound.pl");
+        File.WriteAllText(filter, """
+            binmode STDIN; open(my $out, '>:raw', $ARGV[0]) or die "$ARGV[0]: $!"; my $zero = "\0" x 8;
+            while (read(STDIN, my $b, 65536)) {
+                next unless $b =~ /[^\0]/;
+                for (my $i = 0; $i + 8 <= length $b; $i += 8) { my $f = substr($b, $i, 8); print $out $f if $f ne $zero; }
+            }
+            close $out;
+            """);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), $$"""
+            pcm.!default { type plug; slave { pcm "tape"; rate 44100; channels 2; format FLOAT_LE } }
+            pcm.tape { type file; slave.pcm "null"; format "raw"; file "| perl {{filter}} {{played}}" }
+            """);
         var wav = Path.Combine(dir, "heard", "device.wav");
         var (code, output) = RunSeram("wait 1.5\n", new Dictionary<string, string> { ["HOME"] = home }, "--scene", "Scene0", "--audio-out", wav);
         Assert.True(code == 0, output);
-        if (!OperatingSystem.IsLinux()) return;
         Assert.DoesNotContain("No audio device", output, StringComparison.Ordinal);
         Assert.DoesNotContain("Sound stream failed", output, StringComparison.Ordinal);
         Assert.DoesNotContain("took no stream", output, StringComparison.Ordinal);
-        Assert.True(new FileInfo(wav).Length > Seram.Engine.SoundMixer.Rate * 4, "the file beside the device is not written");
+        var clip = Seram.Engine.ClipData.Decode(File.ReadAllBytes(wav), out var problem);
+        Assert.True(clip != null, problem);
+        var written = new List<(short L, short R)>();
+        for (int i = 0; i < clip!.Samples.Length; i += 2)
+            if (clip.Samples[i] != 0 || clip.Samples[i + 1] != 0) written.Add((clip.Samples[i], clip.Samples[i + 1]));
+        var floats = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(File.ReadAllBytes(played));
+        int frames = floats.Length / 2;
+        // The device took the mix in whole pieces: all of it but the last piece short of whole.
+        Assert.True(frames > written.Count - 4096, $"the device played {frames} frames of the {written.Count} written");
+        // Frame by frame the same samples, at the same level, in the same ears (a piece the device
+        // was too late for, dropped, is looked for further on).
+        int same = 0, at = 0;
+        for (int f = 0; f < frames && at < written.Count; f++)
+        {
+            short l = (short)Math.Round(floats[f * 2] * 32768f), r = (short)Math.Round(floats[f * 2 + 1] * 32768f);
+            int found = at;
+            while (found < written.Count && found < at + 8192 && written[found] != (l, r)) found++;
+            if (found < written.Count && written[found] == (l, r))
+            {
+                same++;
+                at = found + 1;
+            }
+        }
+        Assert.True(same >= frames * 0.99, $"only {same} of the {frames} frames the device played are the written ones (first played {floats[0]:0.00000}, written {written[0].L / 32768f:0.00000})");
     }
 
     [WindowFact]

@@ -308,6 +308,35 @@ def highpass(x, hz):
     return [s - l for s, l in zip(x, low)]
 
 
+def lowpass_amount(x, amount):
+    """The one-pole low-pass of the older tools, its amount as tuned at 22 kHz (the same cutoff at RATE)."""
+    amount = 1 - (1 - amount) ** (22050 / RATE)
+    out, y = [0.0] * len(x), 0.0
+    for i, s in enumerate(x):
+        y += amount * (s - y)
+        out[i] = y
+    return out
+
+
+def highpass_amount(x, amount):
+    low = lowpass_amount(x, amount)
+    return [s - l for s, l in zip(x, low)]
+
+
+def bandpass_amount(x, low_amount, high_amount):
+    return lowpass_amount(highpass_amount(x, low_amount), high_amount)
+
+
+def seamless(samples, overlap=1.0):
+    """Cross-fades the last `overlap` seconds into the first, so the loop has no seam."""
+    k = int(overlap * RATE)
+    body, tail = samples[:-k], samples[-k:]
+    for i in range(k):
+        w = i / k
+        body[i] = body[i] * w + tail[i] * (1 - w)
+    return body
+
+
 def drive(x, amount):
     """Soft clipping: a throat pushed past what it can hold."""
     k = math.tanh(amount)

@@ -12,59 +12,13 @@ Run from the repository root:  python3 tools/sounds/make_ambience.py [PART...]
 music, things). Only the standard library is used.
 """
 
-import array
 import math
 import os
 import random
-import struct
 import sys
-import wave
 
-RATE = 44100
-# The filters below were tuned at 22 kHz: their amounts are taken as they were there, so a filter
-# keeps its cutoff at this rate.
-TUNED_AT = 22050
-OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "sounds")
-TAU = 2 * math.pi
-
-
-def write(name, samples, peak_to=0.8):
-    peak = max(1e-9, max(abs(s) for s in samples))
-    gain = peak_to / peak
-    path = os.path.join(OUT, name + ".wav")
-    data = array.array("h", (int(max(-1.0, min(1.0, s * gain)) * 32767) for s in samples))
-    with wave.open(path, "wb") as w:
-        w.setnchannels(1)
-        w.setsampwidth(2)
-        w.setframerate(RATE)
-        w.writeframes(data.tobytes())
-    print(f"{name}.wav  {len(samples) / RATE:.2f} s")
-
-
-def silence(seconds):
-    return [0.0] * int(seconds * RATE)
-
-
-def noise(rng, n):
-    return [rng.uniform(-1.0, 1.0) for _ in range(n)]
-
-
-def lowpass(samples, amount):
-    amount = 1 - (1 - amount) ** (TUNED_AT / RATE)
-    out, y = [0.0] * len(samples), 0.0
-    for i, s in enumerate(samples):
-        y += amount * (s - y)
-        out[i] = y
-    return out
-
-
-def highpass(samples, amount):
-    low = lowpass(samples, amount)
-    return [s - l for s, l in zip(samples, low)]
-
-
-def bandpass(samples, low_amount, high_amount):
-    return lowpass(highpass(samples, low_amount), high_amount)
+from dsp import RATE, TAU, OUT, write, silence, noise, fade, seamless
+from dsp import lowpass_amount as lowpass, highpass_amount as highpass, bandpass_amount as bandpass
 
 
 def mix_into(dest, src, at, gain=1.0):
@@ -73,26 +27,6 @@ def mix_into(dest, src, at, gain=1.0):
         if j >= len(dest):
             break
         dest[j] += s * gain
-
-
-def fade(samples, fade_in=0.01, fade_out=0.05):
-    n = len(samples)
-    a, b = max(1, int(fade_in * RATE)), max(1, int(fade_out * RATE))
-    for i in range(min(a, n)):
-        samples[i] *= i / a
-    for i in range(min(b, n)):
-        samples[n - 1 - i] *= i / b
-    return samples
-
-
-def seamless(samples, overlap=1.0):
-    """Cross-fades the last `overlap` seconds into the first, so the loop has no seam."""
-    k = int(overlap * RATE)
-    body, tail = samples[:-k], samples[-k:]
-    for i in range(k):
-        w = i / k
-        body[i] = body[i] * w + tail[i] * (1 - w)
-    return body
 
 
 def reverb(samples, taps=((0.031, 0.5), (0.047, 0.4), (0.071, 0.3), (0.113, 0.22), (0.17, 0.15))):
@@ -410,22 +344,22 @@ def creak(rng, seconds, f0, f1):
 
 def things():
     rng = random.Random("things")
-    write("door_creak", fade(reverb(creak(rng, 1.3, 220, 140))), 0.7)
+    write("door_creak", fade(reverb(creak(rng, 1.3, 220, 140)), 0.01), 0.7)
     slam = [x * 2 for x in lowpass(noise(rng, int(0.5 * RATE)), 0.2)]
     slam = [s * math.exp(-i / (0.06 * RATE)) for i, s in enumerate(slam)]
     mix_into(slam, thump(70, 0.5, 0.12), 0, 1.0)
-    write("door_slam", fade(reverb(slam)), 0.9)
+    write("door_slam", fade(reverb(slam), 0.01), 0.9)
     pry = creak(rng, 0.9, 600, 900)
     mix_into(pry, [s * math.exp(-i / (0.02 * RATE)) for i, s in enumerate(highpass(noise(rng, 4000), 0.3))],
              int(0.85 * RATE), 1.0)
-    write("crowbar_pry", fade(pry + silence(0.3)), 0.8)
+    write("crowbar_pry", fade(pry + silence(0.3), 0.01), 0.8)
     clang = []
     m = int(1.4 * RATE)
     for i in range(m):
         t = i / RATE
         clang.append(sum(math.sin(TAU * f * t) * a for f, a in ((523, 0.5), (1187, 0.35), (1931, 0.25), (2873, 0.15)))
                      * math.exp(-t * 4))
-    write("bars_clang", fade(reverb(clang)), 0.8)
+    write("bars_clang", fade(reverb(clang), 0.01), 0.8)
 
 
 PARTS = {"ambience": ambience, "footsteps": footsteps, "heartbeat": heartbeat, "music": music, "things": things}

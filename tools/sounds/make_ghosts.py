@@ -111,14 +111,6 @@ def scream():
     dsp.write("kunti_scream", dsp.fade(out, 0.002, 0.08))
 
 
-def seamless(samples, overlap=0.3):
-    """Cross-fades the tail into the head, so a looping voice has no seam."""
-    k = int(overlap * RATE)
-    head, body, tail = samples[:k], samples[k:-k], samples[-k:]
-    joined = [t * (1 - i / k) + h * (i / k) for i, (h, t) in enumerate(zip(head, tail))]
-    return joined + body
-
-
 def laugh():
     """
     Her laugh from the dark: breathy "hi-hi-hi" syllables falling in pitch, each with its catch of
@@ -208,7 +200,7 @@ def growl():
     push = [0.6 + 0.4 * math.sin(TAU * 0.9 * i / RATE) ** 2 for i in range(n)]
     out = [(x + 0.7 * y) * p for x, y, p in zip(a, b, push)]
     out = dsp.lowpass(dsp.drive(dsp.normalise(out), 2.2), 7000)
-    dsp.write("nenek_growl", seamless(out, 0.35))
+    dsp.write("nenek_growl", dsp.seamless(out, 0.35))
 
 
 def shriek():

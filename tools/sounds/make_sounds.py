@@ -207,11 +207,6 @@ def line(name):
     dsp.write(name, dsp.fade(out, 0.02, 0.1), peak=min(0.95, max(abs(s) for s in out)))
 
 
-def lowpass_amount(samples, amount):
-    """The old one-pole low-pass, its amount as it was at 22 kHz."""
-    return dsp.lowpass(samples, -math.log(1 - amount) * 22050 / TAU)
-
-
 def engine_loop():
     # Whole numbers of cycles in two seconds, so the clip loops without a click.
     dur, f0 = 2.0, 30.0
@@ -261,7 +256,7 @@ def starter():
         crank = 0.5 + 0.5 * math.sin(TAU * 5.5 * t) ** 2
         buzz = math.copysign(1.0, math.sin(TAU * 118 * t)) * 0.25 + math.sin(TAU * 236 * t) * 0.2
         out.append((buzz + rng.uniform(-0.15, 0.15)) * crank * 0.6)
-    dsp.write("nyetarter", dsp.fade(lowpass_amount(out, 0.35), 0.02, 0.2), peak=0.85)
+    dsp.write("nyetarter", dsp.fade(dsp.lowpass_amount(out, 0.35), 0.02, 0.2), peak=0.85)
 
 
 def phone():
@@ -276,7 +271,7 @@ def phone():
         s = (math.sin(TAU * 1200 * t) + math.sin(TAU * 1600 * t)) * 0.25 * trill if on else 0.0
         out.append(s)
     # A small speaker: the edges of the rings softened, the top rolled off.
-    dsp.write("phone_ring", dsp.fade(lowpass_amount(out, 0.5)), peak=0.85)
+    dsp.write("phone_ring", dsp.fade(dsp.lowpass_amount(out, 0.5)), peak=0.85)
 
 
 EFFECTS = {"engineloop": engine_loop, "enginemogok": engine_dying, "nyetarter": starter, "phone_ring": phone}

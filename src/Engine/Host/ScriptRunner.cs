@@ -11,7 +11,7 @@ namespace Seram.Engine;
 /// far from it, facing it) · walk-to OBJECT [TIMEOUT] ·
 /// click BUTTON · hold BUTTON SECONDS (pressed, then released) · press BUTTON · release BUTTON · key KEY[+KEY...] [SECONDS] · expect-scene NAME · expect-active OBJECT true|false ·
 /// expect-text OBJECT TEXT · expect-log TEXT · expect-pref KEY VALUE ·
-/// expect-distance OBJECT OBJECT MIN MAX (world positions) · screenshot FILE · texts FILE (the shown texts' boxes,
+/// expect-distance OBJECT OBJECT MIN MAX (world positions) · expect-position OBJECT x|y|z MIN MAX · screenshot FILE · texts FILE (the shown texts' boxes,
 /// colours and what they sit on, as the last frame drew them) · load SCENE · quit ·
 /// live SECONDS · live-until-scene NAME SECONDS (the window's own keyboard, mouse and gamepad at the real
 /// frame time, for a test that drives the window from outside; it logs "Script: live" as it starts;
@@ -246,6 +246,16 @@ public sealed class ScriptRunner
                 if (b == null) return $"no active object \"{parts[1]}\"";
                 float d = Vector3.Distance(a.Position, b.Position);
                 return d >= min && d <= max ? null : $"they are {d.ToString("0.###", CultureInfo.InvariantCulture)} apart";
+            }
+            case "expect-position":
+            {
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 4 || parts[1] is not ("x" or "y" or "z") || !TryFloat(parts[2], out var low) || !TryFloat(parts[3], out var high))
+                    return "wants an object, x, y or z, and a smallest and largest value";
+                var o = World.Find(parts[0]);
+                if (o == null) return $"no active object \"{parts[0]}\"";
+                float v = parts[1] == "x" ? o.Position.X : parts[1] == "y" ? o.Position.Y : o.Position.Z;
+                return v >= low && v <= high ? null : $"{parts[1]} is {v.ToString("0.###", CultureInfo.InvariantCulture)}";
             }
             case "screenshot":
                 if (host.Screenshot == null)

@@ -21,9 +21,12 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
     private const float DuckAttack = 0.08f, DuckRelease = 0.4f;
     private const float LimiterRelease = 0.25f;
 
-    // Sized for a busy scene from the start, and voices of ended sounds used again, so a sound
-    // starting mid-scene allocates nothing.
-    private const int VoicesAtOnce = 64;
+    /// <summary>
+    /// The most clips that play at once. Sized for a busy scene from the start, and voices of ended
+    /// sounds used again, so a sound starting mid-scene allocates nothing; past it a new sound does not
+    /// start, so a scene that starts sounds without end costs no more to mix.
+    /// </summary>
+    public const int MaxVoices = 128;
 
     private sealed class Voice
     {
@@ -34,15 +37,18 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
         public bool OneShot;
         public bool Fresh;
         public bool Ended;
+        // Stopped, or its object gone: it falls to nothing over one frame, then ends (a wave cut
+        // mid-swing is a click).
+        public bool Fading;
         public float GainLeft, GainRight;
     }
 
     private readonly string soundsDir;
     private Log log;
     private readonly Dictionary<string, ClipData?> clips = new(StringComparer.Ordinal);
-    private readonly List<Voice> voices = new(VoicesAtOnce);
-    private readonly Stack<Voice> spare = new(VoicesAtOnce);
-    private readonly List<SoundSource> ended = new(VoicesAtOnce);
+    private readonly List<Voice> voices = new(MaxVoices);
+    private readonly Stack<Voice> spare = new(MaxVoices);
+    private readonly List<SoundSource> ended = new(MaxVoices);
     private readonly List<IAudioOutput> outputs = new();
     private readonly float[] left = new float[MaxFrames], right = new float[MaxFrames], send = new float[MaxFrames];
     private readonly short[] pcm = new short[MaxFrames * 2];
@@ -50,12 +56,16 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
     private double owed;
     private float duck = 1f;
     private float limiter = 1f;
+    // The whole mix's level: it falls to nothing over the frame a pause begins and rises again over
+    // the frame it ends, for the same reason.
+    private float gate = 1f;
+    private bool full;
 
     public SoundMixer(string soundsDir, Log? log = null)
     {
         this.soundsDir = soundsDir;
         this.log = log ?? new Log(null, echo: false);
-        for (int i = 0; i < VoicesAtOnce; i++) spare.Push(new Voice());
+        for (int i = 0; i < MaxVoices; i++) spare.Push(new Voice());
     }
 
     /// <summary>The log that hears about clips that cannot be read; the world's, once there is one.</summary>
@@ -78,6 +88,12 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
     /// </summary>
     public Predicate<SoundSource>? Only { get; set; }
 
+    /// <summary>
+    /// The lowest gain the limiter has held the mix at so far (1: it never had to act): how far over
+    /// the ceiling the sounds themselves went.
+    /// </summary>
+    public float DeepestLimit { get; private set; } = 1f;
+
     /// <summary>The gain music and beds are under now: 1, or down to <see cref="DuckGain"/> under a line.</summary>
     public float Duck => duck;
 
@@ -87,6 +103,12 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
     {
         if (Data(clip.Name) is not { } data) return;
         if (!oneShot) Stop(source);
+        if (voices.Count >= MaxVoices)
+        {
+            if (!full) log.Info($"{MaxVoices} sounds play at once: {clip.Name} and any more past that are not played");
+            full = true;
+            return;
+        }
         var v = spare.Count > 0 ? spare.Pop() : new Voice();
         v.Source = source;
         v.Clip = data;
@@ -95,6 +117,7 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
         v.OneShot = oneShot;
         v.Fresh = true;
         v.Ended = false;
+        v.Fading = false;
         voices.Add(v);
     }
 
@@ -104,7 +127,7 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
         {
             var v = voices[i];
             if (v.OneShot || !ReferenceEquals(v.Source, source)) continue;
-            Release(i);
+            v.Fading = true;
         }
     }
 
@@ -115,7 +138,7 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
         owed -= frames;
         if (frames <= 0) return;
         bool heard = outputs.Count > 0;
-        if (paused)
+        if (paused && gate == 0f)
         {
             // A frozen game is a silent one; every clip waits where it was.
             if (heard) Send(frames, silent: true);
@@ -140,10 +163,10 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
-            if (v.OneShot && v.Source.Owner.IsRemoved) { v.Ended = true; continue; }
             var s = v.Source;
+            if (v.OneShot && s.Owner.IsRemoved) v.Fading = true;
             bool bed = s.Channel == SoundChannel.Music || (v.Loop && !s.Spatial);
-            float gain = Math.Clamp(s.Volume * system.ChannelVolume(s.Channel) * SoundSystem.Falloff(s, listener), 0f, 1f);
+            float gain = v.Fading ? 0f : Math.Clamp(s.Volume * system.ChannelVolume(s.Channel) * SoundSystem.Falloff(s, listener), 0f, 1f);
             float pan = SoundSystem.Pan(s, listener, listenerRight);
             float gl = gain * (pan > 0f ? 1f - pan : 1f), gr = gain * (pan < 0f ? 1f + pan : 1f);
             float fromL = v.Fresh ? gl : v.GainLeft, fromR = v.Fresh ? gr : v.GainRight;
@@ -159,12 +182,15 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
                 fed |= sendLevel > 0f && (gl > 0f || gr > 0f || fromL > 0f || fromR > 0f);
             }
             else Advance(v, frames, step);
+            if (v.Fading) v.Ended = true;
         }
+        float gateTo = paused ? 0f : 1f;
         if (heard)
         {
             room.Process(send, left, right, frames, fed);
-            Send(frames, silent: false);
+            Send(frames, silent: false, gate, gateTo);
         }
+        gate = gateTo;
         EndVoices();
     }
 
@@ -175,7 +201,7 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
         for (int i = 0; i < voices.Count; i++)
         {
             var s = voices[i].Source;
-            if (s.Channel == SoundChannel.Voice && !voices[i].Ended && !s.Owner.IsRemoved &&
+            if (s.Channel == SoundChannel.Voice && !voices[i].Ended && !voices[i].Fading && !s.Owner.IsRemoved &&
                 s.Volume * channel * SoundSystem.Falloff(s, system.ListenerPosition) > 1e-4f) return true;
         }
         return false;
@@ -269,25 +295,37 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
         else v.Ended = true;
     }
 
-    /// <summary>The limiter, the conversion to 16 bits, and the frame's mix to every output.</summary>
-    private void Send(int frames, bool silent)
+    /// <summary>
+    /// The limiter, the pause's fade (the gate from <paramref name="gateFrom"/> to <paramref name="gateTo"/>
+    /// over the frame), the conversion to 16 bits, and the frame's mix to every output.
+    /// </summary>
+    private void Send(int frames, bool silent, float gateFrom = 0f, float gateTo = 0f)
     {
         if (silent) Array.Clear(pcm, 0, frames * 2);
         else
         {
             float release = 1f - MathF.Exp(-1f / (LimiterRelease * Rate));
-            float g = limiter;
+            float g = limiter, deepest = DeepestLimit;
+            float open = gateFrom, opening = (gateTo - gateFrom) / frames;
             for (int f = 0; f < frames; f++)
             {
                 float l = left[f], r = right[f];
                 float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
                 float want = peak * g > Ceiling ? Ceiling / peak : 1f;
                 // Down at once on a peak, back up slowly after it.
-                g = want < g ? want : g + (want - g) * release;
-                pcm[f * 2] = (short)Math.Clamp(l * g * 32767f, -32767f, 32767f);
-                pcm[f * 2 + 1] = (short)Math.Clamp(r * g * 32767f, -32767f, 32767f);
+                if (want < g)
+                {
+                    g = want;
+                    if (g < deepest) deepest = g;
+                }
+                else g += (want - g) * release;
+                float k = g * open * 32767f;
+                pcm[f * 2] = (short)Math.Clamp(l * k, -32767f, 32767f);
+                pcm[f * 2 + 1] = (short)Math.Clamp(r * k, -32767f, 32767f);
+                open += opening;
             }
             limiter = g;
+            DeepestLimit = deepest;
         }
         var mix = new ReadOnlySpan<short>(pcm, 0, frames * 2);
         for (int i = 0; i < outputs.Count; i++) outputs[i].Write(mix);
@@ -300,7 +338,8 @@ public sealed class SoundMixer : ISoundBackend, IDisposable
         {
             var v = voices[i];
             if (!v.Ended) continue;
-            if (!v.OneShot) ended.Add(v.Source);
+            // A stopped source already knows; one that ran out hears it now.
+            if (!v.OneShot && !v.Fading) ended.Add(v.Source);
             Release(i);
         }
         // The source hears that its clip ran out.

@@ -73,7 +73,7 @@ public sealed class SoundSystem
         if (Camera.Current(world) is { } camera)
         {
             var eye = camera.Owner;
-            SetListener(eye.Position, Vector3.Cross(eye.Forward, eye.Up));
+            SetListener(eye.Position, eye.Right);
         }
         Backend.Update(this, world.Clock.UnscaledDeltaTime, world.Clock.TimeScale <= 0f);
     }

@@ -188,6 +188,60 @@ public sealed class MixerTests : IDisposable
         Assert.InRange(rig.Tape.Samples.Count / 2, (int)(1.55 * SoundMixer.Rate) - 2, (int)(1.55 * SoundMixer.Rate) + 2);
     }
 
+    public enum Cut { Stopped, ObjectRemoved, Paused }
+
+    [Theory]
+    [InlineData(Cut.Stopped)]
+    [InlineData(Cut.ObjectRemoved)]
+    [InlineData(Cut.Paused)]
+    public void A_sound_cut_off_at_the_top_of_its_wave_falls_away_without_a_click(Cut cut)
+    {
+        // 15 Hz: after 15 frames of 1/60 s the wave stands at its trough, the worst place to stop it.
+        Clip("low", 2, hz: 15, level: 0.5);
+        using var rig = new Rig(dir);
+        var s = rig.Source("low", Vector3.Zero, spatial: false);
+        if (cut == Cut.ObjectRemoved) s.PlayOnce(s.Clip);
+        else s.Play();
+        rig.Run(0.25);
+        Assert.True(rig.Tape.Samples[^1] < -16000, $"the wave is not at its trough ({rig.Tape.Samples[^1]})");
+        switch (cut)
+        {
+            case Cut.Stopped: s.Stop(); break;
+            case Cut.ObjectRemoved: rig.World.Remove(s.Owner); break;
+            default: rig.World.Clock.TimeScale = 0f; break;
+        }
+        rig.Run(0.25);
+        if (cut == Cut.Paused)
+        {
+            rig.World.Clock.TimeScale = 1f;
+            rig.Run(0.25);
+        }
+        // A 15 Hz wave moves at most 35 steps of 16 bits from one sample to the next; a cut, 16,000 at once.
+        int jump = 0;
+        for (int i = 2; i < rig.Tape.Samples.Count; i += 2) jump = Math.Max(jump, Math.Abs(rig.Tape.Samples[i] - rig.Tape.Samples[i - 2]));
+        Assert.True(jump < 100, $"a jump of {jump} from one sample to the next");
+        Assert.True(rig.Tape.Rms(0, 0.27, 0.5) < 1e-4, "the sound is still heard a frame after it was cut");
+        if (cut == Cut.Paused) Assert.True(rig.Tape.Rms(0, 0.55, 0.75) > 0.3, "the sound does not go on after the pause");
+    }
+
+    [Fact]
+    public void A_scene_that_starts_sounds_without_end_plays_at_most_the_mixers_voices_and_says_so_once()
+    {
+        Clip("long", 5);
+        var log = new Log(null, echo: false);
+        using var rig = new Rig(dir);
+        rig.Mixer.Log = log;
+        var s = rig.Source("long", Vector3.Zero, spatial: false);
+        for (int i = 0; i < 300; i++)
+        {
+            s.PlayOnce(s.Clip);
+            rig.Run(Step);
+        }
+        Assert.Equal(SoundMixer.MaxVoices, rig.Mixer.PlayingCount);
+        Assert.Single(log.Lines);
+        Assert.True(rig.Tape.Peak() <= SoundMixer.Ceiling + 1e-3);
+    }
+
     [Fact]
     public void A_spoken_line_ducks_music_and_beds_but_not_the_effects()
     {
@@ -227,6 +281,8 @@ public sealed class MixerTests : IDisposable
         rig.Run(1);
         Assert.True(rig.Tape.Peak() <= SoundMixer.Ceiling + 1e-3, $"peak {rig.Tape.Peak()}");
         Assert.True(rig.Tape.Rms(0, 0.2, 0.8) > 0.5);
+        // Twelve at full scale: the limiter holds them about 22 dB down, and says so.
+        Assert.InRange(rig.Mixer.DeepestLimit, 0.05f, 0.1f);
     }
 
     [Theory]

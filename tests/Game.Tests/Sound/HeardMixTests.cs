@@ -32,6 +32,7 @@ public sealed class HeardMixTests
         {
             if (rush == null && r.InStartScene && r.Rushing()) rush = r.Now;
         });
+        double limited = Heard.Db(run.Mixer.DeepestLimit);
         var heard = run.Finish();
         Assert.True(rush != null, $"{scare}: no ghost rushed the camera");
         double at = rush!.Value;
@@ -43,6 +44,9 @@ public sealed class HeardMixTests
             $"{scare}: the sting ({sting.Db:0.0} dBFS at {centre:0.00} s) is only {sting.Db - before:0.0} dB over the second before the rush at {at:0.00} s ({before:0.0} dBFS)");
         Assert.True(Math.Abs(centre - at) <= 0.2, $"{scare}: the mix is loudest at {centre:0.00} s, not within 0.2 s of the rush at {at:0.00} s");
         Assert.True(heard.PeakDb() < -0.5, $"{scare}: the mix peaks at {heard.PeakDb():0.00} dBFS");
+        // The limiter keeps every peak under the ceiling; a mix it must hold down by more than 8 dB is
+        // one whose sting is squashed flat, however clean its peak reads.
+        Assert.True(limited > -8, $"{scare}: the limiter holds the mix {-limited:0.0} dB down");
     }
 
     [Fact]
@@ -76,6 +80,23 @@ public sealed class HeardMixTests
         }
     }
 
+    [Fact]
+    public void The_options_master_volume_is_heard_once_in_the_written_mix()
+    {
+        // The crossroads' first seconds (beds and steps, far under the ceiling): half the volume in
+        // the options is 6 dB less in the file, not 12 (applied twice) and not 0 (not at all).
+        double Level(float master)
+        {
+            using var run = new HeardRun("Scene0");
+            GameOptions.For(run.World).MasterVolume = master;
+            run.Run(2);
+            return run.Finish().PlainRms(0.5, 2);
+        }
+        double full = Level(1f), half = Level(0.5f);
+        Assert.True(full > -40, $"the crossroads is heard at only {full:0.0} dBFS");
+        Assert.Equal(-6.02, half - full, 1);
+    }
+
     [Theory]
     [MemberData(nameof(Scenes))]
     public void Every_scene_has_its_bed_under_its_first_ten_seconds_and_never_clips(string scene)
@@ -88,10 +109,12 @@ public sealed class HeardMixTests
             if (!r.InStartScene) end = Math.Min(end, r.Now);
             else if (!r.BedPlaying()) bare.Add(r.Now);
         });
+        double limited = Heard.Db(run.Mixer.DeepestLimit);
         var heard = run.Finish();
         Assert.True(bare.Count == 0, $"{scene}: no bed plays at {string.Join(", ", bare.Take(8).Select(t => t.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))} s");
         for (double t = 0; t + 0.5 <= end; t += 0.5)
             Assert.True(heard.Rms(t, t + 0.5) > -60, $"{scene}: silent from {t:0.0} to {t + 0.5:0.0} s ({heard.Rms(t, t + 0.5):0.0} dBFS)");
         Assert.True(heard.PeakDb() < -0.5, $"{scene}: the mix peaks at {heard.PeakDb():0.00} dBFS");
+        Assert.True(limited > -8, $"{scene}: the limiter holds the mix {-limited:0.0} dB down");
     }
 }
