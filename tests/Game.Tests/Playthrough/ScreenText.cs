@@ -73,7 +73,7 @@ internal static class ScreenText
         if (cx1 < a.X + a.W) yield return new RectF(cx1, cy0, a.X + a.W - cx1, cy1 - cy0);
     }
 
-    /// <summary>Speakers' names drawn at less than 0.7 of their subtitle's size (after a layout), as lines; empty when none are.</summary>
+    /// <summary>Speakers' names drawn at less than 0.7 of their subtitle's size, and subtitles up in the middle of the screen (after a layout), as lines; empty when none are.</summary>
     public static List<string> SmallSpeakers(World world)
     {
         var found = new List<string>();
@@ -83,6 +83,9 @@ internal static class ScreenText
             if (!t.Backdrop) continue;
             // A name on its own line, or a "Name: " inline; either way against the size of the line it names.
             if (l.Speaker != null && l.SpeakerSize < 0.7f * l.Size) found.Add($"{t.Owner.Name}: \"{l.Speaker}\" at {l.SpeakerSize:0.#} px for a line at {l.Size:0.#} px");
+            // Subtitles keep clear of the middle of the screen, where the speaker stands.
+            if (t.Lane == TextLane.Subtitles && l.Box.Y < world.Ui.ScreenHeight * UiSystem.SubtitleCeiling - 1f)
+                found.Add($"{t.Owner.Name}: a subtitle up at {l.Box.Y / world.Ui.ScreenHeight:0.00} of the screen's height");
             // The least a subtitle is drawn at (1080 lines), and so the least its speaker may be.
             if (l.Size < UiSystem.MinSubtitleSize * 0.67f * world.Ui.Scale - 0.01f) found.Add($"{t.Owner.Name}: a subtitle at {l.Size:0.#} px");
         }
