@@ -89,6 +89,7 @@ internal static unsafe class GlRenderer
     public const string SoftwareThreadsVariable = "LP_NUM_THREADS";
 
     /// <summary>Where the thread count came from, for the renderer's log line.</summary>
+    // Process-wide, as the variable it explains: the rasteriser takes its count once, when the window opens.
     public static string ThreadsWhy { get; private set; } = "";
 
     [DllImport("libc", EntryPoint = "setenv")]

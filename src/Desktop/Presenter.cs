@@ -66,9 +66,6 @@ internal sealed class Presenter : IDisposable
     /// <summary>The software rasteriser's threads, or null on a GPU (or when its count was not ours to set).</summary>
     public int? Threads { get; private set; }
 
-    /// <summary>Times the 3D scene was drawn afresh (a still frame is shown again without it).</summary>
-    public int SceneRedraws { get; private set; }
-
     /// <summary>
     /// Loads the finishing shader and finds the blit; reads what draws the window, which sets the
     /// automatic render scale. Needs the window open.
@@ -134,7 +131,6 @@ internal sealed class Presenter : IDisposable
             Raylib.EndTextureMode();
             targetFresh = true;
             targetSignature = signature;
-            SceneRedraws++;
         }
 
         // The brightness curve and a scare's fringes go on at the scene's own size, a quarter of

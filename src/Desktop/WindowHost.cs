@@ -279,14 +279,7 @@ public sealed class WindowHost : IDisposable
         // would press whatever was under the pointer before).
         Raylib.PollInputEvents();
         frameClock.Restart();
-        StillFrames++;
     }
-
-    /// <summary>Frames that showed nothing new and so drew nothing.</summary>
-    public int StillFrames { get; private set; }
-
-    /// <summary>Times the 3D scene was drawn afresh (a still frame is shown again without it).</summary>
-    public int SceneRedraws => presenter.SceneRedraws;
 
     /// <summary>Writes a PNG of a freshly drawn frame to exactly this path.</summary>
     public bool Screenshot(string path)

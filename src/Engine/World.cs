@@ -245,21 +245,6 @@ public sealed partial class World
     /// <summary>The name a spawned template's root gets: the template's name and "(Clone)".</summary>
     public static string InstanceName(string templateName) => templateName + "(Clone)";
 
-    /// <summary>The first active object spawned from this template in the loaded scenes, or null.</summary>
-    public SceneObject? FindInstance(string templateName) => FindSpawned(Scenes.ActiveScene.Roots, templateName) ?? FindSpawned(Scenes.KeptScene.Roots, templateName);
-
-    private static SceneObject? FindSpawned(IReadOnlyList<SceneObject> objects, string templateName)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy || o.IsRemoved) continue;
-            if (string.Equals(o.TemplateName, templateName, StringComparison.Ordinal)) return o;
-            if (FindSpawned(o.Children, templateName) is { } c) return c;
-        }
-        return null;
-    }
-
     public SceneObject? Instantiate(Template? template) => template == null ? null : Instantiate(template.Name);
 
     /// <summary>

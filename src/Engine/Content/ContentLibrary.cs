@@ -165,6 +165,7 @@ public sealed class ContentLibrary : ISceneSource
             var file = $"scenes/{name}.yaml";
             Guard(file, problems, () => links.Check(file, BuildScene(name, problems), problems));
         }
+        CheckFirstScene(sceneNames, problems);
         foreach (var name in templateNames)
         {
             var file = $"templates/{name}.yaml";
@@ -185,6 +186,27 @@ public sealed class ContentLibrary : ISceneSource
         foreach (var line in links.CheckCode(behaviourAssemblies))
             if (seen.Add(line)) result.Add(line);
         return result;
+    }
+
+    /// <summary>
+    /// A run finds its first scene without parsing (<see cref="ContentFolder.FirstScene"/>): each
+    /// scene whose build says <c>first</c> must read so to that quick look too, and only one may.
+    /// </summary>
+    private void CheckFirstScene(List<string> sceneNames, List<Problem> problems)
+    {
+        var firsts = sceneNames.Where(n => SceneProperties(n).First).Order(StringComparer.Ordinal).ToList();
+        foreach (var name in firsts)
+        {
+            var file = $"scenes/{name}.yaml";
+            int line = Parsed(scenes, "scenes", name).Root is YMap map ? map.Entries.Find(e => e.Key.Value == "first").Key?.Line ?? 1 : 1;
+            string text;
+            try { text = RegularFile.ReadAllText(Path.Combine(ContentDir, "scenes", name + ".yaml"), MaxContentFileBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { continue; }
+            if (!ContentFolder.SaysFirst(text))
+                problems.Add(new Problem(file, line, "a run looks for 'first: true' on a line of its own above objects:, and does not see this one"));
+            if (firsts.Count > 1)
+                problems.Add(new Problem(file, line, $"'first: true' in {firsts.Count} scene files ({string.Join(", ", firsts)}); a run starts in the first by name, {firsts[0]}"));
+        }
     }
 
     /// <summary>

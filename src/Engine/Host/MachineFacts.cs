@@ -9,6 +9,7 @@ namespace Seram.Engine;
 /// </summary>
 public static class MachineFacts
 {
+    // Read once a process: the CPU does not change under it, and every thread may ask.
     private static string? cpu;
 
     /// <summary>The CPU's model name, or the processor architecture where the system does not say.</summary>

@@ -12,6 +12,9 @@ public sealed class GameStart : IGame
     /// <summary>Shown when the first scene asked for does not exist, so the window always shows something.</summary>
     public const string FallbackScene = "TestYard";
 
+    /// <summary>The main menu, where the pause menu leads (the window benchmark measures it still).</summary>
+    public const string MenuScene = "MainMenu";
+
     /// <summary>The game; <paramref name="localServices"/> starts the maker's services in this process for runs with no address for them.</summary>
     public GameStart(LocalServicesStarter? localServices = null) => LocalServices = localServices;
 
@@ -227,6 +230,6 @@ public sealed class GameStart : IGame
     void IGame.WindowOpened(World world) => WindowOpened(world);
     void IGame.FocusLost(World world) => FocusLost(world);
     int IGame.PlayScript(GameHost host, HostOptions options) => PlayScript(host, options);
-    string IGame.MenuScene => "MainMenu";
+    string IGame.MenuScene => MenuScene;
     string IGame.CheckScene => FallbackScene;
 }

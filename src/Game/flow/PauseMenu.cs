@@ -4,8 +4,8 @@ namespace Seram.Game;
 
 /// <summary>
 /// The pause menu over a playable scene: resume, options, main menu, quit. Opening it
-/// freezes the game (time scale 0); closing it puts back the time scale it found, so it
-/// never unpauses what another part of the game paused.
+/// freezes the game with a pause of its own (<see cref="Clock.Pause"/>); closing it ends only
+/// that one, so it never unpauses what another part of the game paused.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -74,20 +74,21 @@ public sealed class PauseMenu : Behaviour
 
     private void Localise()
     {
-        SetText("PauseTitle", OptionsScreen.Say("Paused", "Jeda"));
-        SetText("PauseResume", OptionsScreen.Say("Resume", "Lanjutkan"));
-        SetText("PauseOptions", OptionsScreen.Say("Options", "Pengaturan"));
-        SetText("PauseMainMenu", OptionsScreen.Say("Main menu", "Menu utama"));
-        SetText("PauseQuit", OptionsScreen.Say("Quit", "Keluar"));
+        var language = GameLanguage.Of(World);
+        SetText(language, "PauseTitle", "Paused", "Jeda");
+        SetText(language, "PauseResume", "Resume", "Lanjutkan");
+        SetText(language, "PauseOptions", "Options", "Pengaturan");
+        SetText(language, "PauseMainMenu", "Main menu", "Menu utama");
+        SetText(language, "PauseQuit", "Quit", "Keluar");
     }
 
-    private void SetText(string child, string text)
+    private void SetText(GameLanguage? language, string child, string en, string id)
     {
         var w = Owner.FindChild(child)?.Get<TextWidget>();
-        if (w != null) w.Text = text;
+        if (w != null) w.Text = language?.SayIdEn(id, en) ?? en;
     }
 
-    /// <summary>Closes the menu and puts back the time scale it found.</summary>
+    /// <summary>Closes the menu and ends its pause (other pauses are theirs to end).</summary>
     public void Resume()
     {
         Unpause();

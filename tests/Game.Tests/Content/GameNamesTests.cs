@@ -59,6 +59,13 @@ public sealed partial class GameNamesTests
         return names;
     }
 
+    [GeneratedRegex(@"\{[^{}]*\}")]
+    private static partial Regex Hole();
+
+    private static bool Named(string s, HashSet<string> names, HashSet<string> scenes) =>
+        names.Contains(s) || (s.EndsWith('-') && names.Contains(s.TrimEnd('-')))
+        || (s.Length >= 4 && scenes.Any(n => n.StartsWith(s, StringComparison.Ordinal)));
+
     [Fact]
     public void The_engine_and_the_window_carry_no_name_the_game_defines()
     {
@@ -77,9 +84,9 @@ public sealed partial class GameNamesTests
                     foreach (Match m in Literal().Matches(lines[i]))
                     {
                         var s = m.Groups[1].Value;
-                        bool named = names.Contains(s) || (s.EndsWith('-') && names.Contains(s.TrimEnd('-')))
-                                     || (s.Length >= 4 && scenes.Any(n => n.StartsWith(s, StringComparison.Ordinal)));
-                        if (named) found.Add($"{Path.GetRelativePath(StoryContentTests.RepoRoot, f)}:{i + 1}: \"{s}\"");
+                        // An interpolated string carries a name in its fixed pieces too ($"Takut{n}").
+                        if (Named(s, names, scenes) || Hole().Split(s).Any(piece => piece != s && Named(piece, names, scenes)))
+                            found.Add($"{Path.GetRelativePath(StoryContentTests.RepoRoot, f)}:{i + 1}: \"{s}\"");
                     }
                 }
             }
