@@ -14,13 +14,6 @@ public static class Figures
 
     public static IEnumerable<Builder> All()
     {
-        yield return Kuntilanak();
-        yield return Pocong();
-        yield return Kuyang();
-        yield return Nenek();
-        yield return NenekCrawl();
-        yield return Man("dargo", shirt: "#8a2a22", trousers: "#2a3446", skin: "#a8744e", hair: "#141010", height: 1.72f, cap: null);
-        yield return OldMan();
         yield return Hands();
     }
 

@@ -3,8 +3,10 @@ using Seram.Tools.Models;
 
 var root = args.Length > 0 ? args[0] : Path.Combine(FindRepo(), "content", "models");
 Directory.CreateDirectory(root);
-foreach (var model in Figures.All().Concat(Props.All()))
+var only = Environment.GetEnvironmentVariable("ONLY");
+foreach (var model in Ghosts.All().Concat(People.All()).Concat(Figures.All()).Concat(Props.All()))
 {
+    if (only != null && model.Name != only) continue;
     var bytes = Glb.Write(model);
     File.WriteAllBytes(Path.Combine(root, model.Name + ".glb"), bytes);
     int verts = model.Parts.Sum(p => p.Surfaces.Sum(s => s.P.Count));
