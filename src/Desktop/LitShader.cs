@@ -16,7 +16,10 @@ internal sealed class LitShader : IDisposable
 
     private int locEmissive, locSelfGlow, locViewPos, locAmbientSky, locAmbientGround, locMoonDir, locMoonColor, locLightCount;
     private int locLightPos, locLightDir, locLightColor, locLightParams;
-    private int locUvPart;
+    private int locUvPart, locSkinned, locJoints;
+    // A skinned figure's joints as the shader takes them (three rows each), and whether the last draw was skinned.
+    private readonly Vector4[] jointRows = new Vector4[Shaders.MaxJoints * 3];
+    private int skinnedShown = -1;
     private int locFlashPos, locFlashDir, locFlashColor, locFlashParams, locFogColor, locFogDensity;
 
     // The torch is the brightest light in any scene; the sky's fill light is scaled down to linear shading.
@@ -47,6 +50,8 @@ internal sealed class LitShader : IDisposable
         if (!Raylib.IsShaderValid(Shader)) log.Error("The lighting shader did not compile; shapes are drawn unlit");
         locEmissive = Loc("emissive");
         locUvPart = Loc("uvPart");
+        locSkinned = Loc("skinned");
+        locJoints = Loc("joints");
         locSelfGlow = Loc("selfGlow");
         locViewPos = Loc("viewPos");
         locAmbientSky = Loc("ambientSky");
@@ -78,6 +83,8 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, locViewPos, Vector3.Zero, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFlashParams, Vector4.Zero, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, locUvPart, Vector4.Zero, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, locSkinned, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(Shader, locJoints, jointRows, ShaderUniformDataType.Vec4, 3);
         Raylib.SetShaderValueV(Shader, locLightPos, pickedPos, ShaderUniformDataType.Vec3, 1);
         Raylib.SetShaderValueV(Shader, locLightParams, pickedParams, ShaderUniformDataType.Vec4, 1);
         finishing.Set(Shader, 1, 1, 0);
@@ -103,6 +110,7 @@ internal sealed class LitShader : IDisposable
         // The light list and the torch are put in per shape (UseLights); nothing is in yet this frame.
         uploadedCount = -1;
         flashShown = -1;
+        skinnedShown = -1;
         // The flashlight sits a little below and right of the eye, as if held.
         if (cam.Flashlight)
         {
@@ -160,6 +168,33 @@ internal sealed class LitShader : IDisposable
 
     /// <summary>Whether the surface drawn next lights itself in its own colour.</summary>
     public void SelfGlow(bool glow) => Raylib.SetShaderValue(Shader, locSelfGlow, glow ? 1f : 0f, ShaderUniformDataType.Float);
+
+    /// <summary>
+    /// The joints of the skinned figure drawn next (row-vector moves from the model at rest to the
+    /// world), or none: an ordinary shape. Joints past the shader's room are left at the last one.
+    /// </summary>
+    public void Skin(ReadOnlySpan<Matrix4x4> moves)
+    {
+        int n = Math.Min(moves.Length, Shaders.MaxJoints);
+        for (int j = 0; j < n; j++)
+        {
+            var m = moves[j];
+            jointRows[j * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            jointRows[j * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            jointRows[j * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
+        if (n > 0) Raylib.SetShaderValueV(Shader, locJoints, jointRows, ShaderUniformDataType.Vec4, n * 3);
+        Skinned(n > 0);
+    }
+
+    /// <summary>Whether what is drawn next is a skinned figure (its joints given by <see cref="Skin"/>).</summary>
+    public void Skinned(bool on)
+    {
+        int v = on ? 1 : 0;
+        if (v == skinnedShown) return;
+        skinnedShown = v;
+        Raylib.SetShaderValue(Shader, locSkinned, v, ShaderUniformDataType.Int);
+    }
 
     /// <summary>The part of the texture a plane's cell shows (zero: the whole of it).</summary>
     public void UvPart(Vector4 part) => Raylib.SetShaderValue(Shader, locUvPart, part, ShaderUniformDataType.Vec4);

@@ -25,12 +25,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly UnitMeshes meshes = new();
     private readonly DrawList list;
     private readonly FigureMotion motion = new();
+    private readonly FigureGaze gaze = new();
+    // Only a ghost rushing at the eye parts the picture's colours.
+    private readonly ScareFringe fringe;
+    // A skinned figure's joints, from the model at rest to the world, as the shader takes them.
+    private readonly Matrix4x4[] jointMoves = new Matrix4x4[Shaders.MaxJoints];
+    // Beyond this (metres) a figure is drawn from its coarse copy.
+    private const float DetailDistance = 15f;
     private uint grainSeed;
-    private bool scare;
-    // How close the nearest rushing ghost came this frame (0 far, 1 in the face): the fringes part wider.
-    private float rushCloseness;
     private Vector3 eyePosition;
-    private const float FringeInTheFace = 3.5f;
     private Material material;
     private Texture2D defaultTexture;
 
@@ -45,6 +48,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         this.models = models;
         this.log = log;
         list = new DrawList(models);
+        fringe = new ScareFringe(model => models.Get(model)?.File.Ghost ?? false);
     }
 
     /// <summary>Objects drawn in the last frame.</summary>
@@ -99,10 +103,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The sky paints every pixel no shape covers, so only the depth needs clearing.
         if (GlRenderer.Ready) { Rlgl.DrawRenderBatchActive(); GlRenderer.ClearDepth(); }
         else Raylib.ClearBackground(ToColor(sky.Horizon));
-        var name = world.Scenes.ActiveScene.Name;
-        scare = name.StartsWith("Takut", StringComparison.Ordinal) || name.StartsWith("Buyar", StringComparison.Ordinal);
-        rushCloseness = 0f;
         eyePosition = cam.Owner.Position;
+        fringe.Update(world, eyePosition);
+        gaze.BeginFrame(world, eyePosition);
         // New grain each drawn frame, the same grain for the same frame number.
         grainSeed = (uint)(world.Clock.Frame & 0xffff);
         lit.SetFinishing(w, h, grainSeed);
@@ -112,10 +115,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// How far a scare's colour fringes part in the picture last drawn: 0 outside a scare, from 1
-    /// up as the nearest rushing figure comes into the player's face.
+    /// How far the colour fringes part in the picture last drawn: 0 unless a ghost is rushing at
+    /// the player, wider as it comes into the face (<see cref="ScareFringe"/>).
     /// </summary>
-    public float Fringe => scare ? 1f + FringeInTheFace * rushCloseness : 0f;
+    public float Fringe => fringe.Fringe;
 
     /// <summary>The fingerprint of what <see cref="Draw"/> would draw now: equal fingerprints, equal pictures.</summary>
     public int Signature(World world) =>
@@ -248,48 +251,77 @@ public sealed unsafe class SceneRenderer : IDisposable
         lit.UvPart(Vector4.Zero);
     }
 
-    /// <summary>Draws a model's parts, each turned about its pivot by the figure's pose.</summary>
+    /// <summary>
+    /// Draws a model's parts, each turned about its pivot by the figure's pose; a skinned mesh
+    /// follows its joints. Far off, a model's coarse parts stand in for the fine ones they copy.
+    /// </summary>
     private void DrawModel(ShapeRenderer s, LoadedModel model, Matrix4x4 world, Matrix4x4? shadow = null)
     {
         var file = model.File;
         var animator = FigurePose.AnimatorFor(s.Owner);
         var moving = motion.Of(s.Owner, animator);
-        if (FigurePose.Rushes(model.IsFigure, moving) && shadow == null)
-        {
-            scare = true;
-            var p = s.Owner.Position - eyePosition;
-            float d = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
-            rushCloseness = MathF.Max(rushCloseness, Math.Clamp(1f - (d - 0.8f) / 2.5f, 0f, 1f));
-        }
         float phase = FigureMotion.Phase(s.Owner.Name);
         // An idle prop or a figure held still takes one pose, so a still scene is the same picture every frame.
         float t = FigurePose.FollowsClock(model.IsFigure, animator, moving) ? motion.PoseTime : 0f;
-        var root = FigurePose.Root(model.Gait, moving, t, phase) * world;
+        var pose = new PoseInput { Gait = model.Gait, Motion = moving, Time = t, Phase = phase, Speed = motion.Speed, Ghost = file.Ghost };
+        if (model.IsFigure && shadow == null && t > 0f)
+        {
+            var at = s.Owner.Position;
+            (pose.LookYaw, pose.LookPitch, pose.Talking) = gaze.Of(s.Owner, file.Ghost, t + phase, s.Owner.Rotation, at + new Vector3(0, HeadHeight(model), 0));
+        }
+        var root = FigurePose.Root(pose) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
         if (shadow == null) lit.Emissive(SceneLights.Linear(s.Emissive));
+        bool far = model.HasCoarse && Vector3.DistanceSquared(s.Owner.Position, eyePosition) > DetailDistance * DetailDistance;
         for (int p = 0; p < file.Parts.Length; p++)
         {
             var part = file.Parts[p];
             var parent = part.Parent >= 0 ? model.PartMatrices[part.Parent] : root;
-            var m = Matrix4x4.CreateFromQuaternion(FigurePose.Part(part.Name, model.Gait, moving, t, phase))
-                    * Matrix4x4.CreateTranslation(part.Pivot) * parent;
+            var m = Matrix4x4.CreateFromQuaternion(FigurePose.Joint(model.Joints[p], pose)) * Matrix4x4.CreateTranslation(part.Pivot) * parent;
             model.PartMatrices[p] = m;
+            if (model.HasCoarse && (far ? model.CoarseOf[p] >= 0 : model.Coarse[p])) continue;
             var partMeshes = model.Meshes[p];
-            if (shadow is { } flat)
+            if (partMeshes.Length == 0) continue;
+            var draw = shadow is { } flat ? m * flat : m;
+            if (part.Joints is { } joints)
             {
-                for (int i = 0; i < partMeshes.Length; i++) if (!part.Surfaces[i].Glow) Mesh(partMeshes[i], m * flat);
-                continue;
+                // Its vertices are the model at rest: each joint moves them from where it stood to where it is now.
+                int n = Math.Min(joints.Length, jointMoves.Length);
+                for (int j = 0; j < n; j++)
+                {
+                    int k = joints[j];
+                    var move = Matrix4x4.CreateTranslation(-model.RestPivots[k]) * model.PartMatrices[k];
+                    jointMoves[j] = shadow is { } f ? move * f : move;
+                }
+                lit.Skin(jointMoves.AsSpan(0, n));
+                draw = Matrix4x4.Identity;
             }
-            for (int i = 0; i < partMeshes.Length; i++)
+            if (shadow != null)
             {
-                map.Texture = model.Textures[p][i] ?? defaultTexture;
-                // A glowing surface lights itself in its own colour (lamps, lit windows, eyes).
-                lit.SelfGlow(part.Surfaces[i].Glow);
-                Mesh(partMeshes[i], m);
+                for (int i = 0; i < partMeshes.Length; i++) if (!part.Surfaces[i].Glow) Mesh(partMeshes[i], draw);
             }
+            else
+            {
+                for (int i = 0; i < partMeshes.Length; i++)
+                {
+                    map.Texture = model.Textures[p][i] ?? defaultTexture;
+                    // A glowing surface lights itself in its own colour (lamps, lit windows, eyes).
+                    lit.SelfGlow(part.Surfaces[i].Glow);
+                    Mesh(partMeshes[i], draw);
+                }
+            }
+            if (part.Joints != null) lit.Skinned(false);
         }
         lit.SelfGlow(false);
         if (shadow == null) DrawnShapes++;
+    }
+
+    /// <summary>How high a figure's head is at rest (its "Head" joint), for what it looks at.</summary>
+    private static float HeadHeight(LoadedModel model)
+    {
+        for (int p = 0; p < model.Joints.Length; p++)
+            if (model.Joints[p].Role == JointRole.Head) return model.RestPivots[p].Y;
+        return 1.5f;
     }
 
     /// <summary>

@@ -31,28 +31,48 @@ public static class Shaders
         }
         """;
 
+    /// <summary>Joints a skinned figure may have: each is three rows of its move in the uniform array.</summary>
+    public const int MaxJoints = 32;
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        // A skinned figure's second joint and its weight (the first is in the colour's alpha).
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         // The part of the texture a piece of a cut-up plane covers: offset, and size less one (zero: all of it).
         uniform vec4 uvPart;
+        // 1 for a skinned figure: each vertex is moved by its two joints, whose moves (world ones,
+        // the model's own matrix then being the identity) are three rows each.
+        uniform int skinned;
+        uniform vec4 joints[96];
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec3 fragColor;
+        vec3 moved(int j, vec4 v) { return vec3(dot(joints[j * 3], v), dot(joints[j * 3 + 1], v), dot(joints[j * 3 + 2], v)); }
         void main()
         {
             fragColor = vertexColor.rgb;
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 p = vertexPosition;
+            vec3 n = vertexNormal;
+            if (skinned == 1)
+            {
+                int a = int(vertexColor.a * 255.0 + 0.5);
+                int b = int(vertexTexCoord2.x + 0.5);
+                float w = vertexTexCoord2.y;
+                p = mix(moved(a, vec4(p, 1.0)), moved(b, vec4(p, 1.0)), w);
+                n = mix(moved(a, vec4(n, 0.0)), moved(b, vec4(n, 0.0)), w);
+            }
+            fragPos = vec3(matModel * vec4(p, 1.0));
             fragUv = uvPart.xy + vertexTexCoord * (1.0 + uvPart.zw);
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * vec4(n, 0.0)));
+            gl_Position = mvp * vec4(p, 1.0);
         }
         """;
 

@@ -106,7 +106,7 @@ public static class Ghosts
                 for (int i = 0; i < front; i++)
                 {
                     // The left curtain is closer to the middle: it hides that eye.
-                    float az = side * (s == 0 ? 0.1f + 0.13f * i : 0.5f + 0.12f * i);
+                    float az = side * (s == 0 ? 0.24f + 0.11f * i : 0.5f + 0.12f * i);
                     var root = h + Faces.Surface(face, az, 0.66f, out _) * 1.1f + new Vector3(0, 0, 0.01f);
                     var outward = Vector3.Normalize(new Vector3(MathF.Sin(az) * 0.4f, 0.3f, 1f));
                     Faces.Strand(b, root, outward, 0.42f + 0.12f * Builder.Hash(i, 6, s), 0.018f, hair, r.Head, chain.Joints, chain.Y, lod, 0.012f, i + 13,

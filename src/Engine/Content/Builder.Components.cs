@@ -131,6 +131,11 @@ internal sealed partial class Builder
         { "bools", static (b, c, v, what, scope) => b.AnimatorBools(c, v, what, scope) },
     };
 
+    private static readonly FieldTable<Speaker> SpeakerFields = new("speaker", "speaker")
+    {
+        { "who", Text, (c, v) => c.Who = v ?? "" },
+    };
+
     private void AnimatorBools(Animator animator, YNode node, string what, FileScope scope)
     {
         if (node is YScalar { IsNull: true }) return;
