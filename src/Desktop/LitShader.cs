@@ -16,7 +16,8 @@ internal sealed class LitShader : IDisposable
 
     private int locEmissive, locSelfGlow, locViewPos, locAmbientSky, locAmbientGround, locMoonDir, locMoonColor, locLightCount;
     private int locLightPos, locLightDir, locLightColor, locLightParams;
-    private int locUvPart, locSkinned, locJoints;
+    private int locUvPart, locSkinned, locJoints, locWater, locClock, locSkyZenith, locSkyHorizon;
+    private int waterShown = -1;
     // A skinned figure's joints as the shader takes them (three rows each), and whether the last draw was skinned.
     private readonly Vector4[] jointRows = new Vector4[Shaders.MaxJoints * 3];
     private int skinnedShown = -1;
@@ -51,6 +52,10 @@ internal sealed class LitShader : IDisposable
         locEmissive = Loc("emissive");
         locUvPart = Loc("uvPart");
         locSkinned = Loc("skinned");
+        locWater = Loc("water");
+        locClock = Loc("clock");
+        locSkyZenith = Loc("skyZenith");
+        locSkyHorizon = Loc("skyHorizon");
         locJoints = Loc("joints");
         locSelfGlow = Loc("selfGlow");
         locViewPos = Loc("viewPos");
@@ -84,6 +89,8 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, locFlashParams, Vector4.Zero, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, locUvPart, Vector4.Zero, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, locSkinned, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, locWater, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, locClock, 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValueV(Shader, locJoints, jointRows, ShaderUniformDataType.Vec4, 3);
         Raylib.SetShaderValueV(Shader, locLightPos, pickedPos, ShaderUniformDataType.Vec3, 1);
         Raylib.SetShaderValueV(Shader, locLightParams, pickedParams, ShaderUniformDataType.Vec4, 1);
@@ -94,9 +101,13 @@ internal sealed class LitShader : IDisposable
 
     private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
 
-    /// <summary>The frame's own uniforms: the eye, the sky's fill light, the moon, the fog and the torch.</summary>
-    public void BeginFrame(Camera cam, Sky sky, SceneLights lights)
+    /// <summary>The frame's own uniforms: the eye, the sky's fill light, the moon, the fog and the torch; water's clock.</summary>
+    public void BeginFrame(Camera cam, Sky sky, SceneLights lights, float clock)
     {
+        Raylib.SetShaderValue(Shader, locClock, clock, ShaderUniformDataType.Float);
+        Set(locSkyZenith, new Vector3(sky.Zenith.R, sky.Zenith.G, sky.Zenith.B));
+        Set(locSkyHorizon, new Vector3(sky.Horizon.R, sky.Horizon.G, sky.Horizon.B));
+        waterShown = -1;
         var eye = cam.Owner;
         var pos = eye.Position;
         var forward = eye.Forward;
@@ -185,6 +196,15 @@ internal sealed class LitShader : IDisposable
         }
         if (n > 0) Raylib.SetShaderValueV(Shader, locJoints, jointRows, ShaderUniformDataType.Vec4, n * 3);
         Skinned(n > 0);
+    }
+
+    /// <summary>Whether what is drawn next is water.</summary>
+    public void Water(bool on)
+    {
+        int v = on ? 1 : 0;
+        if (v == waterShown) return;
+        waterShown = v;
+        Raylib.SetShaderValue(Shader, locWater, (float)v, ShaderUniformDataType.Float);
     }
 
     /// <summary>Whether what is drawn next is a skinned figure (its joints given by <see cref="Skin"/>).</summary>

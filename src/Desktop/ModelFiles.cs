@@ -15,6 +15,8 @@ public sealed class LoadedModel
     public required Joint[] Joints { get; init; }
     /// <summary>Per part, where it sits at rest in the model (a skinned mesh's vertices are moved from there).</summary>
     public required Vector3[] RestPivots { get; init; }
+    /// <summary>How high its head is at rest (for what it looks at).</summary>
+    public float HeadHeight { get; init; } = 1.5f;
     /// <summary>Per part, its surfaces' meshes (same order as the file's surfaces).</summary>
     public required Mesh[][] Meshes { get; init; }
     public required Texture2D?[][] Textures { get; init; }
@@ -105,10 +107,18 @@ public sealed unsafe class ModelFiles : IDisposable
             IsFigure = FigurePose.IsFigure(file),
             Joints = file.Parts.Select(p => Joint.Of(p.Name)).ToArray(),
             RestPivots = RestPivots(file),
+            HeadHeight = HeadHeight(file),
             Meshes = meshes,
             Textures = textures,
             PartMatrices = new Matrix4x4[file.Parts.Length],
         };
+    }
+
+    private static float HeadHeight(ModelFile file)
+    {
+        var at = RestPivots(file);
+        int head = Array.FindIndex(file.Parts, p => p.Name == "Head");
+        return head >= 0 ? at[head].Y : 1.5f;
     }
 
     private static Vector3[] RestPivots(ModelFile file)

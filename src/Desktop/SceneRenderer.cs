@@ -156,7 +156,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         list.Volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, sky.FogDensity, SceneLights.Linear(sky.Horizon));
         // A lamp whose reach is all out of view lights nothing the frame shows.
         lights.Gather(world, pos, list.Volume);
-        lit.BeginFrame(cam, sky, lights);
+        lit.BeginFrame(cam, sky, lights, (float)(world.Clock.Time % 3600.0));
 
         Raylib.BeginMode3D(view);
         // A low sun (above the horizon) lays long shadows of the models.
@@ -192,6 +192,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         map.Texture = s.Texture != null && pictures.Surface(s.Texture) is { } t ? t : defaultTexture;
         lit.Emissive(SceneLights.Linear(s.Emissive));
+        lit.Water(s.Water);
         var size = s.Size;
         switch (s.Kind)
         {
@@ -267,7 +268,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (model.IsFigure && shadow == null && t > 0f)
         {
             var at = s.Owner.Position;
-            (pose.LookYaw, pose.LookPitch, pose.Talking) = gaze.Of(s.Owner, file.Ghost, t + phase, s.Owner.Rotation, at + new Vector3(0, HeadHeight(model), 0));
+            (pose.LookYaw, pose.LookPitch, pose.Talking) = gaze.Of(s.Owner, file.Ghost, t + phase, s.Owner.Rotation, at + new Vector3(0, model.HeadHeight, 0));
         }
         var root = FigurePose.Root(pose) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
@@ -307,34 +308,35 @@ public sealed unsafe class SceneRenderer : IDisposable
                     map.Texture = model.Textures[p][i] ?? defaultTexture;
                     // A glowing surface lights itself in its own colour (lamps, lit windows, eyes).
                     lit.SelfGlow(part.Surfaces[i].Glow);
+                    lit.Water(part.Surfaces[i].Water);
                     Mesh(partMeshes[i], draw);
                 }
             }
             if (part.Joints != null) lit.Skinned(false);
         }
         lit.SelfGlow(false);
+        lit.Water(false);
         if (shadow == null) DrawnShapes++;
     }
 
-    /// <summary>How high a figure's head is at rest (its "Head" joint), for what it looks at.</summary>
-    private static float HeadHeight(LoadedModel model)
-    {
-        for (int p = 0; p < model.Joints.Length; p++)
-            if (model.Joints[p].Role == JointRole.Head) return model.RestPivots[p].Y;
-        return 1.5f;
-    }
 
     /// <summary>
-    /// Each caster flattened along the sun onto the level it stands on (its parent's, or its own),
-    /// drawn as translucent dark over what is already there; the depth buffer keeps it behind walls.
+    /// Each caster flattened along the sun onto the level it stands on (its parent's, or its own);
+    /// the depth buffer keeps it behind walls. The shadows first only mark the pixels they cover,
+    /// in the picture's alpha and with blending off, so where shadows (or one model's own parts)
+    /// overlap the ground is still darkened once: no darker dots and bands along fences and ridges.
+    /// One pass over the picture then darkens what is marked and sets the alpha back to opaque.
     /// </summary>
     private void DrawShadows(Vector3 sun)
     {
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
         map.Texture = defaultTexture;
-        map.Color = ToColor(new Rgba(0, 0, 0, ShadowAlpha));
+        map.Color = ToColor(new Rgba(0, 0, 0, 1f - ShadowAlpha));
         lit.Emissive(Vector3.Zero);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        Rlgl.ColorMask(false, false, false, true);
+        Rlgl.DisableColorBlend();
         float kx = -sun.X / sun.Y, kz = -sun.Z / sun.Y;
         foreach (var s in list.ShadowCasters)
         {
@@ -347,7 +349,36 @@ public sealed unsafe class SceneRenderer : IDisposable
                         * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
             DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world, flatten);
         }
+        Rlgl.EnableColorBlend();
+        Rlgl.ColorMask(true, true, true, true);
+        DarkenMarked();
         Rlgl.EnableDepthMask();
+    }
+
+    // GL blend factors and equation for the pass that darkens what the shadows marked.
+    private const int GlZero = 0, GlOne = 1, GlDstAlpha = 0x0304, GlFuncAdd = 0x8006;
+
+    /// <summary>Colour times the alpha the shadows left (1 where none fell), and the alpha back to 1: one quad over the picture.</summary>
+    private static void DarkenMarked()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlZero, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        var viewWas = Rlgl.GetMatrixModelview();
+        var projectionWas = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        // At the near end of the depth range, so it passes over every pixel.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(0, 0, 0, 255);
+        Rlgl.Vertex3f(-1f, 1f, -1f);
+        Rlgl.Vertex3f(-1f, -1f, -1f);
+        Rlgl.Vertex3f(1f, -1f, -1f);
+        Rlgl.Vertex3f(1f, 1f, -1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixModelView(viewWas);
+        Rlgl.SetMatrixProjection(projectionWas);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     // The numerics matrices are row-vector; the native side wants the column-vector transpose.

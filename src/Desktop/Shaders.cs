@@ -107,6 +107,11 @@ public static class Shaders
         uniform vec4 flashParams;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        // 1 for water: it ripples by the clock and catches the sky (display colours), the moon and the torch.
+        uniform float water;
+        uniform float clock;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
         out vec4 finalColor;
         """ + FinishFunction + """
         // Gamma 2 stands in for the display curve: a square and a square root are cheap on a software rasteriser.
@@ -152,10 +157,33 @@ public static class Shaders
                 // The square root lifts surfaces the beam grazes (the path ahead) more than a plain cosine would.
                 light += flashColor * sqrt(max(dot(n, l), 0.0)) * fall * fall * beam;
             }
+            vec3 lit = albedo * light;
+            if (water > 0.5)
+            {
+                // A few waves travelling across it, each bending the surface a little; seen low, it
+                // mirrors the sky (more the lower the look), with the moon's or sun's and the torch's glints.
+                vec2 p = fragPos.xz;
+                vec2 g = vec2(0.8, 0.35) * cos(dot(p, vec2(0.8, 0.35)) * 2.7 + clock * 1.3)
+                       + vec2(-0.45, 0.9) * 0.6 * cos(dot(p, vec2(-0.45, 0.9)) * 4.9 + clock * 1.9)
+                       + vec2(0.25, -1.0) * 0.35 * cos(dot(p, vec2(0.25, -1.0)) * 9.1 + clock * 2.9);
+                vec3 wn = normalize(vec3(-g.x * 0.07, 1.0, -g.y * 0.07));
+                vec3 v = normalize(fragPos - viewPos);
+                vec3 r = reflect(v, wn);
+                vec3 sky = toLinear(mix(skyHorizon, skyZenith, sqrt(max(r.y, 0.0))));
+                float fres = 0.03 + 0.97 * pow(1.0 - max(dot(-v, wn), 0.0), 5.0);
+                vec3 shine = moonColor * pow(max(dot(r, -moonDir), 0.0), 160.0) * 2.0;
+                if (flashParams.x > 0.0)
+                {
+                    vec3 toFlash = flashPos - fragPos;
+                    float fall = max(1.0 - length(toFlash) / flashParams.x, 0.0);
+                    shine += flashColor * pow(max(dot(r, normalize(toFlash)), 0.0), 80.0) * fall * fall;
+                }
+                lit = mix(lit, sky, fres) + shine;
+            }
             float dist = length(viewPos - fragPos);
             float fog = clamp(1.0 - exp(-dist * fogDensity), 0.0, 1.0);
             vec3 glow = emissive + albedo * selfGlow;
-            vec3 c = mix(albedo * light, fogColor, fog) + glow * (1.0 - 0.5 * fog);
+            vec3 c = mix(lit, fogColor, fog) + glow * (1.0 - 0.5 * fog);
             c = sqrt(max(c, vec3(0.0)));
             finalColor = vec4(finish(c), tex.a * colDiffuse.a);
         }

@@ -117,7 +117,7 @@ public static class Bodies
     public static void Torso(Builder b, Rig r, (float T, float W, float D)[] profile, uint colour, string tex, float folds, int lod,
                              float belowHip = 0.06f, int seed = 2)
     {
-        int cols = lod == 0 ? 20 : 10;
+        int cols = lod == 0 ? 16 : 8;
         var spine = new[] { r.HipAt - new Vector3(0, belowHip, 0), r.SpineAt, r.ChestAt, r.NeckAt };
         Vector3 Centre(float t)
         {
@@ -143,11 +143,11 @@ public static class Bodies
     /// </summary>
     public static void Arm(Builder b, Rig r, int side, float thick, uint skin, uint? sleeve, float sleeveTo, float sleeveFlare, int lod)
     {
-        int seg = lod == 0 ? 8 : 5;
+        int seg = lod == 0 ? 7 : 5;
         var path = new[] { r.Shoulder[side], r.Elbow[side], r.Wrist[side] };
         var joints = new[] { r.Arm(side), r.ForeArm(side) };
         b.Bind(Along(new[] { r.ChestAt, r.Shoulder[side], r.Elbow[side], r.Wrist[side] + (r.Wrist[side] - r.Elbow[side]) }, new[] { r.Chest, r.Arm(side), r.ForeArm(side) }));
-        var pts = Subdivide(path, lod == 0 ? 3 : 1);
+        var pts = Subdivide(path, lod == 0 ? 2 : 1);
         var rad = pts.Select((_, i) => thick * Lerp(1.15f, 0.62f, i / (float)(pts.Length - 1))).ToArray();
         b.Tex("skin.png", 6);
         b.Tube(pts, rad, seg, skin);
@@ -220,7 +220,7 @@ public static class Bodies
             pts[3] = pts[2] + d2 * len * 0.46f;
             float fr = 0.0085f * size * (f == 3 ? 0.85f : 1f);
             b.Bind(p => new Bind(hand, fingers, Builder.Smooth(0f, 0.015f, Vector3.Dot(p - knuckles, down))));
-            b.Tube(pts, new[] { fr * 1.05f, fr, fr * 0.85f, fr * 0.45f }, 5, i => i == 3 ? nails : skin, squash: 0.85f, upHint: palm);
+            b.Tube(pts, new[] { fr * 1.05f, fr, fr * 0.85f, fr * 0.45f }, 4, i => i == 3 ? nails : skin, squash: 0.85f, upHint: palm);
         }
         // The thumb from the side of the palm.
         var troot = wrist + down * pl * 0.3f + across * pw * 0.85f + palm * pd;
@@ -255,7 +255,7 @@ public static class Bodies
     public static void Skirt(Builder b, float top, float bottom, float zc, Func<float, (float W, float D)> size, uint colour, string tex,
                              float folds, float ragged, int lod, Func<Vector3, Bind> bind, int seed = 5, Func<uint, float, float, uint>? tint = null)
     {
-        int rows = lod == 0 ? 10 : 4, cols = lod == 0 ? 26 : 12;
+        int rows = lod == 0 ? 8 : 4, cols = lod == 0 ? 20 : 10;
         b.Tex(tex, 2);
         b.Bind(bind);
         b.Grid(rows, cols, wrap: true, (i, k) =>

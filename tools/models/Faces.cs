@@ -46,10 +46,10 @@ public static class Faces
     // Rows (angles up the head) and the four rows at the lips: lower lip, the mouth's dark below,
     // the mouth's dark above, upper lip. Below the lips a row follows the jaw.
     private static readonly float[] RowsHi =
-        { -1.5708f, -1.28f, -1.05f, -0.88f, -0.74f, -0.62f, -0.52f, -0.44f, MouthEl, MouthEl, MouthEl, MouthEl, -0.3f, -0.22f, -0.15f,
-          -0.08f, -0.01f, 0.05f, 0.11f, 0.18f, 0.26f, 0.36f, 0.48f, 0.63f, 0.82f, 1.05f, 1.3f, 1.5708f };
+        { -1.5708f, -1.15f, -0.88f, -0.7f, -0.55f, -0.45f, MouthEl, MouthEl, MouthEl, MouthEl, -0.29f, -0.2f, -0.12f,
+          -0.04f, 0.04f, 0.12f, 0.2f, 0.3f, 0.45f, 0.7f, 1.05f, 1.5708f };
     private static readonly float[] RowsLo = { -1.5708f, -0.95f, -0.62f, MouthEl, MouthEl, MouthEl, MouthEl, -0.12f, 0.1f, 0.4f, 0.8f, 1.22f, 1.5708f };
-    private const int MouthRowHi = 8, MouthRowLo = 3;
+    private const int MouthRowHi = 6, MouthRowLo = 3;
 
     /// <summary>The skull's direction for an angle round (0 ahead, +left) and up.</summary>
     private static Vector3 Dir(float az, float el) => new(MathF.Sin(az) * MathF.Cos(el), MathF.Sin(el), MathF.Cos(az) * MathF.Cos(el));
@@ -119,8 +119,8 @@ public static class Faces
     {
         var rows = lod == 0 ? RowsHi : RowsLo;
         int mouth = lod == 0 ? MouthRowHi : MouthRowLo;
-        int cols = lod == 0 ? 36 : 14;
-        float warp = lod == 0 ? 0.58f : 0.5f;
+        int cols = lod == 0 ? 30 : 12;
+        float warp = lod == 0 ? 0.6f : 0.5f;
         var noise = new Random(17);
         var jitter = new float[rows.Length * cols];
         for (int i = 0; i < jitter.Length; i++) jitter[i] = (float)noise.NextDouble();
@@ -163,7 +163,7 @@ public static class Faces
             b.Box(c + Vector3.Transform(lo + new Vector3(0, 0.004f, -0.018f), q), new Vector3(0.022f, 0.008f, 0.01f), Builder.Shade(f.TeethColour, 0.85f), q);
         }
         b.Bind(head);
-        if (f.Ears)
+        if (f.Ears && lod == 0)
         {
             b.Tex("skin.png", 6);
             foreach (float side in new[] { -1f, 1f })
@@ -183,10 +183,10 @@ public static class Faces
             var s = Surface(f, side * EyeAz, 0.04f, out _);
             var e = c + Vector3.Transform(s + new Vector3(0, 0, f.EyeOut - f.EyeSize), q);
             b.Tex(null);
-            b.Ball(e, new Vector3(f.EyeSize), Hex(f.EyeWhite), lod == 0 ? 10 : 6);
+            b.Ball(e, new Vector3(f.EyeSize), Hex(f.EyeWhite), lod == 0 ? 8 : 5);
             if (f.EyeShine) b.Glow();
             var iris = e + fwd * f.EyeSize * 0.86f;
-            b.Ball(iris, new Vector3(f.EyeSize * f.IrisSize, f.EyeSize * f.IrisSize, f.EyeSize * 0.2f), Hex(f.Iris), lod == 0 ? 8 : 5, rot: q);
+            b.Ball(iris, new Vector3(f.EyeSize * f.IrisSize, f.EyeSize * f.IrisSize, f.EyeSize * 0.2f), Hex(f.Iris), lod == 0 ? 6 : 4, rot: q);
             if (lod == 0 && !f.EyeShine)
                 b.Ball(iris + fwd * f.EyeSize * 0.12f, new Vector3(f.EyeSize * 0.22f, f.EyeSize * 0.22f, f.EyeSize * 0.08f), "#050404", 6, rot: q);
             if (f.Glint)
@@ -195,12 +195,12 @@ public static class Faces
                 b.Ball(iris + fwd * f.EyeSize * 0.2f + Vector3.Transform(new Vector3(side * 0.0015f, 0.002f, 0), q), new Vector3(f.EyeSize * 0.12f), "#d8d0c0", 4);
             }
             b.Plain();
-            if (f.Lid > 0)
+            if (f.Lid > 0 && lod == 0)
             {
                 // The upper lid: a shell over the top of the eyeball, its rim tipped down over the iris.
                 b.Tex("skin.png", 8);
                 var lidRot = q * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -(0.5f - f.Lid) * MathF.PI * 0.9f);
-                int seg = lod == 0 ? 10 : 6;
+                int seg = lod == 0 ? 8 : 5;
                 var prof = new (float, float)[5];
                 for (int i = 0; i < 5; i++)
                 {
@@ -240,7 +240,7 @@ public static class Faces
     public static void Scalp(Builder b, Vector3 c, Quaternion q, FaceSpec f, Part head, uint colour, float front, float side, float back,
                              float thick, int lod, int seed = 3)
     {
-        int rows = lod == 0 ? 9 : 4, cols = lod == 0 ? 28 : 12;
+        int rows = lod == 0 ? 6 : 4, cols = lod == 0 ? 20 : 10;
         var rnd = new Random(seed);
         var jit = new float[rows * cols];
         for (int i = 0; i < jit.Length; i++) jit[i] = (float)rnd.NextDouble();
@@ -271,7 +271,7 @@ public static class Faces
     /// </summary>
     public static void Hood(Builder b, Vector3 c, Quaternion q, FaceSpec f, uint colour, float loose, Vector2 opening, float top, int lod, int seed = 4)
     {
-        int rows = lod == 0 ? 16 : 7, cols = lod == 0 ? 28 : 12;
+        int rows = lod == 0 ? 12 : 6, cols = lod == 0 ? 22 : 10;
         var rnd = new Random(seed);
         var jit = new float[rows * cols];
         for (int i = 0; i < jit.Length; i++) jit[i] = (float)rnd.NextDouble();
@@ -301,7 +301,7 @@ public static class Faces
     public static void Strand(Builder b, Vector3 root, Vector3 outward, float length, float width, uint colour, Part head, Part[] chain,
                              float[] chainY, int lod, float curl = 0f, int seed = 1, Vector3? hang = null)
     {
-        int n = lod == 0 ? 7 : 4;
+        int n = lod == 0 ? 5 : 3;
         var pts = new Vector3[n];
         var widths = new float[n];
         var down = hang ?? -Vector3.UnitY;

@@ -18,6 +18,8 @@ public static class Figures
         // on the right; the lens's bright rim shows from behind. (The left hand is out of view.)
         var b = new Builder("hands");
         b.Extras["gait"] = "held";
+        // Under the eye: its shadow would be a blot at the player's feet.
+        b.Extras["shadow"] = false;
         const string skin = "#a8744e", sleeve = "#2a3040";
         b.Begin("ArmR", new Vector3(-0.26f, -0.36f, 0.02f));
         b.Tex("cloth.png", 3);

@@ -13,7 +13,7 @@ public sealed class Surface
     /// <summary>Per vertex of a skinned surface: the two joints it follows and the second one's weight.</summary>
     public readonly List<Bind> Skin = new();
     public string? Texture;
-    public bool Glow;
+    public bool Glow, Water;
 
     public int Add(Vector3 p, Vector3 n, Vector2 uv, uint col)
     {
@@ -62,7 +62,7 @@ public sealed partial class Builder
     public readonly Dictionary<string, object> Extras = new();
     private Part current;
     private string? texture;
-    private bool glow;
+    private bool glow, water;
     private float tile = 1f;
     // For a skinned mesh: the joints each vertex added from here on follows, by its model-space position.
     private Func<Vector3, Bind>? binding;
@@ -129,14 +129,16 @@ public sealed partial class Builder
     }
 
     /// <summary>Surface settings for what follows: a texture (tiles per metre) or a glow.</summary>
-    public Builder Tex(string? file, float tilesPerMetre = 1f) { texture = file; tile = tilesPerMetre; glow = false; return this; }
-    public Builder Glow() { texture = null; glow = true; return this; }
-    public Builder Plain() { texture = null; glow = false; return this; }
+    public Builder Tex(string? file, float tilesPerMetre = 1f) { texture = file; tile = tilesPerMetre; glow = false; water = false; return this; }
+    public Builder Glow() { texture = null; glow = true; water = false; return this; }
+    public Builder Plain() { texture = null; glow = false; water = false; return this; }
+    /// <summary>What follows is water: the game ripples it and lets it catch the sky.</summary>
+    public Builder Water() { texture = null; glow = false; water = true; return this; }
 
     internal Surface S()
     {
-        foreach (var s in current.Surfaces) if (s.Texture == texture && s.Glow == glow) return s;
-        var n = new Surface { Texture = texture, Glow = glow };
+        foreach (var s in current.Surfaces) if (s.Texture == texture && s.Glow == glow && s.Water == water) return s;
+        var n = new Surface { Texture = texture, Glow = glow, Water = water };
         current.Surfaces.Add(n);
         return n;
     }

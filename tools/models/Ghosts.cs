@@ -84,7 +84,7 @@ public static class Ghosts
             Faces.Scalp(b, h, r.HeadTurn, face, r.Head, hair, 0.62f, -0.2f, -0.95f, 0.02f, lod);
             // Down her back to the hips, over the shoulders, and in two curtains over the face that
             // leave a gap: one eye and the mouth show through.
-            int back = lod == 0 ? 16 : 6, sides = lod == 0 ? 5 : 2, front = lod == 0 ? 5 : 1;
+            int back = lod == 0 ? 12 : 5, sides = lod == 0 ? 4 : 2, front = lod == 0 ? 5 : 1;
             for (int i = 0; i < back; i++)
             {
                 float az = MathF.PI + (i / (back - 1f) - 0.5f) * 2.4f;
@@ -146,7 +146,7 @@ public static class Ghosts
             b.Mesh(lod == 0 ? "Figure" : "Figure.lod1");
             // The wrapped body: feet bound together, the arms bound inside at the sides, the cloth
             // drawn in at the ankles and the neck. Folds run down it.
-            int rows = lod == 0 ? 16 : 7, cols = lod == 0 ? 22 : 10;
+            int rows = lod == 0 ? 13 : 7, cols = lod == 0 ? 18 : 10;
             (float Y, float W, float D)[] prof =
             {
                 (0.0f, 0.02f, 0.02f), (0.03f, 0.085f, 0.07f), (0.1f, 0.09f, 0.075f), (0.14f, 0.07f, 0.06f), (0.2f, 0.1f, 0.085f), (0.45f, 0.14f, 0.11f),
@@ -259,7 +259,7 @@ public static class Ghosts
             b.Ball(new Vector3(-0.01f, -0.33f, 0.01f), new Vector3(0.05f, 0.034f, 0.035f), "#4a2216", lod == 0 ? 8 : 5, jitter: 0.1f, seed: 5);
             // The guts: a loose coil and two ends that hang and drip.
             var coil = new List<Vector3>();
-            int n = lod == 0 ? 22 : 8;
+            int n = lod == 0 ? 16 : 8;
             for (int i = 0; i <= n; i++)
             {
                 float t = i / (float)n;
@@ -282,7 +282,7 @@ public static class Ghosts
             b.Plain();
             // Her hair, hanging straight down round all of it.
             Faces.Scalp(b, Vector3.Zero, Quaternion.Identity, face, head, hair, 0.6f, -0.15f, -0.8f, 0.018f, lod);
-            int strands = lod == 0 ? 26 : 9;
+            int strands = lod == 0 ? 20 : 8;
             for (int i = 0; i < strands; i++)
             {
                 float az = MathF.PI + (i / (float)strands - 0.5f) * 4.6f;
@@ -389,7 +389,7 @@ public static class Ghosts
             Faces.Head(b, headAt, look, face, head, jaw, lod);
             Faces.Scalp(b, headAt, look, face, head, hair, 0.7f, 0.0f, -0.7f, 0.014f, lod);
             // Long white hair from her crown, falling past her face to the ground, parted over the eyes.
-            int strands = lod == 0 ? 22 : 8;
+            int strands = lod == 0 ? 18 : 7;
             for (int i = 0; i < strands; i++)
             {
                 float az = (i / (strands - 1f) - 0.5f) * 5.2f;

@@ -46,7 +46,7 @@ public static class Glb
 
         int Material(Surface s)
         {
-            string key = s.Glow ? "glow" : s.Texture ?? "plain";
+            string key = s.Glow ? "glow" : s.Water ? "water" : s.Texture ?? "plain";
             if (materialOf.TryGetValue(key, out var m)) return m;
             var pbr = new JsonObject { ["baseColorFactor"] = new JsonArray(1, 1, 1, 1), ["metallicFactor"] = 0, ["roughnessFactor"] = 1 };
             var mat = new JsonObject { ["name"] = key, ["pbrMetallicRoughness"] = pbr };
@@ -147,7 +147,7 @@ public static class Glb
         if (model.Extras.Count > 0)
         {
             var extras = new JsonObject();
-            foreach (var (k, v) in model.Extras) extras[k] = v switch { bool b => JsonValue.Create(b), string t => JsonValue.Create(t), _ => JsonValue.Create(v.ToString()) };
+            foreach (var (k, v) in model.Extras) extras[k] = v switch { bool b => JsonValue.Create(b), string t => JsonValue.Create(t), float f => JsonValue.Create(f), _ => JsonValue.Create(v.ToString()) };
             scene["extras"] = extras;
         }
         var root = new JsonObject

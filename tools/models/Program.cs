@@ -12,6 +12,8 @@ foreach (var model in Ghosts.All().Concat(People.All()).Concat(Figures.All()).Co
     int verts = model.Parts.Sum(p => p.Surfaces.Sum(s => s.P.Count));
     int tris = model.Parts.Sum(p => p.Surfaces.Sum(s => s.Idx.Count)) / 3;
     Console.WriteLine($"{model.Name}.glb: {model.Parts.Count} parts, {verts} vertices, {tris} triangles, {bytes.Length} bytes");
+    foreach (var p in model.Parts.Where(p => p.IsSkinned))
+        Console.WriteLine($"  {p.Name}: {p.Surfaces.Sum(s => s.P.Count)} vertices, {p.Surfaces.Sum(s => s.Idx.Count) / 3} triangles");
 }
 
 static string FindRepo()

@@ -23,7 +23,8 @@ public sealed class FigureGaze
         public int Scene;
     }
 
-    private readonly Dictionary<SceneObject, State> states = new();
+    // Sized for the most figures a scene shows, so one coming into view allocates nothing.
+    private readonly Dictionary<SceneObject, State> states = new(64);
     private Scene? lastScene;
     private int sceneLoads;
     private SceneObject? speaker;

@@ -10,7 +10,8 @@ namespace Seram.Engine;
 public sealed class FigureMotion
 {
     private readonly record struct Track(Vector3 At, float Time, float Speed, int Scene);
-    private readonly Dictionary<SceneObject, Track> tracks = new();
+    // Sized for the most figures a scene carries, so one coming into view allocates nothing.
+    private readonly Dictionary<SceneObject, Track> tracks = new(64);
     private double clockTime;
     private int sceneLoads;
     private Scene? lastScene;

@@ -25,7 +25,8 @@ public sealed class ScareFringe
     private readonly record struct Seen(Vector3 At, float Distance, double Time);
 
     private readonly Func<string, bool> isGhost;
-    private readonly Dictionary<SceneObject, Seen> seen = new();
+    // Sized for the most ghosts a scene holds, so one coming into view allocates nothing.
+    private readonly Dictionary<SceneObject, Seen> seen = new(64);
     private Scene? scene;
     private double lastTime = double.NaN;
 

@@ -18,6 +18,7 @@ internal sealed partial class Builder
         { "emissive", Colour, (c, v) => c.Emissive = v },
         { "texture", (b, c, v, what, scope) => c.Texture = b.Picture(v, what, scope) },
         { "model", (b, c, v, what, scope) => c.Model = b.Model(v, what, scope) },
+        { "water", Bool, (c, v) => c.Water = v },
     };
 
     private static readonly FieldTable<Collider> ColliderFields = new("collider", "collider")

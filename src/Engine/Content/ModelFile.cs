@@ -17,6 +17,8 @@ public sealed class ModelSurface
     public string? Texture { get; init; }
     /// <summary>The surface gives off its own colour as light (lit windows, eyes, lamps).</summary>
     public bool Glow { get; init; }
+    /// <summary>The surface is water (its material is named "water"): it ripples and catches the sky.</summary>
+    public bool Water { get; init; }
     /// <summary>Of a skinned surface, per vertex: four joints (indices into the part's <see cref="ModelPart.Joints"/>) and their weights.</summary>
     public byte[]? JointIds { get; init; }
     public float[]? JointWeights { get; init; }
@@ -63,6 +65,12 @@ public sealed class ModelFile
     public string Gait { get; init; } = "stride";
     /// <summary>It is a ghost: its rush at the player is a scare (the picture's colour fringes answer it).</summary>
     public bool Ghost { get; init; }
+    /// <summary>
+    /// How near (metres) it lays a long shadow under a low sun (its "shadow" extra: a number, or
+    /// false for none). A lattice (a fence of pickets) lays none and thin stalks only near: further
+    /// off their shadows' stripes are thinner than a pixel and break into dots.
+    /// </summary>
+    public float ShadowReach { get; init; } = float.PositiveInfinity;
 
     private float? radius;
     private bool? glows;
@@ -207,13 +215,16 @@ public sealed class ModelFile
         }
         string gait = "stride";
         bool ghost = false;
+        float shadow = float.PositiveInfinity;
         var scene = root.TryGetProperty("scenes", out var sc) && sc.GetArrayLength() > 0 ? sc[root.TryGetProperty("scene", out var s0) ? s0.GetInt32() : 0] : default;
         if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("extras", out var extras) && extras.ValueKind == JsonValueKind.Object)
         {
             if (extras.TryGetProperty("gait", out var g) && g.ValueKind == JsonValueKind.String) gait = g.GetString()!;
             if (extras.TryGetProperty("ghost", out var gh) && gh.ValueKind is JsonValueKind.True) ghost = true;
+            if (extras.TryGetProperty("shadow", out var sh))
+                shadow = sh.ValueKind == JsonValueKind.False ? 0f : sh.ValueKind == JsonValueKind.Number ? Math.Max(0f, sh.GetSingle()) : shadow;
         }
-        return new ModelFile { Name = name, Parts = parts, Gait = gait, Ghost = ghost };
+        return new ModelFile { Name = name, Parts = parts, Gait = gait, Ghost = ghost, ShadowReach = shadow };
     }
 
     private static ModelSurface Surface(JsonElement root, JsonElement prim, JsonElement views, JsonElement accessors, ReadOnlyMemory<byte> bin, string name,
@@ -259,11 +270,12 @@ public sealed class ModelFile
         if (idx.Length % 3 != 0) throw new InvalidDataException($"model {name}: a triangle list must hold whole triangles");
 
         string? texture = null;
-        bool glow = false;
+        bool glow = false, water = false;
         if (prim.TryGetProperty("material", out var mi))
         {
             var mat = root.GetProperty("materials")[mi.GetInt32()];
             if (mat.TryGetProperty("emissiveFactor", out var ef) && ef.EnumerateArray().Any(x => x.GetSingle() > 0)) glow = true;
+            if (mat.TryGetProperty("name", out var mn) && mn.ValueKind == JsonValueKind.String && mn.GetString() == "water") water = true;
             if (mat.TryGetProperty("pbrMetallicRoughness", out var pbr) && pbr.TryGetProperty("baseColorTexture", out var bt))
             {
                 var tex = root.GetProperty("textures")[bt.GetProperty("index").GetInt32()];
@@ -284,7 +296,7 @@ public sealed class ModelFile
         }
         return new ModelSurface
         {
-            Positions = pos, Normals = nor, TexCoords = uv, Colors = col, Indices = idx, Texture = texture, Glow = glow, JointIds = jointIds, JointWeights = weights,
+            Positions = pos, Normals = nor, TexCoords = uv, Colors = col, Indices = idx, Texture = texture, Glow = glow, Water = water, JointIds = jointIds, JointWeights = weights,
         };
     }
 

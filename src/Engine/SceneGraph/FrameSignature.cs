@@ -34,6 +34,8 @@ public static class FrameSignature
                 h.Add(shape.Emissive);
                 h.Add(shape.Texture);
                 h.Add(shape.Model);
+                // Water ripples with the clock.
+                models |= shape.Water;
                 if (shape.Model != null && !models)
                 {
                     // A prop carried along moves anyway (its position changes); only its animator's motion counts here.

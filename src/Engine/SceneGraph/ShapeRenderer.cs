@@ -20,4 +20,6 @@ public sealed class ShapeRenderer : Component
     /// then Size scales it, Color tints it and Emissive adds to its own glow.
     /// </summary>
     public string? Model { get; set; }
+    /// <summary>It is water: it ripples and catches the sky, the moon or sun and the torch.</summary>
+    public bool Water { get; set; }
 }
