@@ -12,15 +12,21 @@ namespace Seram.Desktop;
 internal sealed class LitShader : IDisposable
 {
     public Shader Shader;
+    // The variant's lines ("#define SKINNED", "#define WATER"), and what it is called in the log.
+    private readonly string defines, what;
+
+    public LitShader(string defines = "", string what = "lighting")
+    {
+        this.defines = defines;
+        this.what = what;
+    }
     private readonly Finishing finishing = new();
 
     private int locEmissive, locSelfGlow, locViewPos, locAmbientSky, locAmbientGround, locMoonDir, locMoonColor, locLightCount;
     private int locLightPos, locLightDir, locLightColor, locLightParams;
-    private int locUvPart, locSkinned, locJoints, locWater, locClock, locSkyZenith, locSkyHorizon;
-    private int waterShown = -1;
-    // A skinned figure's joints as the shader takes them (three rows each), and whether the last draw was skinned.
+    private int locUvPart, locJoints, locClock, locSkyZenith, locSkyHorizon;
+    // A skinned figure's joints as the shader takes them (three rows each).
     private readonly Vector4[] jointRows = new Vector4[Shaders.MaxJoints * 3];
-    private int skinnedShown = -1;
     private int locFlashPos, locFlashDir, locFlashColor, locFlashParams, locFogColor, locFogDensity;
 
     // The torch is the brightest light in any scene; the sky's fill light is scaled down to linear shading.
@@ -47,12 +53,10 @@ internal sealed class LitShader : IDisposable
 
     public bool Load(Log log)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!Raylib.IsShaderValid(Shader)) log.Error("The lighting shader did not compile; shapes are drawn unlit");
+        Shader = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.LitVertex, defines), Shaders.Variant(Shaders.LitFragment, defines));
+        if (!Raylib.IsShaderValid(Shader)) log.Error($"The {what} shader did not compile; shapes are drawn unlit");
         locEmissive = Loc("emissive");
         locUvPart = Loc("uvPart");
-        locSkinned = Loc("skinned");
-        locWater = Loc("water");
         locClock = Loc("clock");
         locSkyZenith = Loc("skyZenith");
         locSkyHorizon = Loc("skyHorizon");
@@ -88,10 +92,9 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, locViewPos, Vector3.Zero, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFlashParams, Vector4.Zero, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, locUvPart, Vector4.Zero, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, locSkinned, 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, locWater, 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, locClock, 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueV(Shader, locJoints, jointRows, ShaderUniformDataType.Vec4, 3);
+        // A variant without them has no such uniforms (location -1): the calls do nothing.
+        if (locClock >= 0) Raylib.SetShaderValue(Shader, locClock, 0f, ShaderUniformDataType.Float);
+        if (locJoints >= 0) Raylib.SetShaderValueV(Shader, locJoints, jointRows, ShaderUniformDataType.Vec4, 3);
         Raylib.SetShaderValueV(Shader, locLightPos, pickedPos, ShaderUniformDataType.Vec3, 1);
         Raylib.SetShaderValueV(Shader, locLightParams, pickedParams, ShaderUniformDataType.Vec4, 1);
         finishing.Set(Shader, 1, 1, 0);
@@ -104,10 +107,12 @@ internal sealed class LitShader : IDisposable
     /// <summary>The frame's own uniforms: the eye, the sky's fill light, the moon, the fog and the torch; water's clock.</summary>
     public void BeginFrame(Camera cam, Sky sky, SceneLights lights, float clock)
     {
-        Raylib.SetShaderValue(Shader, locClock, clock, ShaderUniformDataType.Float);
-        Set(locSkyZenith, new Vector3(sky.Zenith.R, sky.Zenith.G, sky.Zenith.B));
-        Set(locSkyHorizon, new Vector3(sky.Horizon.R, sky.Horizon.G, sky.Horizon.B));
-        waterShown = -1;
+        if (locClock >= 0)
+        {
+            Raylib.SetShaderValue(Shader, locClock, clock, ShaderUniformDataType.Float);
+            Set(locSkyZenith, new Vector3(sky.Zenith.R, sky.Zenith.G, sky.Zenith.B));
+            Set(locSkyHorizon, new Vector3(sky.Horizon.R, sky.Horizon.G, sky.Horizon.B));
+        }
         var eye = cam.Owner;
         var pos = eye.Position;
         var forward = eye.Forward;
@@ -121,7 +126,6 @@ internal sealed class LitShader : IDisposable
         // The light list and the torch are put in per shape (UseLights); nothing is in yet this frame.
         uploadedCount = -1;
         flashShown = -1;
-        skinnedShown = -1;
         // The flashlight sits a little below and right of the eye, as if held.
         if (cam.Flashlight)
         {
@@ -181,8 +185,8 @@ internal sealed class LitShader : IDisposable
     public void SelfGlow(bool glow) => Raylib.SetShaderValue(Shader, locSelfGlow, glow ? 1f : 0f, ShaderUniformDataType.Float);
 
     /// <summary>
-    /// The joints of the skinned figure drawn next (row-vector moves from the model at rest to the
-    /// world), or none: an ordinary shape. Joints past the shader's room are left at the last one.
+    /// The joints of the skinned figure drawn next with this (the skinned) variant: row-vector moves
+    /// from the model at rest to the world. Joints past the shader's room are left out.
     /// </summary>
     public void Skin(ReadOnlySpan<Matrix4x4> moves)
     {
@@ -194,26 +198,7 @@ internal sealed class LitShader : IDisposable
             jointRows[j * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
             jointRows[j * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
         }
-        if (n > 0) Raylib.SetShaderValueV(Shader, locJoints, jointRows, ShaderUniformDataType.Vec4, n * 3);
-        Skinned(n > 0);
-    }
-
-    /// <summary>Whether what is drawn next is water.</summary>
-    public void Water(bool on)
-    {
-        int v = on ? 1 : 0;
-        if (v == waterShown) return;
-        waterShown = v;
-        Raylib.SetShaderValue(Shader, locWater, (float)v, ShaderUniformDataType.Float);
-    }
-
-    /// <summary>Whether what is drawn next is a skinned figure (its joints given by <see cref="Skin"/>).</summary>
-    public void Skinned(bool on)
-    {
-        int v = on ? 1 : 0;
-        if (v == skinnedShown) return;
-        skinnedShown = v;
-        Raylib.SetShaderValue(Shader, locSkinned, v, ShaderUniformDataType.Int);
+        if (n > 0 && locJoints >= 0) Raylib.SetShaderValueV(Shader, locJoints, jointRows, ShaderUniformDataType.Vec4, n * 3);
     }
 
     /// <summary>The part of the texture a plane's cell shows (zero: the whole of it).</summary>

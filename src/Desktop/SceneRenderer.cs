@@ -20,7 +20,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly PictureFiles pictures;
     private readonly ModelFiles models;
     private readonly Log log;
-    private readonly LitShader lit = new();
+    // The lighting shader's variants: plain shapes, skinned figures, water; and the one drawing now.
+    private readonly LitShader lit = new(), litSkinned = new("#define SKINNED", "skinned lighting"), litWater = new("#define WATER", "water");
+    private LitShader shading = null!;
     private readonly SkyShader skyShader = new();
     private readonly UnitMeshes meshes = new();
     private readonly DrawList list;
@@ -67,8 +69,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Load()
     {
         lit.Load(log);
+        litSkinned.Load(log);
+        litWater.Load(log);
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
+        shading = lit;
         defaultTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         meshes.Load();
         if (!skyShader.Load()) log.Error("The sky or finishing shaders did not compile");
@@ -83,6 +88,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void WarmNativeCalls()
     {
         lit.Warm();
+        litSkinned.Warm();
+        litWater.Warm();
         grainSeed = 0;
         skyShader.SetFinishing(1, 1, grainSeed);
         Rlgl.DisableDepthMask();
@@ -109,6 +116,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // New grain each drawn frame, the same grain for the same frame number.
         grainSeed = (uint)(world.Clock.Frame & 0xffff);
         lit.SetFinishing(w, h, grainSeed);
+        litSkinned.SetFinishing(w, h, grainSeed);
+        litWater.SetFinishing(w, h, grainSeed);
         skyShader.SetFinishing(w, h, grainSeed);
         Draw(world, cam, sky, w, h);
         return true;
@@ -156,7 +165,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         list.Volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, sky.FogDensity, SceneLights.Linear(sky.Horizon));
         // A lamp whose reach is all out of view lights nothing the frame shows.
         lights.Gather(world, pos, list.Volume);
-        lit.BeginFrame(cam, sky, lights, (float)(world.Clock.Time % 3600.0));
+        float clock = (float)(world.Clock.Time % 3600.0);
+        lit.BeginFrame(cam, sky, lights, clock);
+        litSkinned.BeginFrame(cam, sky, lights, clock);
+        litWater.BeginFrame(cam, sky, lights, clock);
 
         Raylib.BeginMode3D(view);
         // A low sun (above the horizon) lays long shadows of the models.
@@ -176,9 +188,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Draws with this variant of the lighting shader from now on, with the lights that reach the
+    /// bounds and the glow given; a variant's uniforms are its own, so they are set on it.
+    /// </summary>
+    private void Shade(LitShader variant, BoundingSphere bounds, Vector3 emissive)
+    {
+        if (!ReferenceEquals(shading, variant))
+        {
+            shading = variant;
+            material.Shader = variant.Shader;
+        }
+        variant.UseLights(lights, bounds);
+        variant.Emissive(emissive);
+    }
+
     private void DrawShape(ShapeRenderer s, BoundingSphere bounds)
     {
-        lit.UseLights(lights, bounds);
+        Shade(s.Water ? litWater : lit, bounds, SceneLights.Linear(s.Emissive));
         var o = s.Owner;
         var world = Matrix4x4.CreateTranslation(s.Offset) * Matrix4x4.CreateScale(o.WorldScale)
                     * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
@@ -186,13 +213,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         map.Color = ToColor(s.Color);
         if (s.Model != null)
         {
-            if (models.Get(s.Model) is { } model) DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world);
+            if (models.Get(s.Model) is { } model) DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world, bounds);
             map.Texture = defaultTexture;
             return;
         }
         map.Texture = s.Texture != null && pictures.Surface(s.Texture) is { } t ? t : defaultTexture;
-        lit.Emissive(SceneLights.Linear(s.Emissive));
-        lit.Water(s.Water);
         var size = s.Size;
         switch (s.Kind)
         {
@@ -232,7 +257,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var grid = new PlaneGrid(s.Size.X, s.Size.Z);
         // Each cell is a draw of its own, which costs more than a lamp or two shaded over the whole plane.
-        if (!grid.Splits || s.Color.A < 0.999f || lit.UploadedCount <= FewLamps)
+        if (!grid.Splits || s.Color.A < 0.999f || shading.UploadedCount <= FewLamps)
         {
             Mesh(meshes.Plane, planeToWorld);
             return;
@@ -245,34 +270,34 @@ public sealed unsafe class SceneRenderer : IDisposable
             var bounds = grid.Bounds(i, planeToWorld, planeSize, most);
             if (!list.Volume.Sees(bounds)) continue;
             grid.Cell(i, out var centre, out var size, out var uv);
-            lit.UseLights(lights, bounds);
-            lit.UvPart(new Vector4(uv.X, uv.Y, uv.Z - 1f, uv.W - 1f));
+            shading.UseLights(lights, bounds);
+            shading.UvPart(new Vector4(uv.X, uv.Y, uv.Z - 1f, uv.W - 1f));
             Mesh(meshes.Plane, Matrix4x4.CreateScale(size.X, 1f, size.Y) * Matrix4x4.CreateTranslation(centre) * planeToWorld);
         }
-        lit.UvPart(Vector4.Zero);
+        shading.UvPart(Vector4.Zero);
     }
 
     /// <summary>
     /// Draws a model's parts, each turned about its pivot by the figure's pose; a skinned mesh
     /// follows its joints. Far off, a model's coarse parts stand in for the fine ones they copy.
     /// </summary>
-    private void DrawModel(ShapeRenderer s, LoadedModel model, Matrix4x4 world, Matrix4x4? shadow = null)
+    private void DrawModel(ShapeRenderer s, LoadedModel model, Matrix4x4 world, BoundingSphere bounds, Matrix4x4? shadow = null)
     {
         var file = model.File;
         var animator = FigurePose.AnimatorFor(s.Owner);
-        var moving = motion.Of(s.Owner, animator);
+        var moving = FigurePose.Drawn(motion.Of(s.Owner, animator), file.Ghost, animator, motion.Speed);
         float phase = FigureMotion.Phase(s.Owner.Name);
         // An idle prop or a figure held still takes one pose, so a still scene is the same picture every frame.
         float t = FigurePose.FollowsClock(model.IsFigure, animator, moving) ? motion.PoseTime : 0f;
         var pose = new PoseInput { Gait = model.Gait, Motion = moving, Time = t, Phase = phase, Speed = motion.Speed, Ghost = file.Ghost };
-        if (model.IsFigure && shadow == null && t > 0f)
+        if (model.IsFigure && shadow == null && t > 0f && !(animator?.GetBool(FigurePose.AsleepName) ?? false))
         {
             var at = s.Owner.Position;
             (pose.LookYaw, pose.LookPitch, pose.Talking) = gaze.Of(s.Owner, file.Ghost, t + phase, s.Owner.Rotation, at + new Vector3(0, model.HeadHeight, 0));
         }
         var root = FigurePose.Root(pose) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
-        if (shadow == null) lit.Emissive(SceneLights.Linear(s.Emissive));
+        var glow = shadow == null ? SceneLights.Linear(s.Emissive) : Vector3.Zero;
         bool far = model.HasCoarse && Vector3.DistanceSquared(s.Owner.Position, eyePosition) > DetailDistance * DetailDistance;
         for (int p = 0; p < file.Parts.Length; p++)
         {
@@ -294,28 +319,28 @@ public sealed unsafe class SceneRenderer : IDisposable
                     var move = Matrix4x4.CreateTranslation(-model.RestPivots[k]) * model.PartMatrices[k];
                     jointMoves[j] = shadow is { } f ? move * f : move;
                 }
-                lit.Skin(jointMoves.AsSpan(0, n));
+                Shade(litSkinned, bounds, glow);
+                litSkinned.Skin(jointMoves.AsSpan(0, n));
                 draw = Matrix4x4.Identity;
             }
             if (shadow != null)
             {
+                if (part.Joints == null) Shade(lit, bounds, glow);
                 for (int i = 0; i < partMeshes.Length; i++) if (!part.Surfaces[i].Glow) Mesh(partMeshes[i], draw);
             }
             else
             {
                 for (int i = 0; i < partMeshes.Length; i++)
                 {
+                    if (part.Joints == null) Shade(part.Surfaces[i].Water ? litWater : lit, bounds, glow);
                     map.Texture = model.Textures[p][i] ?? defaultTexture;
                     // A glowing surface lights itself in its own colour (lamps, lit windows, eyes).
-                    lit.SelfGlow(part.Surfaces[i].Glow);
-                    lit.Water(part.Surfaces[i].Water);
+                    shading.SelfGlow(part.Surfaces[i].Glow);
                     Mesh(partMeshes[i], draw);
                 }
             }
-            if (part.Joints != null) lit.Skinned(false);
         }
-        lit.SelfGlow(false);
-        lit.Water(false);
+        shading.SelfGlow(false);
         if (shadow == null) DrawnShapes++;
     }
 
@@ -332,7 +357,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
         map.Texture = defaultTexture;
         map.Color = ToColor(new Rgba(0, 0, 0, 1f - ShadowAlpha));
-        lit.Emissive(Vector3.Zero);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.ColorMask(false, false, false, true);
@@ -347,7 +371,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var flatten = new Matrix4x4(1, 0, 0, 0, kx, 0, kz, 0, 0, 0, 1, 0, -kx * h, h, -kz * h, 1);
             var world = Matrix4x4.CreateTranslation(s.Offset) * Matrix4x4.CreateScale(o.WorldScale)
                         * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
-            DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world, flatten);
+            DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world, default, flatten);
         }
         Rlgl.EnableColorBlend();
         Rlgl.ColorMask(true, true, true, true);
@@ -386,7 +410,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls++;
         Vertices += mesh.VertexCount;
-        lightSum += lit.UploadedCount;
+        lightSum += shading.UploadedCount;
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m));
     }
 
@@ -401,6 +425,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = defaultTexture;
         lit.Dispose();
+        litSkinned.Dispose();
+        litWater.Dispose();
         skyShader.Dispose();
     }
 }

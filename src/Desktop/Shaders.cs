@@ -34,6 +34,18 @@ public static class Shaders
     /// <summary>Joints a skinned figure may have: each is three rows of its move in the uniform array.</summary>
     public const int MaxJoints = 32;
 
+    /// <summary>
+    /// A variant of a shader: the lines (say "#define WATER") after its version line. Skinned
+    /// figures and water each get a program of their own: the software rasteriser runs a branch's
+    /// code for every vertex or pixel even when a uniform switches it off.
+    /// </summary>
+    public static string Variant(string source, string defines)
+    {
+        if (defines.Length == 0) return source;
+        int line = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return source[..line] + defines + "\n" + source[line..];
+    }
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -47,28 +59,30 @@ public static class Shaders
         uniform mat4 matNormal;
         // The part of the texture a piece of a cut-up plane covers: offset, and size less one (zero: all of it).
         uniform vec4 uvPart;
-        // 1 for a skinned figure: each vertex is moved by its two joints, whose moves (world ones,
-        // the model's own matrix then being the identity) are three rows each.
-        uniform int skinned;
+        #ifdef SKINNED
+        // Each vertex of a skinned figure is moved by its two joints, whose moves (world ones, the
+        // model's own matrix then being the identity) are three rows each.
         uniform vec4 joints[96];
+        #endif
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec3 fragColor;
+        #ifdef SKINNED
         vec3 moved(int j, vec4 v) { return vec3(dot(joints[j * 3], v), dot(joints[j * 3 + 1], v), dot(joints[j * 3 + 2], v)); }
+        #endif
         void main()
         {
             fragColor = vertexColor.rgb;
             vec3 p = vertexPosition;
             vec3 n = vertexNormal;
-            if (skinned == 1)
-            {
-                int a = int(vertexColor.a * 255.0 + 0.5);
-                int b = int(vertexTexCoord2.x + 0.5);
-                float w = vertexTexCoord2.y;
-                p = mix(moved(a, vec4(p, 1.0)), moved(b, vec4(p, 1.0)), w);
-                n = mix(moved(a, vec4(n, 0.0)), moved(b, vec4(n, 0.0)), w);
-            }
+            #ifdef SKINNED
+            int a = int(vertexColor.a * 255.0 + 0.5);
+            int b = int(vertexTexCoord2.x + 0.5);
+            float w = vertexTexCoord2.y;
+            p = mix(moved(a, vec4(p, 1.0)), moved(b, vec4(p, 1.0)), w);
+            n = mix(moved(a, vec4(n, 0.0)), moved(b, vec4(n, 0.0)), w);
+            #endif
             fragPos = vec3(matModel * vec4(p, 1.0));
             fragUv = uvPart.xy + vertexTexCoord * (1.0 + uvPart.zw);
             fragNormal = normalize(vec3(matNormal * vec4(n, 0.0)));
@@ -107,11 +121,12 @@ public static class Shaders
         uniform vec4 flashParams;
         uniform vec3 fogColor;
         uniform float fogDensity;
-        // 1 for water: it ripples by the clock and catches the sky (display colours), the moon and the torch.
-        uniform float water;
+        #ifdef WATER
+        // Water ripples by the clock and catches the sky (display colours), the moon and the torch.
         uniform float clock;
         uniform vec3 skyZenith;
         uniform vec3 skyHorizon;
+        #endif
         out vec4 finalColor;
         """ + FinishFunction + """
         // Gamma 2 stands in for the display curve: a square and a square root are cheap on a software rasteriser.
@@ -158,7 +173,7 @@ public static class Shaders
                 light += flashColor * sqrt(max(dot(n, l), 0.0)) * fall * fall * beam;
             }
             vec3 lit = albedo * light;
-            if (water > 0.5)
+            #ifdef WATER
             {
                 // A few waves travelling across it, each bending the surface a little; seen low, it
                 // mirrors the sky (more the lower the look), with the moon's or sun's and the torch's glints.
@@ -180,6 +195,7 @@ public static class Shaders
                 }
                 lit = mix(lit, sky, fres) + shine;
             }
+            #endif
             float dist = length(viewPos - fragPos);
             float fog = clamp(1.0 - exp(-dist * fogDensity), 0.0, 1.0);
             vec3 glow = emissive + albedo * selfGlow;

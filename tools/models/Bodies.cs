@@ -117,7 +117,7 @@ public static class Bodies
     public static void Torso(Builder b, Rig r, (float T, float W, float D)[] profile, uint colour, string tex, float folds, int lod,
                              float belowHip = 0.06f, int seed = 2)
     {
-        int cols = lod == 0 ? 16 : 8;
+        int cols = lod == 0 ? 14 : 8;
         var spine = new[] { r.HipAt - new Vector3(0, belowHip, 0), r.SpineAt, r.ChestAt, r.NeckAt };
         Vector3 Centre(float t)
         {
@@ -147,14 +147,14 @@ public static class Bodies
         var path = new[] { r.Shoulder[side], r.Elbow[side], r.Wrist[side] };
         var joints = new[] { r.Arm(side), r.ForeArm(side) };
         b.Bind(Along(new[] { r.ChestAt, r.Shoulder[side], r.Elbow[side], r.Wrist[side] + (r.Wrist[side] - r.Elbow[side]) }, new[] { r.Chest, r.Arm(side), r.ForeArm(side) }));
-        var pts = Subdivide(path, lod == 0 ? 2 : 1);
+        var pts = Subdivide(path, 1);
         var rad = pts.Select((_, i) => thick * Lerp(1.15f, 0.62f, i / (float)(pts.Length - 1))).ToArray();
         b.Tex("skin.png", 6);
         b.Tube(pts, rad, seg, skin);
         // The shoulder's round, over the top of the arm (the sleeve's, when there is one).
         float top = sleeve != null && sleeveTo > 0 ? rad[0] * 1.15f + 0.006f : rad[0];
         b.Tex(sleeve != null && sleeveTo > 0 ? "cloth.png" : "skin.png", 4);
-        b.Ball(r.Shoulder[side] - new Vector3(0, 0.008f, 0), new Vector3(top * 0.95f, top * 0.85f, top * 0.95f), Faces.Hex(sleeve != null && sleeveTo > 0 ? sleeve.Value : skin), lod == 0 ? 8 : 6);
+        b.Ball(r.Shoulder[side] - new Vector3(0, 0.008f, 0), new Vector3(top * 0.95f, top * 0.85f, top * 0.95f), Faces.Hex(sleeve != null && sleeveTo > 0 ? sleeve.Value : skin), 6);
         if (sleeve is { } sc && sleeveTo > 0)
         {
             int n = Math.Max(2, (int)MathF.Ceiling(pts.Length * sleeveTo));
@@ -209,18 +209,17 @@ public static class Bodies
             float o = (f - 1.5f) / 1.5f;
             var root = knuckles + across * o * pw * 0.78f;
             float len = fingerLen * lens[f];
-            var pts = new Vector3[4];
+            var pts = new Vector3[3];
             var dir = Vector3.Normalize(down + across * o * 0.12f);
             pts[0] = root - down * 0.008f;
-            pts[1] = root + dir * len * 0.02f;
             // Each knuckle bends toward the palm by the curl.
             var d1 = Vector3.Normalize(dir + palm * curl * 0.5f);
-            pts[2] = pts[1] + d1 * len * 0.52f;
+            pts[1] = root + d1 * len * 0.54f;
             var d2 = Vector3.Normalize(dir + palm * curl * 1.4f);
-            pts[3] = pts[2] + d2 * len * 0.46f;
+            pts[2] = pts[1] + d2 * len * 0.46f;
             float fr = 0.0085f * size * (f == 3 ? 0.85f : 1f);
             b.Bind(p => new Bind(hand, fingers, Builder.Smooth(0f, 0.015f, Vector3.Dot(p - knuckles, down))));
-            b.Tube(pts, new[] { fr * 1.05f, fr, fr * 0.85f, fr * 0.45f }, 4, i => i == 3 ? nails : skin, squash: 0.85f, upHint: palm);
+            b.Tube(pts, new[] { fr * 1.05f, fr * 0.9f, fr * 0.45f }, 4, i => i == 2 ? nails : skin, squash: 0.85f, upHint: palm);
         }
         // The thumb from the side of the palm.
         var troot = wrist + down * pl * 0.3f + across * pw * 0.85f + palm * pd;
@@ -255,7 +254,7 @@ public static class Bodies
     public static void Skirt(Builder b, float top, float bottom, float zc, Func<float, (float W, float D)> size, uint colour, string tex,
                              float folds, float ragged, int lod, Func<Vector3, Bind> bind, int seed = 5, Func<uint, float, float, uint>? tint = null)
     {
-        int rows = lod == 0 ? 8 : 4, cols = lod == 0 ? 20 : 10;
+        int rows = lod == 0 ? 7 : 4, cols = lod == 0 ? 18 : 10;
         b.Tex(tex, 2);
         b.Bind(bind);
         b.Grid(rows, cols, wrap: true, (i, k) =>

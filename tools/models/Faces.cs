@@ -43,13 +43,14 @@ public static class Faces
     /// <summary>Where the eyes are, as an angle either side of straight ahead.</summary>
     public const float EyeAz = 0.44f;
 
-    // Rows (angles up the head) and the four rows at the lips: lower lip, the mouth's dark below,
-    // the mouth's dark above, upper lip. Below the lips a row follows the jaw.
+    // Rows (angles up the head), with two at the lips where they meet: the lower one follows the
+    // jaw, the upper the head, both the mouth's dark (closed, the line between the lips). Dense
+    // over the face, sparse over the crown and under the chin.
     private static readonly float[] RowsHi =
-        { -1.5708f, -1.15f, -0.88f, -0.7f, -0.55f, -0.45f, MouthEl, MouthEl, MouthEl, MouthEl, -0.29f, -0.2f, -0.12f,
-          -0.04f, 0.04f, 0.12f, 0.2f, 0.3f, 0.45f, 0.7f, 1.05f, 1.5708f };
-    private static readonly float[] RowsLo = { -1.5708f, -0.95f, -0.62f, MouthEl, MouthEl, MouthEl, MouthEl, -0.12f, 0.1f, 0.4f, 0.8f, 1.22f, 1.5708f };
-    private const int MouthRowHi = 6, MouthRowLo = 3;
+        { -1.5708f, -0.95f, -0.7f, -0.55f, -0.45f, MouthEl, MouthEl, -0.29f, -0.2f, -0.12f,
+          -0.04f, 0.04f, 0.12f, 0.2f, 0.3f, 0.5f, 0.95f, 1.5708f };
+    private static readonly float[] RowsLo = { -1.5708f, -0.95f, -0.62f, MouthEl, MouthEl, -0.12f, 0.1f, 0.4f, 0.8f, 1.22f, 1.5708f };
+    private const int MouthRowHi = 5, MouthRowLo = 3;
 
     /// <summary>The skull's direction for an angle round (0 ahead, +left) and up.</summary>
     private static Vector3 Dir(float az, float el) => new(MathF.Sin(az) * MathF.Cos(el), MathF.Sin(el), MathF.Cos(az) * MathF.Cos(el));
@@ -119,8 +120,8 @@ public static class Faces
     {
         var rows = lod == 0 ? RowsHi : RowsLo;
         int mouth = lod == 0 ? MouthRowHi : MouthRowLo;
-        int cols = lod == 0 ? 30 : 12;
-        float warp = lod == 0 ? 0.6f : 0.5f;
+        int cols = lod == 0 ? 26 : 10;
+        float warp = lod == 0 ? 0.62f : 0.5f;
         var noise = new Random(17);
         var jitter = new float[rows.Length * cols];
         for (int i = 0; i < jitter.Length; i++) jitter[i] = (float)noise.NextDouble();
@@ -129,14 +130,14 @@ public static class Faces
             (r, k) => c + Vector3.Transform(Surface(f, Az(k, cols, warp), rows[r], out _), q),
             (r, k) =>
             {
-                if (r == mouth + 1 || r == mouth + 2) return f.Mouth;
                 float az = Az(k, cols, warp), el = rows[r];
                 Surface(f, az, el, out float sink);
                 uint col = Builder.Shade(f.Skin, 0.95f + 0.1f * jitter[r * cols + k]);
                 col = Builder.Mix(col, f.Sockets, f.SocketDark * Math.Clamp(sink * 1.3f, 0f, 1f));
                 float lip = G(az, 0.2f) * (G(el - (MouthEl + 0.03f), 0.02f) + G(el - (MouthEl - 0.04f), 0.025f));
-                if (r == mouth || r == mouth + 3) lip = MathF.Max(lip, G(az, 0.22f));
                 col = Builder.Mix(col, f.Lips, Math.Clamp(lip, 0f, 1f) * 0.8f);
+                // Where the lips meet: the mouth's dark, between the corners only.
+                if (r == mouth || r == mouth + 1) col = Builder.Mix(col, f.Mouth, G(az, 0.16f) * 0.95f);
                 // Nostrils and the shadow under the brow.
                 foreach (float side in new[] { -1f, 1f })
                     col = Builder.Mix(col, f.Sockets, 0.6f * G(az - side * 0.085f, 0.035f) * G(el + 0.17f, 0.025f));
@@ -146,7 +147,7 @@ public static class Faces
             {
                 float az = Az(k, cols, warp), el = rows[r];
                 // Below the lips the jaw carries the face, less and less toward the ears and the nape.
-                bool lower = r <= mouth + 1;
+                bool lower = r <= mouth;
                 float w = lower ? 1f - Builder.Smooth(0.55f, 1.35f, MathF.Abs(az)) : 0f;
                 if (lower && r < mouth) w = MathF.Max(w, Builder.Smooth(-0.7f, -1.2f, el) * 0.3f);
                 return new Bind(head, jaw, w);
@@ -169,7 +170,7 @@ public static class Faces
             foreach (float side in new[] { -1f, 1f })
             {
                 var e = Surface(f, side * 1.5f, 0.0f, out _) + new Vector3(side * 0.004f, 0, -0.008f);
-                b.Ball(c + Vector3.Transform(e, q), new Vector3(0.01f, 0.028f, 0.018f), Hex(Builder.Shade(f.Skin, 0.9f)), lod == 0 ? 8 : 5, rot: q);
+                b.Ball(c + Vector3.Transform(e, q), new Vector3(0.01f, 0.028f, 0.018f), Hex(Builder.Shade(f.Skin, 0.9f)), 6, rot: q);
             }
         }
         if (f.EyeOut > 0) Eyes(b, c, q, f, lod);
@@ -183,12 +184,10 @@ public static class Faces
             var s = Surface(f, side * EyeAz, 0.04f, out _);
             var e = c + Vector3.Transform(s + new Vector3(0, 0, f.EyeOut - f.EyeSize), q);
             b.Tex(null);
-            b.Ball(e, new Vector3(f.EyeSize), Hex(f.EyeWhite), lod == 0 ? 8 : 5);
+            b.Ball(e, new Vector3(f.EyeSize), Hex(f.EyeWhite), lod == 0 ? 6 : 5);
             if (f.EyeShine) b.Glow();
             var iris = e + fwd * f.EyeSize * 0.86f;
-            b.Ball(iris, new Vector3(f.EyeSize * f.IrisSize, f.EyeSize * f.IrisSize, f.EyeSize * 0.2f), Hex(f.Iris), lod == 0 ? 6 : 4, rot: q);
-            if (lod == 0 && !f.EyeShine)
-                b.Ball(iris + fwd * f.EyeSize * 0.12f, new Vector3(f.EyeSize * 0.22f, f.EyeSize * 0.22f, f.EyeSize * 0.08f), "#050404", 6, rot: q);
+            b.Ball(iris, new Vector3(f.EyeSize * f.IrisSize, f.EyeSize * f.IrisSize, f.EyeSize * 0.2f), Hex(f.Iris), lod == 0 ? 5 : 4, rot: q);
             if (f.Glint)
             {
                 b.Glow();
@@ -200,15 +199,15 @@ public static class Faces
                 // The upper lid: a shell over the top of the eyeball, its rim tipped down over the iris.
                 b.Tex("skin.png", 8);
                 var lidRot = q * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -(0.5f - f.Lid) * MathF.PI * 0.9f);
-                int seg = lod == 0 ? 8 : 5;
-                var prof = new (float, float)[5];
-                for (int i = 0; i < 5; i++)
+                int seg = lod == 0 ? 6 : 5;
+                var prof = new (float, float)[4];
+                for (int i = 0; i < 4; i++)
                 {
-                    float t = MathF.PI * 0.5f * i / 4f;
+                    float t = MathF.PI * 0.5f * i / 3f;
                     prof[i] = (MathF.Sin(t) * f.EyeSize * 1.12f, MathF.Cos(t) * f.EyeSize * 1.12f);
                 }
                 Array.Reverse(prof);
-                b.Lathe(e, prof, seg, Builder.Mix(f.Skin, f.Sockets, 0.6f), rot: lidRot);
+                b.Lathe(e, prof, seg, Builder.Mix(f.Skin, f.Sockets, 0.25f), rot: lidRot);
             }
         }
     }
@@ -240,7 +239,7 @@ public static class Faces
     public static void Scalp(Builder b, Vector3 c, Quaternion q, FaceSpec f, Part head, uint colour, float front, float side, float back,
                              float thick, int lod, int seed = 3)
     {
-        int rows = lod == 0 ? 6 : 4, cols = lod == 0 ? 20 : 10;
+        int rows = lod == 0 ? 5 : 3, cols = lod == 0 ? 18 : 8;
         var rnd = new Random(seed);
         var jit = new float[rows * cols];
         for (int i = 0; i < jit.Length; i++) jit[i] = (float)rnd.NextDouble();

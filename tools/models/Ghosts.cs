@@ -84,7 +84,7 @@ public static class Ghosts
             Faces.Scalp(b, h, r.HeadTurn, face, r.Head, hair, 0.62f, -0.2f, -0.95f, 0.02f, lod);
             // Down her back to the hips, over the shoulders, and in two curtains over the face that
             // leave a gap: one eye and the mouth show through.
-            int back = lod == 0 ? 12 : 5, sides = lod == 0 ? 4 : 2, front = lod == 0 ? 5 : 1;
+            int back = lod == 0 ? 10 : 5, sides = lod == 0 ? 4 : 2, front = lod == 0 ? 5 : 1;
             for (int i = 0; i < back; i++)
             {
                 float az = MathF.PI + (i / (back - 1f) - 0.5f) * 2.4f;

@@ -72,7 +72,7 @@ public static class People
                 // The seat of the trousers, joining the legs to the trunk.
                 b.Bind(Bodies.Along(new[] { r.HipAt - new Vector3(0, 0.2f, 0), r.HipAt, r.SpineAt }, new[] { r.Hips, r.Spine }));
                 b.Tex(k.TrousersTex, 3);
-                b.Ball(r.HipAt + new Vector3(0, -0.03f, 0), new Vector3(0.16f * w, 0.1f, 0.11f), Faces.Hex(k.Trousers), lod == 0 ? 12 : 6);
+                b.Ball(r.HipAt + new Vector3(0, -0.03f, 0), new Vector3(0.16f * w, 0.1f, 0.11f), Faces.Hex(k.Trousers), lod == 0 ? 9 : 6);
             }
             if (k.Stick)
             {

@@ -97,15 +97,19 @@ public sealed partial class Builder
 
     /// <summary>
     /// A flat strip along a path, its width per point, lying across the given direction; seen from
-    /// both sides (hair, rags), each side lit as its own.
+    /// both sides (hair, rags): its triangles twice, once each way round, on the same vertices (the
+    /// shader turns the normal of a face seen from behind).
     /// </summary>
     public void Ribbon(IReadOnlyList<Vector3> path, IReadOnlyList<float> width, Vector3 across, Func<int, uint> colour)
     {
         int n = path.Count;
         var ac = Vector3.Normalize(across);
         Vector3 P(int r, int c) => path[r] + ac * (c == 0 ? -0.5f : 0.5f) * width[r];
+        var s = S();
+        int first = s.Idx.Count;
         Grid(n, 2, wrap: false, P, (r, _) => colour(r));
-        Grid(n, 2, wrap: false, P, (r, _) => colour(r), flip: true);
+        int last = s.Idx.Count;
+        for (int i = first; i < last; i += 3) s.Tri(s.Idx[i], s.Idx[i + 2], s.Idx[i + 1]);
     }
 
     /// <summary>A smooth step from 0 at a to 1 at b.</summary>

@@ -44,6 +44,16 @@ public static class FigurePose
 
     public static bool HoldsStill(Animator? animator) => animator != null && animator.GetBool(StillName);
 
+    /// <summary>Animator boolean of a figure asleep: it breathes, but its head turns to no one.</summary>
+    public const string AsleepName = "asleep";
+
+    /// <summary>
+    /// The motion a figure is drawn in: a ghost no animator speaks for that is carried after the
+    /// player (a chase) rushes, arms out, though it goes no faster than a walk.
+    /// </summary>
+    public static Motion Drawn(Motion motion, bool ghost, Animator? animator, float speed) =>
+        ghost && animator == null && motion == Motion.Walk && speed >= ScareFringe.Chase ? Motion.Rush : motion;
+
     /// <summary>
     /// Whether the pose clock moves a model's pose: a figure breathes and a prop carried along
     /// bobs, but an idle prop and a figure held still are the same on every frame.

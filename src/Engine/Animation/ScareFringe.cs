@@ -7,7 +7,7 @@ namespace Seram.Engine;
 /// it comes into the face, dying away over most of a second once it stops. Never the player's own
 /// speed, a car, the companion or anyone who only walks: they are no ghosts, or they do not rush.
 /// A ghost rushes when its animator says so, or, with no animator, when it is carried over the
-/// ground at a run; it must also be closing on the eye. Asked once per drawn frame.
+/// ground faster than a stroll (a chase; not a jump between blinks); it must also be closing on the eye. Asked once per drawn frame.
 /// </summary>
 public sealed class ScareFringe
 {
@@ -19,6 +19,8 @@ public sealed class ScareFringe
     private const float Fade = 1.2f;
     /// <summary>The post shader's fringe at full strength.</summary>
     public const float Full = 4.5f;
+    /// <summary>A ghost no animator speaks for is after the player when carried faster than this (metres a second).</summary>
+    public const float Chase = 1.5f;
     /// <summary>Faster than this (metres a second) a figure was put in its place (a jump between blinks), not carried there.</summary>
     public const float Jump = 12f;
 
@@ -70,7 +72,7 @@ public sealed class ScareFringe
             float ground = Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(before.At.X, before.At.Z)) / step;
             bool rushing = animator != null
                 ? FigurePose.MotionOf(animator) == Motion.Rush
-                : ground >= FigurePose.RushSpeed && ground < Jump;
+                : ground >= Chase && ground < Jump;
             if (!rushing || closing < Closing) continue;
             most = MathF.Max(most, Math.Clamp((Reach - d) / (Reach - InTheFace), 0f, 1f));
         }

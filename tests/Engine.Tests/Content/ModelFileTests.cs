@@ -72,8 +72,8 @@ public sealed class ModelFileTests
                 for (int v = 0; v < verts; v++) Assert.Equal(1f, s.JointWeights![v * 4] + s.JointWeights[v * 4 + 1] + s.JointWeights[v * 4 + 2] + s.JointWeights[v * 4 + 3], 3);
             }
         }
-        Assert.InRange(Triangles("Figure"), 2000, 7000);
-        Assert.InRange(Triangles("Figure" + ModelPart.CoarseSuffix), 300, Triangles("Figure") / 3);
+        Assert.InRange(Triangles("Figure"), 1800, 4000);
+        Assert.InRange(Triangles("Figure" + ModelPart.CoarseSuffix), 300, Triangles("Figure") * 2 / 5);
     }
 
     [Theory]
