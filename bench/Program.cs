@@ -1,16 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Seram.Engine;
 
 namespace Seram.Bench;
 
 /// <summary>
 /// Headless frame cost of a synthetic scene: behaviours, routines and moving triggers.
-/// Prints a line with the median and 99th-percentile frame time, bytes allocated per frame,
-/// and how much dearer the frame gets with four times the colliders at the same density;
-/// a line with the same for the moving characters (chasers, patrols, driven cars); then a
-/// line with the longest main-thread step while the largest shipped scene loads.
+/// Prints the machine it ran on (CPU model, cores this process may use), then a line with the
+/// median and 99th-percentile frame time, bytes allocated per frame, and how much dearer the
+/// frame gets with four times the colliders at the same density; a line with the same for the
+/// moving characters (chasers, patrols, driven cars); then a line with the longest main-thread
+/// step while the largest shipped scene loads. <c>--json FILE</c> writes the same figures.
 /// </summary>
 public static class Program
 {
@@ -19,18 +21,47 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var inv = CultureInfo.InvariantCulture;
+        int jsonAt = Array.IndexOf(args, "--json");
+        string? json = jsonAt >= 0 && jsonAt + 1 < args.Length ? args[jsonAt + 1] : null;
+        var figures = new StringBuilder();
+        Console.WriteLine(MachineFacts.Describe());
         if (args.Length > 0 && args[0] == "--scaling")
         {
-            // Frame cost against collider count, for chasing anything worse than linear.
-            foreach (int k in new[] { 1, 2, 4, 8, 16 })
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} colliders: {1:0.000} ms median", 500 * k, Measure(k, args.Contains("--scale-all")).Median));
+            // Frame cost against collider count, for chasing anything worse than linear. With
+            // --scale-all the behaviours and routines grow with the colliders. Best of three rounds
+            // over every size, as for the ratio below, so a busy neighbour does not decide it.
+            bool all = args.Contains("--scale-all");
+            int[] scales = [1, 2, 4, 8, 16];
+            var best = new double[scales.Length];
+            for (int round = 0; round < 3; round++)
+                for (int i = 0; i < scales.Length; i++)
+                {
+                    double median = Measure(scales[i], all).Median;
+                    if (round == 0 || median < best[i]) best[i] = median;
+                }
+            figures.Append(", \"scaleAll\": ").Append(all ? "true" : "false").Append(", \"scaling\": [");
+            for (int i = 0; i < scales.Length; i++)
+            {
+                Console.WriteLine(string.Format(inv, "{0,5} colliders: {1:0.000} ms median", 500 * scales[i], best[i]));
+                figures.Append(i == 0 ? "" : ", ").Append(string.Create(inv, $"{{\"colliders\": {500 * scales[i]}, \"msMedian\": {best[i]:0.####}}}"));
+            }
+            double cost = best[^1] / best[0];
+            Console.WriteLine(string.Format(inv, "16x the {0}: {1:0.0}x the cost", all ? "colliders, behaviours and routines" : "colliders", cost));
+            figures.Append(string.Create(inv, $"], \"cost16x\": {cost:0.##}"));
+            WriteJson(json, figures);
             return 0;
         }
         if (args.Length > 1 && args[0] == "--scale")
         {
-            // One scene size only, for a profiler.
+            // One scene size only, for a profiler. With --frames N the warm-up is a fixed 600 frames
+            // and N frames follow, so two runs of different N differ by exactly N frames' work
+            // (an instruction counter's figure per frame is their difference over N).
             int k = int.Parse(args[1], CultureInfo.InvariantCulture);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} colliders: {1:0.000} ms median", 500 * k, Measure(k, args.Contains("--scale-all")).Median));
+            int at = Array.IndexOf(args, "--frames");
+            int? frames = at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : null;
+            var r = frames is int n ? MeasureFixed(k, args.Contains("--scale-all"), n) : Measure(k, args.Contains("--scale-all"));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,5} colliders: {1:0.000} ms median", 500 * k, r.Median));
             return 0;
         }
         // With --scale-all the larger scene also has four times the behaviours and routines.
@@ -49,9 +80,9 @@ public static class Program
             bytes = Math.Max(bytes, Math.Max(a.BytesPerFrame, b.BytesPerFrame));
             collections += a.Collections + b.Collections;
         }
-        var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "engine frame: {0:0.000} ms median, {1:0.000} ms p99, {2} B/frame, 4x colliders: {3:0.00}x",
             baseRun.Median, baseRun.P99, bytes, bigRun.Median / baseRun.Median));
+        figures.Append(string.Create(inv, $", \"engineMsMedian\": {baseRun.Median:0.####}, \"engineMsP99\": {baseRun.P99:0.####}, \"bytesPerFrame\": {bytes}, \"cost4x\": {bigRun.Median / baseRun.Median:0.##}"));
         // The characters: chasers, patrols and driven cars, best of three as well.
         Result characters = default;
         for (int i = 0; i < 3; i++)
@@ -63,6 +94,7 @@ public static class Program
         }
         Console.WriteLine(string.Format(inv, "characters frame: {0:0.000} ms median, {1:0.000} ms p99, {2} B/frame ({3} chasers, {4} patrollers, {5} cars)",
             characters.Median, characters.P99, characters.BytesPerFrame, CharacterScene.Chasers, CharacterScene.Patrollers, CharacterScene.Cars));
+        figures.Append(string.Create(inv, $", \"charactersMsMedian\": {characters.Median:0.####}, \"charactersMsP99\": {characters.P99:0.####}, \"charactersBytesPerFrame\": {characters.BytesPerFrame}"));
         if (collections > 0)
         {
             Console.Error.WriteLine($"{collections} garbage collections during the measured frames");
@@ -76,8 +108,18 @@ public static class Program
         }
         var (scene, cold, longest) = MeasureLoad(content);
         Console.WriteLine(string.Format(inv, "scene load: {0:0.00} ms longest main-thread step ({1})", longest, scene));
+        figures.Append(string.Create(inv, $", \"sceneLoadLongestMs\": {longest:0.###}, \"sceneLoaded\": \"{scene}\""));
+        WriteJson(json, figures);
         Console.Error.WriteLine(string.Format(inv, "(the first load in the process, while its code is still being compiled: {0:0.0} ms)", cold));
         return 0;
+    }
+
+    /// <summary>Writes the machine and the figures as one JSON object, when a file was asked for.</summary>
+    private static void WriteJson(string? path, StringBuilder figures)
+    {
+        if (path == null) return;
+        File.WriteAllText(path, "{" + MachineFacts.JsonMembers() + figures + "}\n");
+        Console.Error.WriteLine($"figures written to {path}");
     }
 
     private static string? FindContent() => ContentFolder.Find() is var c && Directory.Exists(Path.Combine(c, "scenes")) ? c : null;
@@ -142,6 +184,23 @@ public static class Program
     }
 
     private readonly record struct Result(double Median, double P99, long BytesPerFrame, int Collections);
+
+    /// <summary>A fixed number of frames after a fixed warm-up: the same work in every run, for an instruction counter.</summary>
+    private static Result MeasureFixed(int colliderScale, bool scaleAll, int frames)
+    {
+        var world = new World(new WorldOptions { Scenes = new CodeScenes().Scene("Bench", () => BuildScene(colliderScale, scaleAll)), RandomSeed = 7 });
+        world.Scenes.LoadNow("Bench");
+        for (int i = 0; i < 600; i++) world.Step(Frame);
+        var times = new double[Math.Max(1, frames)];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            world.Step(Frame);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return new Result(times[times.Length / 2], times[^1], 0, 0);
+    }
 
     private static Result Measure(int colliderScale, bool scaleAll = false) =>
         Measure(() => BuildScene(colliderScale, scaleAll), null);

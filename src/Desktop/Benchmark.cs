@@ -26,7 +26,7 @@ public static class Benchmark
     // Long enough for a steady figure; every scene is played, so the whole run stays a few minutes.
     private const double PlaySeconds = 4.0;
     /// <summary>Still screens: the main menu, and the pause menu over the window's check scene.</summary>
-    private static readonly string[] StillScreens = { "MainMenu", "TestYard" };
+    private static string[] StillScreens(IGame game) => new[] { game.MenuScene, game.CheckScene };
     private const int WarmupFrames = 90;
     private const int MeasuredFrames = 600;
     private const string ResultPrefix = "bench-result ";
@@ -39,19 +39,32 @@ public static class Benchmark
     /// </param>
     /// <param name="PlayedCores">The cores the scene keeps busy played at 60 fps (NaN when not measured).</param>
     public readonly record struct Figures(double CpuMs, double WallMedianMs, double WallP99Ms, long BytesPerFrame, double StartUpMs,
-                                          int AllocatingFrames = 0, double PlayedCores = double.NaN);
+                                          int AllocatingFrames = 0, double PlayedCores = double.NaN, Where? Where = null);
 
-    public static int Run(string[] args)
+    /// <summary>Where a side ran: what drew it, with how many rasteriser threads, at which quality and render scale.</summary>
+    public sealed record Where(string Renderer, int? Threads, string Quality, float RenderScale);
+    private const string WherePrefix = "bench-where ";
+    // Frames Auto quality and the thread judgement may take before a scene is measured (their log lines allocate).
+    private const int MostSettleFrames = 600;
+
+    public static int Run(string[] args, IGame game)
     {
         var (scenes, json, childArgs) = ReadArgs(args);
+        Console.WriteLine(MachineFacts.Describe());
         var bare = RunChild("bare", childArgs);
         if (bare is not { } b) return 1;
+        Where? where = null;
         Console.Error.WriteLine(Line("bare", b, b));
         var rows = new List<(string Scene, Figures F)>();
-        foreach (var name in scenes ?? SceneFiles(childArgs))
+        foreach (var name in scenes ?? SceneFiles(childArgs, game.CheckScene))
         {
             if (RunChild(ScenePrefix + name, childArgs) is not { } measured) continue;
             var f = measured with { PlayedCores = RunChild(PlayPrefix + name, childArgs)?.CpuMs ?? double.NaN };
+            if (where == null && f.Where is { } w)
+            {
+                where = w;
+                Console.WriteLine($"renderer: {w.Renderer}" + (w.Threads is { } t ? $", {t} rasteriser threads" : ""));
+            }
             rows.Add((name, f));
             Console.WriteLine(Line(name, f, b));
         }
@@ -69,15 +82,15 @@ public static class Benchmark
             Console.Error.WriteLine($"heavy: {r.Scene}");
         var still = new List<(string Screen, double Cores)>();
         if (scenes == null)
-            foreach (var screen in StillScreens)
+            foreach (var screen in StillScreens(game))
                 if (RunChild(StillPrefix + screen, childArgs) is { } f)
                 {
                     // A still screen reports the cores it keeps busy in place of CPU per frame.
                     still.Add((screen, f.CpuMs));
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"still {(screen == "MainMenu" ? "main menu" : "pause menu over " + screen)}: {f.CpuMs:0.00} cores at 60 fps over {StillSeconds:0} s"));
+                        $"still {(screen == game.MenuScene ? "main menu" : "pause menu over " + screen)}: {f.CpuMs:0.00} cores at 60 fps over {StillSeconds:0} s"));
                 }
-        if (json != null) WriteJson(json, b, rows, still);
+        if (json != null) WriteJson(json, b, rows, still, where);
         return 0;
     }
 
@@ -96,9 +109,9 @@ public static class Benchmark
         return (scenes, json, rest);
     }
 
-    /// <summary>Every scene file of the content folder; TestYard first, the window's own check scene.</summary>
+    /// <summary>Every scene file of the content folder; the window's own check scene first.</summary>
 #pragma warning disable CA1859 // callers only walk the names
-    private static IEnumerable<string> SceneFiles(List<string> childArgs)
+    private static IEnumerable<string> SceneFiles(List<string> childArgs, string checkScene)
 #pragma warning restore CA1859
     {
         var options = HostOptions.Parse(childArgs.ToArray());
@@ -106,19 +119,23 @@ public static class Benchmark
         var names = Directory.Exists(dir)
             ? Directory.GetFiles(dir, "*.yaml").Select(Path.GetFileNameWithoutExtension).OfType<string>().Order(StringComparer.Ordinal).ToList()
             : new List<string>();
-        if (names.Remove("TestYard")) names.Insert(0, "TestYard");
+        if (names.Remove(checkScene)) names.Insert(0, checkScene);
         return names;
     }
 
     private static string Line(string name, Figures f, Figures bare) => string.Create(CultureInfo.InvariantCulture,
         $"{name}: {f.CpuMs:0.00} ms CPU/frame ({f.CpuMs / bare.CpuMs:0.0}x bare), wall {f.WallMedianMs:0.00} ms median, " +
         $"{f.WallP99Ms:0.00} ms p99, {f.BytesPerFrame} B/frame ({f.AllocatingFrames} of {MeasuredFrames} frames allocate), first frame after {f.StartUpMs:0} ms ({f.StartUpMs / bare.StartUpMs:0.0}x bare)") +
-        (double.IsNaN(f.PlayedCores) ? "" : string.Create(CultureInfo.InvariantCulture, $", {f.PlayedCores:0.00} cores played at 60 fps"));
+        (double.IsNaN(f.PlayedCores) ? "" : string.Create(CultureInfo.InvariantCulture, $", {f.PlayedCores:0.00} cores played at 60 fps")) +
+        (f.Where is { } w ? string.Create(CultureInfo.InvariantCulture, $", quality {w.Quality} at render scale {w.RenderScale:0.###}") : "");
 
-    private static void WriteJson(string path, Figures bare, List<(string Scene, Figures F)> rows, List<(string Screen, double Cores)> still)
+    private static void WriteJson(string path, Figures bare, List<(string Scene, Figures F)> rows, List<(string Screen, double Cores)> still, Where? where)
     {
         var sb = new StringBuilder();
-        sb.Append("{\n  \"bare\": ").Append(Json(bare, bare)).Append(",\n  \"scenes\": {");
+        sb.Append("{\n  ").Append(MachineFacts.JsonMembers())
+          .Append(",\n  \"renderer\": ").Append(JsonText(where?.Renderer ?? "unknown"))
+          .Append(",\n  \"rasterThreads\": ").Append(where?.Threads is { } t ? t.ToString(CultureInfo.InvariantCulture) : "null");
+        sb.Append(",\n  \"bare\": ").Append(Json(bare, bare)).Append(",\n  \"scenes\": {");
         for (int i = 0; i < rows.Count; i++)
             sb.Append(i == 0 ? "\n" : ",\n").Append("    \"").Append(rows[i].Scene).Append("\": ").Append(Json(rows[i].F, bare));
         sb.Append("\n  },\n  \"stillCores\": {");
@@ -140,7 +157,21 @@ public static class Benchmark
         $"{{\"cpuMsPerFrame\": {f.CpuMs:0.###}, \"wallMsMedian\": {f.WallMedianMs:0.###}, \"wallMsP99\": {f.WallP99Ms:0.###}, " +
         $"\"bytesPerFrame\": {f.BytesPerFrame}, \"allocatingFrames\": {f.AllocatingFrames}, \"startUpMs\": {f.StartUpMs:0.#}, " +
         $"\"cpuRatio\": {f.CpuMs / bare.CpuMs:0.###}, \"startUpRatio\": {f.StartUpMs / bare.StartUpMs:0.###}") +
-        (double.IsNaN(f.PlayedCores) ? "" : string.Create(CultureInfo.InvariantCulture, $", \"playedCores\": {f.PlayedCores:0.###}")) + "}";
+        (double.IsNaN(f.PlayedCores) ? "" : string.Create(CultureInfo.InvariantCulture, $", \"playedCores\": {f.PlayedCores:0.###}")) +
+        (f.Where is { } w ? string.Create(CultureInfo.InvariantCulture, $", \"quality\": {JsonText(w.Quality)}, \"renderScale\": {w.RenderScale:0.###}") : "") + "}";
+
+    /// <summary>A JSON string of plain text (names of machines and drivers).</summary>
+    private static string JsonText(string s)
+    {
+        var sb = new StringBuilder("\"");
+        foreach (var c in s)
+        {
+            if (c is '"' or '\\') sb.Append('\\').Append(c);
+            else if (c < ' ') sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else sb.Append(c);
+        }
+        return sb.Append('"').ToString();
+    }
 
     private static Figures? RunChild(string part, List<string> args)
     {
@@ -161,12 +192,14 @@ public static class Benchmark
         using var p = Process.Start(info)!;
         double? firstFrame = null;
         Figures? result = null;
+        Where? where = null;
         bool skipped = false;
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
             if (line == "first-frame") firstFrame = clock.Elapsed.TotalMilliseconds;
             else if (line == SkipLine) skipped = true;
+            else if (line.StartsWith(WherePrefix, StringComparison.Ordinal)) where = ParseWhere(line[WherePrefix.Length..]);
             else if (line.StartsWith(ResultPrefix, StringComparison.Ordinal) && firstFrame != null)
                 result = Parse(line[ResultPrefix.Length..], firstFrame.Value);
         }
@@ -174,7 +207,7 @@ public static class Benchmark
         if (fresh != null) TryDelete(fresh);
         if (skipped) return null;
         if (result == null || p.ExitCode != 0) Console.Error.WriteLine($"benchmark part {part} failed (exit {p.ExitCode})");
-        return result;
+        return result is { } r ? r with { Where = where } : null;
     }
 
     private static void TryDelete(string dir)
@@ -190,6 +223,26 @@ public static class Benchmark
         static double D(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
         return new Figures(D(v[0]), D(v[1]), D(v[2]), long.Parse(v[3], CultureInfo.InvariantCulture), startUpMs,
             int.Parse(v[4], CultureInfo.InvariantCulture));
+    }
+
+    private static Where? ParseWhere(string text)
+    {
+        var v = text.Split('\t');
+        if (v.Length != 4) return null;
+        int? threads = int.TryParse(v[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var t) ? t : null;
+        return float.TryParse(v[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var scale) ? new Where(v[0], threads, v[2], scale) : null;
+    }
+
+    /// <summary>
+    /// Past the warm-up, more frames until Auto quality has settled, so a side is measured at
+    /// the preset a player would play it at; then says where it ran.
+    /// </summary>
+    private static void Settle(WindowHost window, Action frame)
+    {
+        var presenter = window.Presenter;
+        for (int i = 0; i < MostSettleFrames && !(presenter.QualitySettled && presenter.ThreadsJudged && !window.Renderer.BakePending); i++) frame();
+        Console.WriteLine(WherePrefix + string.Create(CultureInfo.InvariantCulture,
+            $"{presenter.RendererName.Replace('\t', ' ')}\t{presenter.Threads?.ToString(CultureInfo.InvariantCulture) ?? "-"}\t{presenter.Preset.Level}\t{presenter.RenderScale:R}"));
     }
 
     /// <summary>One side of the comparison, in the child process.</summary>
@@ -212,10 +265,13 @@ public static class Benchmark
             Console.WriteLine(SkipLine);
             return 0;
         }
+        Settle(window, Frame);
         var r = window.Renderer;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{options.FirstScene}: {r.DrawnShapes} of {r.VisibleCandidates} shapes drawn, {r.DrawCalls} meshes of {r.Vertices} vertices, {r.ActiveLights} lights, {r.LightsPerDraw:0.0} lights a mesh"));
-        return Measure(Frame);
+            $"{options.FirstScene}: {r.DrawnShapes} of {r.VisibleCandidates} shapes drawn, {r.DrawCalls} meshes of {r.Vertices} vertices, {r.ActiveLights} lights, {r.LightsPerDraw:0.0} lights a mesh, {r.BakedShapes} shapes baked"));
+        int rc = Measure(Frame);
+        Console.Error.WriteLine($"{options.FirstScene}: {r.Bakes} bakes");
+        return rc;
     }
 
     /// <summary>
@@ -243,6 +299,7 @@ public static class Benchmark
         for (int i = 0; i < WarmupFrames; i++) Frame();
         if (!play) game.FocusLost(window.World);
         for (int i = 0; i < WarmupFrames; i++) Frame();
+        if (play) Settle(window, Frame);
         var proc = Process.GetCurrentProcess();
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;

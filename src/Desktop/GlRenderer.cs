@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Seram.Engine;
 
 namespace Seram.Desktop;
 
@@ -85,9 +86,11 @@ internal static unsafe class GlRenderer
         return p == null ? "" : Marshal.PtrToStringAnsi((IntPtr)p) ?? "";
     }
 
-    /// <summary>Threads the software rasteriser gets unless the player set its own variable.</summary>
-    public const int SoftwareThreads = 4;
     public const string SoftwareThreadsVariable = "LP_NUM_THREADS";
+
+    /// <summary>Where the thread count came from, for the renderer's log line.</summary>
+    // Process-wide, as the variable it explains: the rasteriser takes its count once, when the window opens.
+    public static string ThreadsWhy { get; private set; } = "";
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnvironment(byte* name, byte* value, int overwrite);
@@ -101,25 +104,33 @@ internal static unsafe class GlRenderer
     }
 
     /// <summary>
-    /// Before the window opens: a software rasteriser on Linux starts a thread per core, and past
-    /// a few the extra threads mostly wait on each other, which costs the player's CPU more than
-    /// it gains in frame time (the heaviest scene still draws in about half a frame at 60 fps).
-    /// Returns the limit set, or null when none was (another system, or the variable was set).
+    /// Before the window opens: how many threads a software rasteriser on Linux gets, which it
+    /// fixes for the life of the GL context. The count an earlier run learned on this machine
+    /// (<paramref name="learned"/>, 0 for none), else one per core but the game's own thread
+    /// (<see cref="RasterThreads.Starting"/>); the player's own LP_NUM_THREADS always wins.
+    /// Returns the count the rasteriser will use, or null when it is not known (another system).
     /// </summary>
-    public static int? LimitSoftwareThreads()
+    public static int? LimitSoftwareThreads(int learned)
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(SoftwareThreadsVariable) != null) return null;
-        int threads = Math.Min(Environment.ProcessorCount, SoftwareThreads);
+        if (!OperatingSystem.IsLinux()) return null;
+        if (Environment.GetEnvironmentVariable(SoftwareThreadsVariable) is { } own)
+        {
+            ThreadsWhy = SoftwareThreadsVariable;
+            return int.TryParse(own, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
+        }
+        int threads = RasterThreads.Starting(Environment.ProcessorCount, learned);
+        string text = threads.ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
             // The driver reads the C environment, which the runtime's own copy does not reach.
-            if (SetEnvironment(SoftwareThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture)) != 0) return null;
+            if (SetEnvironment(SoftwareThreadsVariable, text) != 0) return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
-        Environment.SetEnvironmentVariable(SoftwareThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Environment.SetEnvironmentVariable(SoftwareThreadsVariable, text);
+        ThreadsWhy = threads == learned ? "learned on this machine" : "from the cores";
         return threads;
     }
 

@@ -48,6 +48,9 @@ internal sealed class LitShader : IDisposable
     private Vector4 flashParams;
     private int flashShown;
 
+    /// <summary>Most lamps shaded per pixel on one shape (the quality's).</summary>
+    public int MostLights { get; set; } = SceneLights.Max;
+
     /// <summary>Lights in the list last uploaded (-1 before the first shape of a frame).</summary>
     public int UploadedCount => uploadedCount;
 
@@ -145,9 +148,15 @@ internal sealed class LitShader : IDisposable
     }
 
     /// <summary>Puts the lights that reach these bounds (and the torch, if it does) into the shader.</summary>
-    public void UseLights(SceneLights lights, BoundingSphere b)
+    public void UseLights(SceneLights lights, BoundingSphere b) => UseLights(lights, b, null);
+
+    /// <summary>
+    /// The same, leaving out the lamps already baked into the shape, and no more lamps than the
+    /// quality allows per pixel (the first gathered).
+    /// </summary>
+    public void UseLights(SceneLights lights, BoundingSphere b, HashSet<Light>? baked)
     {
-        int n = lights.Reaching(b, picked);
+        int n = lights.Reaching(b, picked.AsSpan(0, Math.Clamp(MostLights, 0, SceneLights.Max)), baked);
         if (n != uploadedCount || !picked.AsSpan(0, n).SequenceEqual(uploaded.AsSpan(0, n)))
         {
             for (int i = 0; i < n; i++)
@@ -182,7 +191,10 @@ internal sealed class LitShader : IDisposable
     public void Emissive(Vector3 linear) => Set(locEmissive, linear);
 
     /// <summary>Whether the surface drawn next lights itself in its own colour.</summary>
-    public void SelfGlow(bool glow) => Raylib.SetShaderValue(Shader, locSelfGlow, glow ? 1f : 0f, ShaderUniformDataType.Float);
+    public void SelfGlow(bool glow) => SelfGlow(glow ? 1f : 0f);
+
+    /// <summary>How much of its own colour the surface drawn next gives off (a picked-out thing: a little).</summary>
+    public void SelfGlow(float amount) => Raylib.SetShaderValue(Shader, locSelfGlow, amount, ShaderUniformDataType.Float);
 
     /// <summary>
     /// The joints of the skinned figure drawn next with this (the skinned) variant: row-vector moves

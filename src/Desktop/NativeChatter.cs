@@ -14,6 +14,7 @@ namespace Seram.Desktop;
 /// </summary>
 public static unsafe class NativeChatter
 {
+    // Where the native callback writes: it is a plain function pointer, so it cannot carry its log.
     private static Log? target;
 
     /// <summary>From now on the window library's messages go to this log.</summary>

@@ -37,6 +37,7 @@ internal sealed class Presenter : IDisposable
     private int shownSignature;
     private bool shownOnce;
     private readonly Stopwatch sinceShown = new();
+    private FrameMeter? meter;
 
     public Presenter(SceneRenderer scene, IWindowSettings settings, Log log, bool presentOnlyChanges, bool drawEveryFrame)
     {
@@ -47,8 +48,23 @@ internal sealed class Presenter : IDisposable
         this.drawEveryFrame = drawEveryFrame;
     }
 
-    /// <summary>Times the 3D scene was drawn afresh (a still frame is shown again without it).</summary>
-    public int SceneRedraws { get; private set; }
+    /// <summary>The quality drawn at now: the player's preset, or Auto's pick.</summary>
+    public QualityPreset Preset => meter?.Preset ?? QualityPreset.Of(settings.Quality);
+
+    /// <summary>Whether Auto quality has settled on a preset (always, for a preset the player chose).</summary>
+    public bool QualitySettled => meter?.Settled ?? true;
+
+    /// <summary>Whether this scene's frames were judged for the rasteriser's threads (what the next start uses).</summary>
+    public bool ThreadsJudged => meter?.Judged ?? true;
+
+    /// <summary>The render scale the scene is drawn at now.</summary>
+    public float RenderScale => settings.RenderScale > 0f ? settings.RenderScale : autoRenderScale * Preset.RenderScale;
+
+    /// <summary>What draws the window, as its driver names it.</summary>
+    public string RendererName { get; private set; } = "unknown";
+
+    /// <summary>The software rasteriser's threads, or null on a GPU (or when its count was not ours to set).</summary>
+    public int? Threads { get; private set; }
 
     /// <summary>
     /// Loads the finishing shader and finds the blit; reads what draws the window, which sets the
@@ -67,10 +83,14 @@ internal sealed class Presenter : IDisposable
         blitReady = GlRenderer.LoadFunctions();
         if (!blitReady) log.Info("The window's GL functions could not be found; the picture is scaled by drawing");
         var renderer = GlRenderer.Name();
-        autoRenderScale = GlRenderer.IsSoftware(renderer) ? SoftwareRenderScale : 1f;
-        CrashReport.Renderer = renderer.Length > 0 ? renderer : "unknown";
-        log.Info($"Renderer: {(renderer.Length > 0 ? renderer : "unknown")}; automatic render scale {autoRenderScale:0.##}" +
-            (threads is { } t && GlRenderer.IsSoftware(renderer) ? $"; {t} rasteriser threads" : ""));
+        bool software = GlRenderer.IsSoftware(renderer);
+        autoRenderScale = software ? SoftwareRenderScale : 1f;
+        RendererName = renderer.Length > 0 ? renderer : "unknown";
+        CrashReport.Renderer = RendererName;
+        Threads = software ? threads : null;
+        meter = new FrameMeter(settings, log, software, threads ?? 0);
+        log.Info($"Renderer: {RendererName}; automatic render scale {autoRenderScale:0.##}; quality {settings.Quality}" +
+            (Threads is { } t ? $"; {t} rasteriser threads ({GlRenderer.ThreadsWhy}, {Environment.ProcessorCount} cores)" : ""));
     }
 
     /// <summary>
@@ -79,7 +99,9 @@ internal sealed class Presenter : IDisposable
     /// </summary>
     public bool BeginFrame(World world, int width, int height, bool mustShow)
     {
-        float scale = settings.RenderScale > 0f ? settings.RenderScale : autoRenderScale;
+        meter?.Begin();
+        // The player's render scale wins; otherwise the quality's share of the automatic one.
+        float scale = settings.RenderScale > 0f ? settings.RenderScale : autoRenderScale * Preset.RenderScale;
         int tw = Math.Max(1, (int)MathF.Round(width * scale)), th = Math.Max(1, (int)MathF.Round(height * scale));
         if (!haveTarget || sceneTarget.Texture.Width != tw || sceneTarget.Texture.Height != th) NewTarget(tw, th);
 
@@ -98,15 +120,17 @@ internal sealed class Presenter : IDisposable
         shownSignature = screen;
         shownOnce = true;
         sinceShown.Restart();
+        bool drew = false;
         if (!targetFresh || signature != targetSignature || drawEveryFrame)
         {
+            scene.Quality = Preset;
             Raylib.BeginTextureMode(sceneTarget);
             targetHasScene = scene.DrawScene(world, tw, th);
+            drew = targetHasScene;
             if (!targetHasScene) Raylib.ClearBackground(sky);
             Raylib.EndTextureMode();
             targetFresh = true;
             targetSignature = signature;
-            SceneRedraws++;
         }
 
         // The brightness curve and a scare's fringes go on at the scene's own size, a quarter of
@@ -127,6 +151,8 @@ internal sealed class Presenter : IDisposable
             GlRenderer.BlitToWindow(shown.Id, tw, th, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
         else Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+        // The copy waited for the rasteriser, so this is the frame's drawing, done.
+        meter?.End(drew, world.Scenes.ActiveScene);
         return true;
     }
 

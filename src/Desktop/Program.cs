@@ -7,23 +7,26 @@ namespace Seram.Desktop;
 /// <summary>The composition root: the game's start-up, with the window for runs that show one.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => CrashReport.Run(args, () => Run(args));
+    public static int Main(string[] args)
+    {
+        if (OperatingSystem.IsWindows()) WindowsConsole.AttachToParent();
+        return CrashReport.Run(args, () => Run(args));
+    }
 
     private static int Run(string[] args)
     {
         // Only a reference here: the server's code loads when it is first started, after the first frame.
-        ServiceAddresses.StartLocal = StartMakerServer;
-        IGame game = new GameStart();
+        var game = new GameStart(StartMakerServer);
         var benchPart = Environment.GetEnvironmentVariable(Benchmark.PartVariable);
         if (!string.IsNullOrEmpty(benchPart)) return Benchmark.RunPart(benchPart, HostOptions.Parse(args), game);
-        return GameStart.Main(args, options =>
+        return game.Run(args, options =>
         {
             if (WindowHost.DisplayProblem() is { } problem)
             {
                 Console.Error.WriteLine(problem);
                 return 1;
             }
-            return options.Benchmark ? Benchmark.Run(args) : WindowHost.Run(options, game);
+            return options.Benchmark ? Benchmark.Run(args, game) : WindowHost.Run(options, game);
         });
     }
 

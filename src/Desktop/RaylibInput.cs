@@ -5,8 +5,17 @@ using Seram.Engine;
 namespace Seram.Desktop;
 
 /// <summary>Fills the world's input from the keyboard, the mouse and the first gamepad.</summary>
-public sealed class RaylibInput
+public sealed class RaylibInput : IDisposable
 {
+    private readonly Log log;
+    // Opened on the first poll: a scripted run, which never polls, reads no events.
+    private X11Clicks? clicks;
+    private Vector2 lastPointer = new(-1, -1);
+
+    public RaylibInput(Log log) => this.log = log;
+
+    public void Dispose() => clicks?.Dispose();
+
     /// <summary>Degrees of turn per pixel of mouse travel at sensitivity 1.</summary>
     public const float DegreesPerPixel = 0.12f;
     /// <summary>Degrees per second of the right stick pushed fully at sensitivity 1.</summary>
@@ -22,18 +31,27 @@ public sealed class RaylibInput
     };
 
     /// <summary>Reads this frame's devices. <paramref name="captured"/>: the mouse turns the view instead of pointing.</summary>
-#pragma warning disable CA1822 // one reader per window, held beside the other back-ends
     public void Poll(InputState input, IWindowSettings options, bool captured, float dt)
-#pragma warning restore CA1822
     {
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Code));
         // A tap shorter than a frame is up again when we look; the window's queue of presses still has it.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
+            input.LastDevice = InputDevice.Keyboard;
             for (int i = 0; i < Keys.Length; i++)
                 if ((int)Keys[i].Code == code) input.SetKey(Keys[i].Key, true);
         }
-        input.SetKey(Key.MouseLeft, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // The same for the mouse, from the X server's queue: a click already up again counts as down for
+        // this frame (and up the next). A press the state shows, or one held since before, is not counted twice.
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        clicks ??= new X11Clicks(log);
+        int taps = clicks.TakePresses();
+        bool ours = Raylib.IsWindowFocused() && (captured || Raylib.IsCursorOnScreen());
+        input.SetKey(Key.MouseLeft, down || (taps > 0 && ours && !input.IsHeld(Key.MouseLeft)));
+        var pointer = Raylib.GetMousePosition();
+        if (!captured && ((down || taps > 0) && ours || Vector2.DistanceSquared(pointer, lastPointer) > 16f && lastPointer.X >= 0))
+            input.LastDevice = InputDevice.Pointer;
+        lastPointer = captured ? new Vector2(-1, -1) : pointer;
 
         bool pad = Raylib.IsGamepadAvailable(0);
         input.SetKey(Key.GamepadA, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
@@ -58,12 +76,17 @@ public sealed class RaylibInput
         // Triggers rest at -1 and read +1 fully pulled; some pads report 0 at rest before first use.
         input.RightTrigger = pad ? Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)) : 0f;
         input.LeftTrigger = pad ? Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)) : 0f;
+        if (pad && PadUsed(input, look)) input.LastDevice = InputDevice.Gamepad;
         if (captured) look += Raylib.GetMouseDelta() * DegreesPerPixel;
         look *= options.MouseSensitivity;
         if (options.InvertY) look.Y = -look.Y;
         input.Look = look;
         input.Pointer = captured ? new Vector2(-1, -1) : Raylib.GetMousePosition();
     }
+
+    private static bool PadUsed(InputState input, Vector2 look) =>
+        input.Stick != Vector2.Zero || look != Vector2.Zero || input.RightTrigger > 0f || input.LeftTrigger > 0f ||
+        input.WasPressed(Key.GamepadA) || input.WasPressed(Key.GamepadStart);
 
     private static float Trigger(float axis)
     {

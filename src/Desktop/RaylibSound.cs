@@ -15,6 +15,9 @@ public sealed class RaylibSound : IAudioOutput
     private const int Piece = 1024;
     // At most this much mix waits for the device, so a burst of short frames builds no delay.
     private const int MaxQueued = Piece * 4;
+    // The sound library plays a centred stream at 0.6875 of its level in each ear (its pan law);
+    // this volume cancels that, so the device plays the mix at the level --audio-out writes.
+    private const float UnitLevel = 16f / 11f;
 
     private Log log;
     private readonly short[] queue = new short[MaxQueued * 2];
@@ -44,7 +47,11 @@ public sealed class RaylibSound : IAudioOutput
                 Raylib.SetAudioStreamBufferSizeDefault(Piece);
                 stream = Raylib.LoadAudioStream(SoundMixer.Rate, 16, 2);
                 streaming = Raylib.IsAudioStreamValid(stream);
-                if (streaming) Raylib.PlayAudioStream(stream);
+                if (streaming)
+                {
+                    Raylib.SetAudioStreamVolume(stream, UnitLevel);
+                    Raylib.PlayAudioStream(stream);
+                }
                 else log.Info("The audio device took no stream: the game runs silent");
             }
         }

@@ -32,8 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ScareFringe fringe;
     // A skinned figure's joints, from the model at rest to the world, as the shader takes them.
     private readonly Matrix4x4[] jointMoves = new Matrix4x4[Shaders.MaxJoints];
-    // Beyond this (metres) a figure is drawn from its coarse copy.
-    private const float DetailDistance = 15f;
+    private readonly BakedLight baked;
     private uint grainSeed;
     private Vector3 eyePosition;
     private Material material;
@@ -50,8 +49,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         this.models = models;
         this.log = log;
         list = new DrawList(models);
+        baked = new BakedLight(models);
         fringe = new ScareFringe(model => models.Get(model)?.File.Ghost ?? false);
     }
+
+    /// <summary>The quality drawn at: lamps per pixel, shadows, draw distance, detail.</summary>
+    public QualityPreset Quality { get; set; } = QualityPreset.High;
+
+    /// <summary>Shapes drawn with baked lamplight in the last frame's scene.</summary>
+    public int BakedShapes => baked.Count;
+
+    /// <summary>Whether a bake is being made on its worker thread.</summary>
+    public bool BakePending => baked.Pending;
+
+    /// <summary>Bakes made since the window opened.</summary>
+    public int Bakes => baked.Bakes;
 
     /// <summary>Objects drawn in the last frame.</summary>
     public int DrawnShapes { get; private set; }
@@ -76,6 +88,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shading = lit;
         defaultTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         meshes.Load();
+        baked.Load(meshes);
         if (!skyShader.Load()) log.Error("The sky or finishing shaders did not compile");
         WarmNativeCalls();
     }
@@ -162,7 +175,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         // The frustum the 3D mode below projects with (its aspect is the render target's), short of the fog.
         float aspect = w / (float)Math.Max(1, h);
-        list.Volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, sky.FogDensity, SceneLights.Linear(sky.Horizon));
+        list.Volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, sky.FogDensity, SceneLights.Linear(sky.Horizon),
+                                     Quality.DrawDistance);
+        baked.BeginFrame(world);
+        lit.MostLights = litSkinned.MostLights = litWater.MostLights = Quality.LightsPerPixel;
         // A lamp whose reach is all out of view lights nothing the frame shows.
         lights.Gather(world, pos, list.Volume);
         float clock = (float)(world.Clock.Time % 3600.0);
@@ -172,7 +188,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.BeginMode3D(view);
         // A low sun (above the horizon) lays long shadows of the models.
-        bool shadows = sky.LongShadows && lights.MoonDirection.Y < -0.05f;
+        bool shadows = Quality.Shadows && sky.LongShadows && lights.MoonDirection.Y < -0.05f;
         list.Gather(world, pos, shadows);
         var opaque = list.Opaques;
         for (int i = 0; i < opaque.Count; i++) DrawShape(opaque[i].Shape, opaque[i].Bounds);
@@ -190,22 +206,24 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws with this variant of the lighting shader from now on, with the lights that reach the
-    /// bounds and the glow given; a variant's uniforms are its own, so they are set on it.
+    /// bounds (less the lamps baked into the shape, if any) and the glow given; a variant's
+    /// uniforms are its own, so they are set on it.
     /// </summary>
-    private void Shade(LitShader variant, BoundingSphere bounds, Vector3 emissive)
+    private void Shade(LitShader variant, BoundingSphere bounds, Vector3 emissive, HashSet<Light>? bakedLamps = null)
     {
         if (!ReferenceEquals(shading, variant))
         {
             shading = variant;
             material.Shader = variant.Shader;
         }
-        variant.UseLights(lights, bounds);
+        variant.UseLights(lights, bounds, bakedLamps);
         variant.Emissive(emissive);
     }
 
     private void DrawShape(ShapeRenderer s, BoundingSphere bounds)
     {
-        Shade(s.Water ? litWater : lit, bounds, SceneLights.Linear(s.Emissive));
+        var bake = baked.For(s);
+        Shade(s.Water ? litWater : lit, bounds, SceneLights.Linear(s.Emissive) + HighlightGlow(s), bake != null ? baked.StillLamps : null);
         var o = s.Owner;
         var world = Matrix4x4.CreateTranslation(s.Offset) * Matrix4x4.CreateScale(o.WorldScale)
                     * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
@@ -213,25 +231,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         map.Color = ToColor(s.Color);
         if (s.Model != null)
         {
-            if (models.Get(s.Model) is { } model) DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world, bounds);
+            if (models.Get(s.Model) is { } model) DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world, bounds, bakedMeshes: bake?.Meshes);
             map.Texture = defaultTexture;
             return;
         }
         map.Texture = s.Texture != null && pictures.Surface(s.Texture) is { } t ? t : defaultTexture;
+        if (s.Highlight > 0f) shading.SelfGlow(s.Highlight * HighlightShare);
         var size = s.Size;
         switch (s.Kind)
         {
             case ShapeKind.Box:
-                Mesh(meshes.Cube, Matrix4x4.CreateScale(size) * world);
+                Mesh(bake?.Meshes[0][0] ?? meshes.Cube, Matrix4x4.CreateScale(size) * world);
                 break;
             case ShapeKind.Sphere:
-                Mesh(meshes.Sphere, Matrix4x4.CreateScale(size) * world);
+                Mesh(bake?.Meshes[0][0] ?? meshes.Sphere, Matrix4x4.CreateScale(size) * world);
                 break;
             case ShapeKind.Cylinder:
-                Mesh(meshes.Cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size) * world);
+                Mesh(bake?.Meshes[0][0] ?? meshes.Cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size) * world);
                 break;
             case ShapeKind.Plane:
-                DrawPlane(s, Matrix4x4.CreateScale(size.X, 1, size.Z) * world);
+                // A baked plane is a fine grid with its lamplight in it, drawn whole.
+                if (bake != null) Mesh(bake.Meshes[0][0], Matrix4x4.CreateScale(size.X, 1, size.Z) * world);
+                else DrawPlane(s, Matrix4x4.CreateScale(size.X, 1, size.Z) * world);
                 break;
             case ShapeKind.Capsule:
             {
@@ -243,8 +264,15 @@ public sealed unsafe class SceneRenderer : IDisposable
                 break;
             }
         }
+        if (s.Highlight > 0f) shading.SelfGlow(false);
         DrawnShapes++;
     }
+
+    /// <summary>Of its own colour, what a fully picked-out shape gives off.</summary>
+    private const float HighlightShare = 0.4f;
+
+    /// <summary>A faint warm light of its own, so even a dark picked-out thing (a black sarong at night) reads.</summary>
+    private static Vector3 HighlightGlow(ShapeRenderer s) => s.Highlight > 0f ? new Vector3(0.05f, 0.04f, 0.025f) * s.Highlight : Vector3.Zero;
 
     // Lamps over a whole plane below which it is drawn in one piece.
     private const int FewLamps = 2;
@@ -281,7 +309,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Draws a model's parts, each turned about its pivot by the figure's pose; a skinned mesh
     /// follows its joints. Far off, a model's coarse parts stand in for the fine ones they copy.
     /// </summary>
-    private void DrawModel(ShapeRenderer s, LoadedModel model, Matrix4x4 world, BoundingSphere bounds, Matrix4x4? shadow = null)
+    private void DrawModel(ShapeRenderer s, LoadedModel model, Matrix4x4 world, BoundingSphere bounds, Matrix4x4? shadow = null,
+                           Mesh[][]? bakedMeshes = null)
     {
         var file = model.File;
         var animator = FigurePose.AnimatorFor(s.Owner);
@@ -297,8 +326,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var root = FigurePose.Root(pose) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
-        var glow = shadow == null ? SceneLights.Linear(s.Emissive) : Vector3.Zero;
-        bool far = model.HasCoarse && Vector3.DistanceSquared(s.Owner.Position, eyePosition) > DetailDistance * DetailDistance;
+        var glow = shadow == null ? SceneLights.Linear(s.Emissive) + HighlightGlow(s) : Vector3.Zero;
+        float lift = shadow == null ? s.Highlight * HighlightShare : 0f;
+        // Far off, a model's coarse parts stand in for the fine ones they copy (a long shadow keeps
+        // the fine ones: it reaches back to where the player stands).
+        bool far = model.HasCoarse && shadow == null && Vector3.DistanceSquared(s.Owner.Position, eyePosition) > Quality.DetailDistance * Quality.DetailDistance;
         for (int p = 0; p < file.Parts.Length; p++)
         {
             var part = file.Parts[p];
@@ -306,7 +338,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var m = Matrix4x4.CreateFromQuaternion(FigurePose.Joint(model.Joints[p], pose)) * Matrix4x4.CreateTranslation(part.Pivot) * parent;
             model.PartMatrices[p] = m;
             if (model.HasCoarse && (far ? model.CoarseOf[p] >= 0 : model.Coarse[p])) continue;
-            var partMeshes = model.Meshes[p];
+            var partMeshes = bakedMeshes?[p] ?? model.Meshes[p];
             if (partMeshes.Length == 0) continue;
             var draw = shadow is { } flat ? m * flat : m;
             if (part.Joints is { } joints)
@@ -323,27 +355,22 @@ public sealed unsafe class SceneRenderer : IDisposable
                 litSkinned.Skin(jointMoves.AsSpan(0, n));
                 draw = Matrix4x4.Identity;
             }
-            if (shadow != null)
+            for (int i = 0; i < partMeshes.Length; i++)
             {
-                if (part.Joints == null) Shade(lit, bounds, glow);
-                for (int i = 0; i < partMeshes.Length; i++) if (!part.Surfaces[i].Glow) Mesh(partMeshes[i], draw);
-            }
-            else
-            {
-                for (int i = 0; i < partMeshes.Length; i++)
+                if (shadow != null && part.Surfaces[i].Glow) continue;
+                if (part.Joints == null) Shade(part.Surfaces[i].Water && shadow == null ? litWater : lit, bounds, glow, bakedMeshes != null ? baked.StillLamps : null);
+                if (shadow == null)
                 {
-                    if (part.Joints == null) Shade(part.Surfaces[i].Water ? litWater : lit, bounds, glow);
                     map.Texture = model.Textures[p][i] ?? defaultTexture;
                     // A glowing surface lights itself in its own colour (lamps, lit windows, eyes).
-                    shading.SelfGlow(part.Surfaces[i].Glow);
-                    Mesh(partMeshes[i], draw);
+                    shading.SelfGlow(part.Surfaces[i].Glow ? 1f : lift);
                 }
+                Mesh(partMeshes[i], draw);
             }
         }
         shading.SelfGlow(false);
         if (shadow == null) DrawnShapes++;
     }
-
 
     /// <summary>
     /// Each caster flattened along the sun onto the level it stands on (its parent's, or its own);
@@ -422,6 +449,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        baked.Dispose();
         meshes.Dispose();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = defaultTexture;
         lit.Dispose();

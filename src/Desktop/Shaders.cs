@@ -54,6 +54,8 @@ public static class Shaders
         in vec4 vertexColor;
         // A skinned figure's second joint and its weight (the first is in the colour's alpha).
         in vec2 vertexTexCoord2;
+        // Light from the lamps that stand still, baked into a still shape's own copy (zero elsewhere).
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -68,12 +70,14 @@ public static class Shaders
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec3 fragColor;
+        out vec3 fragBaked;
         #ifdef SKINNED
         vec3 moved(int j, vec4 v) { return vec3(dot(joints[j * 3], v), dot(joints[j * 3 + 1], v), dot(joints[j * 3 + 2], v)); }
         #endif
         void main()
         {
             fragColor = vertexColor.rgb;
+            fragBaked = vertexTangent.rgb;
             vec3 p = vertexPosition;
             vec3 n = vertexNormal;
             #ifdef SKINNED
@@ -97,6 +101,7 @@ public static class Shaders
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec3 fragColor;
+        in vec3 fragBaked;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         // Linear colours: the glow of the surface and the fog.
@@ -154,7 +159,7 @@ public static class Shaders
             vec3 albedo = toLinear(tex.rgb * colDiffuse.rgb * fragColor);
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + moonColor * max(dot(n, -moonDir), 0.0);
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + moonColor * max(dot(n, -moonDir), 0.0) + fragBaked;
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
                 if (i >= lightCount) break;

@@ -15,11 +15,9 @@ public sealed unsafe partial class UiRenderer : IDisposable
 {
     private static readonly int[] Punctuation = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x20AC };
     // The driving controls' arrows, lamp and restart signs.
-    private static readonly int[] ControlSigns = { 0x25C0, 0x25B6, 0x25B2, 0x25BC, 0x2600, 0x21BB };
+    private static readonly int[] ControlSigns = { 0x25C0, 0x25B6, 0x25B2, 0x25BC, 0x2600, 0x21BB, 0x2190, 0x2191, 0x2192, 0x2193 };
 
-    public const string FontFile = "DejaVuSans.ttf";
-    /// <summary>Smallest subtitle size, reference pixels of a 1080-line screen.</summary>
-    public const float MinSubtitleSize = 46f;
+    public const string FontFile = UiSystem.FontFile;
     private const int FontBaseSize = 72;
     private const float Spacing = 0f;
     private static readonly Color SpeakerColor = new(255, 214, 140, 255);
@@ -32,19 +30,14 @@ public sealed unsafe partial class UiRenderer : IDisposable
     private Font font;
     private bool ownFont;
     private readonly List<Widget> drawList = new(256);
-    private readonly Dictionary<TextWidget, TextLayout> layouts = new(256);
-    // Layouts of removed texts, and some made up front, so a line coming up mid-scene takes one ready.
-    private readonly Stack<TextLayout> spareLayouts = new(64);
-    private const int SpareLayouts = 32;
     private readonly Dictionary<ImageWidget, (int Version, Texture2D? Texture)> pictures = new();
-    private readonly List<TextWidget> stale = new(64);
 
     public UiRenderer(string contentDir, PictureFiles files, Log log)
     {
         this.contentDir = contentDir;
         this.files = files;
         this.log = log;
-        for (int i = 0; i < SpareLayouts; i++) spareLayouts.Push(new TextLayout());
+        for (int i = 0; i < SpareTexts; i++) spareTexts.Push(new TextBytes());
     }
 
     /// <summary>Loads the font (English and Indonesian letters, with typographic punctuation); needs an open window.</summary>
@@ -88,6 +81,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
         Raylib.DrawRectangleRounded(none, 0.18f, 6, clear);
         Raylib.DrawRectangleGradientH(0, 0, 0, 0, clear, clear);
         Raylib.DrawRectangleLinesEx(none, 0f, clear);
+        Raylib.DrawRing(Vector2.Zero, 0f, 0f, 0f, 0f, 2, clear);
         Raylib.DrawTexturePro(font.Texture, none, none, Vector2.Zero, 0f, clear);
         byte* empty = stackalloc byte[1];
         empty[0] = 0;
@@ -110,7 +104,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
         for (int i = 0; i < all.Count; i++)
         {
             var w = all[i];
-            if (w.Owner.ActiveInHierarchy && !w.Owner.IsRemoved) drawList.Add(w);
+            if (w.Owner.ActiveInHierarchy && !w.Owner.IsRemoved && !w.Hidden) drawList.Add(w);
         }
         // Stable insertion sort: by order, then a button's background under its own image and text.
         for (int i = 1; i < drawList.Count; i++)
@@ -130,6 +124,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
                 case Button b: DrawButton(b, scale); break;
                 case ImageWidget img: DrawImage(img); break;
                 case TextWidget t: DrawText(t, options, scale); break;
+                case RingWidget r: DrawRing(r, scale); break;
             }
         }
         ForgetRemoved();
@@ -190,6 +185,18 @@ public sealed unsafe partial class UiRenderer : IDisposable
         else if (b.Hovered) Raylib.DrawRectangleLinesEx(rect, MathF.Max(2f, 3f * scale), new Color(230, 200, 150, 120));
     }
 
+    private static void DrawRing(RingWidget r, float scale)
+    {
+        var rect = r.Rect;
+        float outer = MathF.Min(rect.W, rect.H) * 0.5f;
+        float inner = MathF.Max(0f, outer - MathF.Max(2f, r.Thickness * scale));
+        var centre = new Vector2(rect.X + rect.W * 0.5f, rect.Y + rect.H * 0.5f);
+        Raylib.DrawRing(centre, inner, outer, 0f, 360f, 48, SceneRenderer.ToColor(r.Track));
+        float fill = Math.Clamp(r.Fill, 0f, 1f);
+        // From the top, clockwise.
+        if (fill > 0f) Raylib.DrawRing(centre, inner, outer, -90f, -90f + 360f * fill, Math.Max(2, (int)(48 * fill)), SceneRenderer.ToColor(r.Color));
+    }
+
     private void DrawImage(ImageWidget img)
     {
         Texture2D? tex = null;
@@ -239,80 +246,11 @@ public sealed unsafe partial class UiRenderer : IDisposable
         }
     }
 
-    private void DrawText(TextWidget t, IWindowSettings options, float scale)
-    {
-        if (string.IsNullOrEmpty(t.Text)) return;
-        var rect = t.Rect;
-        bool subtitle = t.Backdrop;
-        float size = (subtitle ? MathF.Max(t.FontSize, MinSubtitleSize) * options.SubtitleSize : t.FontSize) * scale;
-        float width = MathF.Max(1f, rect.W - (subtitle ? 40f * scale : 0f));
-        var layout = Layout(t, size, width, subtitle);
-        size = layout.Size;
-        float lineHeight = size * 1.18f;
-        float total = lineHeight * layout.Lines.Count;
-        // Subtitles sit on the bottom of their box; other text is centred in its box.
-        float y = subtitle ? rect.Y + rect.H - total - 16f * scale : rect.Y + (rect.H - total) * 0.5f;
-        if (subtitle && options.SubtitleBackground)
-        {
-            float widest = 0;
-            foreach (var l in layout.Lines) widest = MathF.Max(widest, l.Width);
-            float pad = 20f * scale;
-            float x0 = AlignX(t.Align, rect, widest) - pad;
-            Raylib.DrawRectangleRounded(new Rectangle(x0, y - pad * 0.6f, widest + 2 * pad, total + pad * 1.2f), 0.18f, 6, new Color(0, 0, 0, 170));
-        }
-        var colour = SceneRenderer.ToColor(t.Color);
-        var shadow = new Color(0, 0, 0, (int)(colour.A * 0.8f));
-        foreach (var line in layout.Lines)
-        {
-            float x = AlignX(t.Align, rect, line.Width);
-            if (line.SpeakerStart >= 0)
-            {
-                DrawUtf8(layout.Bytes, line.SpeakerStart, new Vector2(x, y), size, SpeakerColor, shadow, subtitle && !options.SubtitleBackground);
-                x += line.SpeakerWidth;
-            }
-            DrawUtf8(layout.Bytes, line.Start, new Vector2(x, y), size, colour, shadow, subtitle && !options.SubtitleBackground);
-            y += lineHeight;
-        }
-    }
-
-    private void DrawUtf8(byte[] bytes, int start, Vector2 at, float size, Color colour, Color shadow, bool outline)
-    {
-        fixed (byte* p = &bytes[start])
-        {
-            // Without a box, a dark outline keeps subtitles legible over bright scenes.
-            if (outline)
-            {
-                float o = MathF.Max(1.5f, size * 0.05f);
-                Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(-o, 0), size, Spacing, shadow);
-                Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(o, 0), size, Spacing, shadow);
-                Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(0, -o), size, Spacing, shadow);
-            }
-            Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(0, MathF.Max(1f, size * 0.05f)), size, Spacing, shadow);
-            Raylib.DrawTextEx(font, (sbyte*)p, at, size, Spacing, colour);
-        }
-    }
-
-    private static float AlignX(TextAlign align, RectF rect, float lineWidth) => align switch
-    {
-        TextAlign.Left => rect.X,
-        TextAlign.Right => rect.X + rect.W - lineWidth,
-        _ => rect.X + (rect.W - lineWidth) * 0.5f,
-    };
-
-    // Layouts and pictures of removed widgets go, so long runs keep no dead entries.
+    // Pictures of removed widgets go, so long runs keep no dead entries.
     private void ForgetRemoved()
     {
-        if (layouts.Count < 64 && pictures.Count == 0) return;
-        stale.Clear();
-        foreach (var kv in layouts) if (kv.Key.Owner.IsRemoved) stale.Add(kv.Key);
-        for (int i = 0; i < stale.Count; i++)
-        {
-            if (layouts.Remove(stale[i], out var old))
-            {
-                old.Source = null;
-                spareLayouts.Push(old);
-            }
-        }
+        ForgetRemovedTexts();
+        if (pictures.Count == 0) return;
         ImageWidget? gone = null;
         foreach (var kv in pictures) if (kv.Key.Owner.IsRemoved) { gone = kv.Key; break; }
         if (gone != null)

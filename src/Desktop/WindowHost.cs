@@ -28,7 +28,7 @@ public sealed class WindowHost : IDisposable
     private readonly PictureFiles pictures;
     private readonly ModelFiles models;
     private readonly UiRenderer ui;
-    private readonly RaylibInput input = new();
+    private readonly RaylibInput input;
     private readonly bool scripted;
     private bool captured;
     private bool skipLook;
@@ -52,12 +52,16 @@ public sealed class WindowHost : IDisposable
         // A played window shows a new picture only when something in it changed.
         presenter = new Presenter(scene, settings, host.Log, presentOnlyChanges: !scripted && !drawEveryFrame, drawEveryFrame);
         ui = new UiRenderer(options.ContentDir, pictures, host.Log);
+        input = new RaylibInput(host.Log);
     }
 
     public World World => host.World;
 
     /// <summary>The renderer, for its counts of what the last frame drew.</summary>
     public SceneRenderer Renderer => scene;
+
+    /// <summary>What draws the picture and how: renderer, its threads, quality and render scale (the benchmark reports them).</summary>
+    internal Presenter Presenter => presenter;
 
     /// <summary>What a player sees when there is no display to open the window on.</summary>
     public const string NoDisplayLine =
@@ -114,7 +118,7 @@ public sealed class WindowHost : IDisposable
     {
         // The window library's warnings and errors go to our log, not onto the terminal.
         NativeChatter.RouteWindowLibrary(host.Log);
-        int? threads = GlRenderer.LimitSoftwareThreads();
+        int? threads = GlRenderer.LimitSoftwareThreads(settings.LearnedRasterThreads);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         // Scripts and the benchmark run as fast as they can; play waits for the display.
@@ -141,6 +145,7 @@ public sealed class WindowHost : IDisposable
         settings.FullscreenChanged += ApplyFullscreen;
 
         if (!scripted) host.PollInput = Poll;
+        host.LiveInput = Poll;
         host.BeforeStep = BeforeStep;
         host.Draw = DrawFrame;
         host.Screenshot = Screenshot;
@@ -271,14 +276,7 @@ public sealed class WindowHost : IDisposable
             if (left > 0) Raylib.WaitTime(left);
         }
         frameClock.Restart();
-        StillFrames++;
     }
-
-    /// <summary>Frames that showed nothing new and so drew nothing.</summary>
-    public int StillFrames { get; private set; }
-
-    /// <summary>Times the 3D scene was drawn afresh (a still frame is shown again without it).</summary>
-    public int SceneRedraws => presenter.SceneRedraws;
 
     /// <summary>Writes a PNG of a freshly drawn frame to exactly this path.</summary>
     public bool Screenshot(string path)
@@ -312,6 +310,7 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         sound.Dispose();
+        input.Dispose();
         presenter.Dispose();
         ui.Dispose();
         scene.Dispose();

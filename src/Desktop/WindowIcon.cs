@@ -10,14 +10,12 @@ namespace Seram.Desktop;
 /// </summary>
 public static class WindowIcon
 {
-    /// <summary>The sizes handed to the window: the desktop picks among them.</summary>
-    private static readonly int[] Sizes = { 16, 32, 48, 64, 128, 256 };
-
     public static unsafe void Apply(string contentDir, Log log)
     {
         if (OperatingSystem.IsMacOS()) return;
-        var images = new List<Image>(Sizes.Length);
-        foreach (var size in Sizes)
+        // Every size drawn (the desktop entry's): the desktop picks among them.
+        var images = new List<Image>(DesktopEntry.IconSizes.Length);
+        foreach (var size in DesktopEntry.IconSizes)
         {
             var path = Path.Combine(contentDir, "icons", $"{DesktopEntry.IconName}-{size}.png");
             var image = File.Exists(path) ? Raylib.LoadImage(path) : default;

@@ -1,42 +1,26 @@
 namespace Seram.Engine;
 
-/// <summary>Finding objects in the loaded scenes: by name, by tag, every one.</summary>
+/// <summary>Finding objects in the loaded scenes: by name, by template, by tag, every one.</summary>
 public sealed partial class World
 {
     // ---- finding ----------------------------------------------------------------------------
 
     /// <summary>The first active object with this exact name in the loaded scenes (kept ones included).</summary>
-    public SceneObject? Find(string name)
-    {
-        var s = Scenes.ActiveScene;
-        var found = FindIn(s.Roots, name);
-        if (found != null) return found;
-        return FindIn(Scenes.KeptScene.Roots, name);
-    }
+    public SceneObject? Find(string name) =>
+        FindIn(Scenes.ActiveScene.Roots, name, byTemplate: false) ?? FindIn(Scenes.KeptScene.Roots, name, byTemplate: false);
 
-    private static SceneObject? FindIn(List<SceneObject> objects, string name)
+    /// <summary>The first active object spawned from this template in the loaded scenes, or null.</summary>
+    public SceneObject? FindInstance(string templateName) =>
+        FindIn(Scenes.ActiveScene.Roots, templateName, byTemplate: true) ?? FindIn(Scenes.KeptScene.Roots, templateName, byTemplate: true);
+
+    private static SceneObject? FindIn(IReadOnlyList<SceneObject> objects, string name, bool byTemplate)
     {
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             if (!o.ActiveInHierarchy || o.IsRemoved) continue;
-            if (string.Equals(o.Name, name, StringComparison.Ordinal)) return o;
-            var c = FindInChildren(o, name);
-            if (c != null) return c;
-        }
-        return null;
-    }
-
-    private static SceneObject? FindInChildren(SceneObject parent, string name)
-    {
-        var ch = parent.Children;
-        for (int i = 0; i < ch.Count; i++)
-        {
-            var o = ch[i];
-            if (!o.ActiveInHierarchy || o.IsRemoved) continue;
-            if (string.Equals(o.Name, name, StringComparison.Ordinal)) return o;
-            var c = FindInChildren(o, name);
-            if (c != null) return c;
+            if (string.Equals(byTemplate ? o.TemplateName : o.Name, name, StringComparison.Ordinal)) return o;
+            if (FindIn(o.Children, name, byTemplate) is { } c) return c;
         }
         return null;
     }

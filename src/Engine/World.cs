@@ -37,6 +37,7 @@ public sealed partial class World
     internal readonly Stack<List<int>> WalkPaths = new();
     private SpawnPool spawns = new();
     private float physicsAccumulator;
+    private long cameraStamps;
 
     public World(WorldOptions? options = null)
     {
@@ -77,6 +78,18 @@ public sealed partial class World
     public void Quit() => QuitRequested = true;
 
     /// <summary>
+    /// Asks the host to run the world on, unseen and unheard, until the scene moves on by itself (a
+    /// skipped cutscene): it ends exactly where watching it would have. Taken up after this frame.
+    /// </summary>
+    public void SkipAhead() => SkipRequested = true;
+
+    /// <summary>Set by <see cref="SkipAhead"/> until the host takes it up.</summary>
+    public bool SkipRequested { get; internal set; }
+
+    /// <summary>The next of the world's camera stamps: a camera made active later has a larger one.</summary>
+    internal long NextCameraStamp() => ++cameraStamps;
+
+    /// <summary>
     /// The world's part of a frame: the clock, posted work, creation steps, physics, per-frame
     /// steps, routines, removals and the scene swap. Their order is written once, with the rest
     /// of the frame's, at <see cref="GameHost.Frame"/> (step 7).
@@ -111,7 +124,7 @@ public sealed partial class World
         Scenes.ApplyPending();
     }
 
-    private static bool Runs(Behaviour b) => b.Created && b.Owner.ActiveInHierarchy && !b.Owner.IsRemoved;
+    private static bool Runs(Behaviour b) => b.Created && b.Live;
 
     private void RunCreationSteps()
     {
@@ -223,10 +236,14 @@ public sealed partial class World
             Log.Info($"Template \"{templateName}\" not found");
             return null;
         }
-        root.Name = templateName + "(Clone)";
+        root.Name = InstanceName(templateName);
+        root.TemplateName = templateName;
         Add(root);
         return root;
     }
+
+    /// <summary>The name a spawned template's root gets: the template's name and "(Clone)".</summary>
+    public static string InstanceName(string templateName) => templateName + "(Clone)";
 
     public SceneObject? Instantiate(Template? template) => template == null ? null : Instantiate(template.Name);
 
@@ -310,6 +327,7 @@ public sealed partial class World
         {
             if (b.Registered) return;
             b.Registered = true;
+            b.WorldClock = Clock;
             pendingCreate.Add(b);
         }
         try { c.OnAttach(); }
@@ -320,6 +338,7 @@ public sealed partial class World
     {
         if (c is Behaviour b)
         {
+            b.Live = active && !b.Owner.IsRemoved;
             if (!active) Routines.StopAll(b);
             var step = active ? Behaviour.Steps.Enabled : Behaviour.Steps.Disabled;
             if ((b.DefinedSteps & step) == 0) return;

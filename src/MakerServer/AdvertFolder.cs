@@ -1,3 +1,4 @@
+using Seram.Engine;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -34,6 +35,10 @@ public sealed partial class AdvertFolder
 
     public string Dir { get; }
 
+    // Resolved when first needed: a folder that is itself a link is the maker's choice; a file that links out of it is not.
+    private string? realDir;
+    private string RealDir => realDir ??= RegularFile.RealPath(Dir);
+
     [GeneratedRegex(@"^[A-Za-z0-9][A-Za-z0-9_-]*\.(png|jpg|jpeg)$", RegexOptions.IgnoreCase)]
     private static partial Regex PictureName();
 
@@ -44,21 +49,46 @@ public sealed partial class AdvertFolder
     public List<Advert> ForTag(string tag) =>
         Adverts.Where(a => a.Tags.Count == 0 || a.Tags.Contains(tag, StringComparer.Ordinal)).ToList();
 
-    /// <summary>A picture file of the folder by its plain name; null for any other name or a missing file.</summary>
+    /// <summary>The advert ids of the current list: a click counts only for one of these.</summary>
+    public bool HasAdvert(int id)
+    {
+        foreach (var a in Adverts)
+            if (a.Id == id) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// A picture file of the folder by its plain name; null for any other name, a missing file, or
+    /// one that is not a regular file inside the folder (a link out of it, a pipe, a device), all
+    /// checked on the opened file.
+    /// </summary>
     public (byte[] Bytes, string ContentType)? Picture(string name)
     {
         if (!PictureName().IsMatch(name)) return null;
-        var path = Path.Combine(Dir, name);
-        var info = new FileInfo(path);
-        if (!info.Exists || info.Length > MaxPictureBytes) return null;
+        var bytes = ReadInside(Path.Combine(Dir, name), MaxPictureBytes);
+        if (bytes == null) return null;
+        string type = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? "image/png" : "image/jpeg";
+        return (bytes, type);
+    }
+
+    private byte[]? ReadInside(string path, long max)
+    {
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            string type = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? "image/png" : "image/jpeg";
-            return (bytes, type);
+            var bytes = RegularFile.ReadAll(path, max, out var real);
+            if (!string.Equals(Path.GetDirectoryName(real), RealDir, StringComparison.Ordinal))
+            {
+                log($"{path} leads out of the advert folder (to {real}): not served");
+                return null;
+            }
+            return bytes;
         }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        catch (InvalidDataException e)
+        {
+            log($"{path} {e.Message}: not served");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private (IReadOnlyList<Advert> Adverts, IReadOnlyList<VideoCreative> Videos) Read()
@@ -79,8 +109,10 @@ public sealed partial class AdvertFolder
             readLength = info.Length;
             try
             {
-                if (info.Length > MaxListBytes) throw new InvalidDataException($"larger than {MaxListBytes / 1024} KB");
-                current = Parse(File.ReadAllBytes(path), log);
+                var bytes = RegularFile.ReadAll(path, MaxListBytes, out var real);
+                if (!string.Equals(Path.GetDirectoryName(real), RealDir, StringComparison.Ordinal))
+                    throw new InvalidDataException($"leads out of the advert folder (to {real})");
+                current = Parse(bytes, log);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
             {

@@ -22,9 +22,6 @@ public sealed class FirstLaunchTests : IDisposable
 
     private (GameHost Host, UiNavigator Navigator) Launch()
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
-        GameManager.instance = null;
         // No connectivity probe: this machine has no network, and the gate's "NoNet" is another story.
         var options = HostOptions.Parse(new[] { "--data-dir", dir, "--probe", "none" });
         var host = GameStart.CreateHost(options, sound: null, opener: null, echoLog: false);
@@ -63,6 +60,8 @@ public sealed class FirstLaunchTests : IDisposable
         Assert.Equal("Intro", world.Scenes.ActiveScene.Name);
         Assert.False(GameOptions.For(world).BrightnessCalibrated);
         Assert.Equal("OptionsBack", navigator.Focused?.Owner.Name);
+        // It says which keys close it.
+        Assert.Equal("Press Enter or Esc when done (A on a gamepad).", world.Find("CalibrationKeys")?.Get<TextWidget>()?.Text);
 
         var done = world.Ui.FindButton("OptionsBack")!;
         if (closer == "click")

@@ -1,3 +1,5 @@
+using Seram.Engine;
+
 namespace Seram.Desktop.Tests;
 
 public sealed class SubtitleTests
@@ -10,6 +12,6 @@ public sealed class SubtitleTests
     [InlineData("A very long introduction that is no name: really", null)]
     public void The_speakers_name_is_picked_out_only_when_the_line_has_one(string text, string? speaker)
     {
-        Assert.Equal(speaker, UiRenderer.Speaker(text));
+        Assert.Equal(speaker, TextLayout.InlineSpeaker(text));
     }
 }

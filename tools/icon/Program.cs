@@ -3,17 +3,17 @@
 // ghost at 256 px and still as a pale shape with two dark eyes at 16. Each size is drawn afresh from
 // the same shapes (16 samples a pixel), with the eyes and the hair's parting made bolder below 48 px.
 // Writes content/icons/seram-SIZE.png (the window and the Linux menu) and packaging/windows/seram.ico.
-using System.IO.Compression;
+using Seram.Tools;
 using System.Numerics;
 
-var root = args.Length > 0 ? args[0] : FindRepo();
+var root = args.Length > 0 ? args[0] : PngFile.RepositoryRoot();
 int[] sizes = { 16, 24, 32, 48, 64, 128, 256 };
 var icons = Path.Combine(root, "content", "icons");
 Directory.CreateDirectory(icons);
 var pngs = new List<(int Size, byte[] Png)>();
 foreach (var size in sizes)
 {
-    var png = Png(size, size, Draw(size));
+    var png = PngFile.Encode(size, size, Draw(size), 4);
     File.WriteAllBytes(Path.Combine(icons, $"seram-{size}.png"), png);
     pngs.Add((size, png));
     Console.WriteLine($"content/icons/seram-{size}.png ({png.Length} bytes)");
@@ -126,50 +126,4 @@ static byte[] Ico(List<(int Size, byte[] Png)> images)
     }
     foreach (var (_, png) in images) w.Write(png);
     return o.ToArray();
-}
-
-// ---- PNG (8-bit RGBA) -------------------------------------------------------------------------
-static byte[] Png(int w, int h, byte[] rgba)
-{
-    var raw = new byte[(w * 4 + 1) * h];
-    for (int y = 0; y < h; y++) Buffer.BlockCopy(rgba, y * w * 4, raw, y * (w * 4 + 1) + 1, w * 4);
-    var z = new MemoryStream();
-    using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) zs.Write(raw);
-    var o = new MemoryStream();
-    o.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-    var ihdr = new byte[13];
-    BE(ihdr, 0, (uint)w); BE(ihdr, 4, (uint)h);
-    ihdr[8] = 8; ihdr[9] = 6;
-    Chunk(o, "IHDR", ihdr);
-    Chunk(o, "IDAT", z.ToArray());
-    Chunk(o, "IEND", Array.Empty<byte>());
-    return o.ToArray();
-}
-
-static void Chunk(Stream o, string type, byte[] data)
-{
-    var len = new byte[4]; BE(len, 0, (uint)data.Length); o.Write(len);
-    var t = System.Text.Encoding.ASCII.GetBytes(type);
-    o.Write(t); o.Write(data);
-    uint crc = Crc(t, 0xffffffff); crc = Crc(data, crc) ^ 0xffffffff;
-    var c = new byte[4]; BE(c, 0, crc); o.Write(c);
-}
-
-static uint Crc(byte[] data, uint crc)
-{
-    foreach (var b in data)
-    {
-        crc ^= b;
-        for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-    }
-    return crc;
-}
-
-static void BE(byte[] b, int at, uint v) { b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v; }
-
-static string FindRepo()
-{
-    var dir = AppContext.BaseDirectory;
-    while (dir != null && !File.Exists(Path.Combine(dir, "Seram.slnx"))) dir = Path.GetDirectoryName(dir);
-    return dir ?? Directory.GetCurrentDirectory();
 }

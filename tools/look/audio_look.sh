@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # A run's sound as a picture: the spectrogram of the mix (sox) over its loudness curve (RMS of
-# each 50 ms, in dBFS, left and right ears together), on one time axis.
+# each 50 ms of both ears, weighted as the tests weigh it: a lift of 4 dB above 1.7 kHz and little
+# below 40 Hz, as broadcast loudness is measured), on one time axis.
 #   tools/look/audio_look.sh IN.wav OUT.png [TITLE]
 #   MARKS="3.5 4.2" draws a red line at each of those seconds (a rush, a line's start).
 #   WIDTH=1200 sets the picture's width in pixels of time (default 800).
@@ -13,20 +14,22 @@ tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
 
 # The spectrogram of both ears summed; sox leaves 58 pixels on the left for its axis.
-sox "$in" -n remix - spectrogram -x "$width" -Y 420 -z 90 -t "$title" -o "$tmp/spec.png"
+sox "$in" -n remix - spectrogram -x "$width" -Y 420 -z 90 -t "$title" -o "$tmp/spectrogram.png"
 seconds=$(soxi -D "$in")
 
-# RMS of 50 ms windows, as dBFS, one "time dB" line each.
-sox "$in" -t dat -r 8000 -c 1 - 2>/dev/null | awk -v w=400 '
+# Weighted RMS of 50 ms windows of both ears, in dB, one "time dB" line each.
+rate=$(soxi -r "$in")
+sox "$in" -t dat - treble +4 1682 0.71q highpass 38 0.5q 2>/dev/null | awk -v w="$((rate / 20))" -v r="$rate" '
   /^;/ { next }
-  { s += $2 * $2; n++; if (n == w) { t += w / 8000; r = sqrt(s / n); printf "%.3f %.2f\n", t - w / 16000, (r > 1e-6 ? 20 * log(r) / log(10) : -120); s = 0; n = 0 } }
+  { s += (NF > 2 ? ($2 * $2 + $3 * $3) / 2 : $2 * $2); n++; if (n == w) { t += w / r; v = sqrt(s / n); printf "%.3f %.2f\n", t - w / (2 * r), (v > 1e-6 ? 20 * log(v) / log(10) : -120); s = 0; n = 0 } }
 ' > "$tmp/rms.txt"
 
-height=240
 left=58
 top=14
-plot=$((height - 40))
-spec_w=$(identify -format %w "$tmp/spec.png")
+plot=200
+# Room under the plot for the seconds (at +14) and the caption (at +30).
+height=$((top + plot + 36))
+picture_w=$(identify -format %w "$tmp/spectrogram.png")
 # The curve, the grid at 0, -20, -40 and -60 dBFS, and the marks.
 awk -v W="$width" -v S="$seconds" -v H="$plot" -v L="$left" -v T="$top" '
   function y(db) { if (db < -80) db = -80; return T + (-db / 80) * H }
@@ -47,9 +50,9 @@ for m in ${MARKS:-}; do
   xx=$(awk -v s="$m" -v S="$seconds" -v W="$width" -v L="$left" 'BEGIN { printf "%.1f", L + s / S * W }')
   draw+=(-stroke "#e03030" -draw "line $xx,$top $xx,$((top + plot))")
 done
-convert -size "${spec_w}x${height}" xc:black -font DejaVu-Sans -pointsize 11 "${draw[@]}" \
+convert -size "${picture_w}x${height}" xc:black -font DejaVu-Sans -pointsize 11 "${draw[@]}" \
   -stroke "#f0d040" -fill none -strokewidth 1.2 -draw "polyline $(cat "$tmp/points.txt")" \
-  -stroke none -fill "#f0d040" -draw "text $((left + 6)),$((top + plot + 30)) 'loudness, RMS of 50 ms (dBFS); loudest ${peak_db} dB at ${peak_at} s'" \
+  -stroke none -fill "#f0d040" -draw "text $((left + 6)),$((top + plot + 30)) 'loudness, weighted RMS of 50 ms (dB); loudest ${peak_db} dB at ${peak_at} s'" \
   "$tmp/curve.png"
-convert "$tmp/spec.png" "$tmp/curve.png" -background black -append "$out"
+convert "$tmp/spectrogram.png" "$tmp/curve.png" -background black -append +repage "$out"
 echo "$out (${seconds} s, loudest 50 ms ${peak_db} dBFS at ${peak_at} s)"

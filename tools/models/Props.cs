@@ -13,7 +13,22 @@ public static class Props
     private static Quaternion Rz(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg * MathF.PI / 180f);
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    public static IEnumerable<Builder> All()
+    /// <summary>
+    /// Per prop, how close corners must be to be one in its coarse copy (drawn past the detail
+    /// distance). Thin lattices (the cell tower, bars, fences) have none: gathered, their beams
+    /// would vanish.
+    /// </summary>
+    private static readonly Dictionary<string, float> CoarseCells = new(StringComparer.Ordinal)
+    {
+        ["house"] = 0.35f, ["house_small"] = 0.35f, ["bamboo"] = 0.25f, ["banana"] = 0.3f, ["grave"] = 0.25f,
+        ["stall"] = 0.25f, ["boat"] = 0.3f, ["rock"] = 0.3f, ["bush"] = 0.3f, ["lamppost"] = 0.15f, ["car"] = 0.2f, ["wheel"] = 0.15f,
+    };
+
+    /// <summary>Every prop, each with its coarse copy where that saves enough.</summary>
+    public static IEnumerable<Builder> All() =>
+        Fine().Select(b => CoarseCells.TryGetValue(b.Name, out var cell) ? Coarse.With(b, cell) : b);
+
+    private static IEnumerable<Builder> Fine()
     {
         yield return House("house", 6f, 5f, 2.8f, "plaster.png", "#d8d0bc");
         yield return House("house_small", 4f, 3.5f, 2.5f, "weave.png", "#b89868");

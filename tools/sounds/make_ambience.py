@@ -1,63 +1,24 @@
 #!/usr/bin/env python3
-"""Makes the night's beds and small sounds in content/sounds: mono 16-bit WAV at 22050 Hz.
+"""Makes the night's beds and small sounds in content/sounds: mono 16-bit WAV at 44.1 kHz.
 
 Ambience loops per place (village, cemetery, forest road, field, bunker, burrow, river at
 dawn), footsteps per ground (earth, wood, stone, water; three takes each), a heartbeat, the
-music beds of the menu and the end, doors, the crowbar, cell bars and scare stingers.
+music beds of the menu and the end, doors, the crowbar and the cell bars (the ghosts' voices and the
+scares' stingers are tools/sounds/make_ghosts.py's).
 Everything is synthesised here from noise and oscillators with a fixed seed, so every run
 writes the same files. Loops end where they begin (the tail is cross-faded into the head).
-Run from the repository root:  python3 tools/sounds/make_ambience.py
-Only the standard library is used.
+Run from the repository root:  python3 tools/sounds/make_ambience.py [PART...]
+(with parts, e.g. footsteps heartbeat, only those are made again: ambience, footsteps, heartbeat,
+music, things). Only the standard library is used.
 """
 
-import array
 import math
 import os
 import random
-import struct
-import wave
+import sys
 
-RATE = 22050
-OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "sounds")
-TAU = 2 * math.pi
-
-
-def write(name, samples, peak_to=0.8):
-    peak = max(1e-9, max(abs(s) for s in samples))
-    gain = peak_to / peak
-    path = os.path.join(OUT, name + ".wav")
-    data = array.array("h", (int(max(-1.0, min(1.0, s * gain)) * 32767) for s in samples))
-    with wave.open(path, "wb") as w:
-        w.setnchannels(1)
-        w.setsampwidth(2)
-        w.setframerate(RATE)
-        w.writeframes(data.tobytes())
-    print(f"{name}.wav  {len(samples) / RATE:.2f} s")
-
-
-def silence(seconds):
-    return [0.0] * int(seconds * RATE)
-
-
-def noise(rng, n):
-    return [rng.uniform(-1.0, 1.0) for _ in range(n)]
-
-
-def lowpass(samples, amount):
-    out, y = [0.0] * len(samples), 0.0
-    for i, s in enumerate(samples):
-        y += amount * (s - y)
-        out[i] = y
-    return out
-
-
-def highpass(samples, amount):
-    low = lowpass(samples, amount)
-    return [s - l for s, l in zip(samples, low)]
-
-
-def bandpass(samples, low_amount, high_amount):
-    return lowpass(highpass(samples, low_amount), high_amount)
+from dsp import RATE, TAU, OUT, write, silence, noise, fade, seamless
+from dsp import lowpass_amount as lowpass, highpass_amount as highpass, bandpass_amount as bandpass
 
 
 def mix_into(dest, src, at, gain=1.0):
@@ -66,26 +27,6 @@ def mix_into(dest, src, at, gain=1.0):
         if j >= len(dest):
             break
         dest[j] += s * gain
-
-
-def fade(samples, fade_in=0.01, fade_out=0.05):
-    n = len(samples)
-    a, b = max(1, int(fade_in * RATE)), max(1, int(fade_out * RATE))
-    for i in range(min(a, n)):
-        samples[i] *= i / a
-    for i in range(min(b, n)):
-        samples[n - 1 - i] *= i / b
-    return samples
-
-
-def seamless(samples, overlap=1.0):
-    """Cross-fades the last `overlap` seconds into the first, so the loop has no seam."""
-    k = int(overlap * RATE)
-    body, tail = samples[:-k], samples[-k:]
-    for i in range(k):
-        w = i / k
-        body[i] = body[i] * w + tail[i] * (1 - w)
-    return body
 
 
 def reverb(samples, taps=((0.031, 0.5), (0.047, 0.4), (0.071, 0.3), (0.113, 0.22), (0.17, 0.15))):
@@ -309,8 +250,12 @@ def step(rng, ground):
     if ground == "earth":
         body = lowpass(raw, 0.12)
         env = [math.exp(-i / (0.03 * RATE)) for i in range(m)]
-        crunch = [rng.uniform(-1, 1) if rng.random() < 0.05 else 0.0 for _ in range(m)]
-        out = [(b * 3 + c * 0.2) * e for b, c, e in zip(body, crunch, env)]
+        # The heel, then the ball of the foot a moment later, grit crunching under both.
+        ball = int(0.055 * RATE)
+        env = [e + (0.6 * math.exp(-(i - ball) / (0.025 * RATE)) if i >= ball else 0.0) for i, e in enumerate(env)]
+        # Grit under the sole: small cracks, dull enough to be earth and not glass.
+        crunch = lowpass(highpass([rng.uniform(-1, 1) if rng.random() < 0.03 else 0.0 for _ in range(m)], 0.2), 0.5)
+        out = [(b * 3 + c * 0.5) * e for b, c, e in zip(body, crunch, env)]
     elif ground == "wood":
         f = rng.uniform(140, 190)
         out = [(math.sin(TAU * f * i / RATE) * 0.8 + lowpass(raw, 0.3)[i] * 0.6) * math.exp(-i / (0.045 * RATE))
@@ -334,7 +279,7 @@ def step(rng, ground):
 def footsteps():
     for ground in ("earth", "wood", "stone", "water"):
         for take in (1, 2, 3):
-            write(f"step_{ground}_{take}", step(random.Random(f"{ground}{take}"), ground), 0.7)
+            write(f"step_{ground}_{take}", step(random.Random(f"{ground}{take}"), ground), 0.55)
 
 
 # --- body, music, things ------------------------------------------------------------------
@@ -350,7 +295,8 @@ def heartbeat():
     out = [0.0] * int(beat * RATE)
     mix_into(out, thump(55, 0.2, 0.05), 0, 1.0)
     mix_into(out, thump(48, 0.2, 0.06), int(0.22 * RATE), 0.7)
-    write("heartbeat", lowpass(out, 0.3), 0.8)
+    # Felt more than heard: it sits under everything, never over a scare's hit.
+    write("heartbeat", lowpass(out, 0.3), 0.45)
 
 
 def pad(chords, seconds_per_chord, name, brightness, seed):
@@ -398,56 +344,33 @@ def creak(rng, seconds, f0, f1):
 
 def things():
     rng = random.Random("things")
-    write("door_creak", fade(reverb(creak(rng, 1.3, 220, 140))), 0.7)
+    write("door_creak", fade(reverb(creak(rng, 1.3, 220, 140)), 0.01), 0.7)
     slam = [x * 2 for x in lowpass(noise(rng, int(0.5 * RATE)), 0.2)]
     slam = [s * math.exp(-i / (0.06 * RATE)) for i, s in enumerate(slam)]
     mix_into(slam, thump(70, 0.5, 0.12), 0, 1.0)
-    write("door_slam", fade(reverb(slam)), 0.9)
+    write("door_slam", fade(reverb(slam), 0.01), 0.9)
     pry = creak(rng, 0.9, 600, 900)
     mix_into(pry, [s * math.exp(-i / (0.02 * RATE)) for i, s in enumerate(highpass(noise(rng, 4000), 0.3))],
              int(0.85 * RATE), 1.0)
-    write("crowbar_pry", fade(pry + silence(0.3)), 0.8)
+    write("crowbar_pry", fade(pry + silence(0.3), 0.01), 0.8)
     clang = []
     m = int(1.4 * RATE)
     for i in range(m):
         t = i / RATE
         clang.append(sum(math.sin(TAU * f * t) * a for f, a in ((523, 0.5), (1187, 0.35), (1931, 0.25), (2873, 0.15)))
                      * math.exp(-t * 4))
-    write("bars_clang", fade(reverb(clang)), 0.8)
+    write("bars_clang", fade(reverb(clang), 0.01), 0.8)
 
 
-def stingers():
-    rng = random.Random("stinger")
-    # A hit: a low boom under a cluster of close, sour notes.
-    m = int(2.2 * RATE)
-    hit = [0.0] * m
-    mix_into(hit, thump(40, 2.2, 0.5), 0, 1.0)
-    for f in (311.1, 329.6, 349.2, 370.0, 622.3):
-        for i in range(m):
-            t = i / RATE
-            hit[i] += 0.18 * (((f * t) % 1.0) * 2 - 1) * math.exp(-t * 1.6)
-    burst = highpass(noise(rng, int(0.3 * RATE)), 0.2)
-    mix_into(hit, [s * math.exp(-i / (0.05 * RATE)) for i, s in enumerate(burst)], 0, 0.6)
-    write("stinger_hit", fade(reverb(lowpass(hit, 0.5))), 0.95)
-    # A rise: noise and a bending tone that climb for two seconds, then stop dead.
-    m = int(2.0 * RATE)
-    rise, phase = [], 0.0
-    raw = bandpass(noise(rng, m), 0.05, 0.4)
-    for i in range(m):
-        t = i / m
-        phase += TAU * (120 + 900 * t * t) / RATE
-        rise.append((math.sin(phase) * 0.5 + raw[i] * 2) * t * t)
-    write("stinger_rise", fade(rise, 0.3, 0.01), 0.9)
+PARTS = {"ambience": ambience, "footsteps": footsteps, "heartbeat": heartbeat, "music": music, "things": things}
 
 
 def main():
     os.makedirs(OUT, exist_ok=True)
-    ambience()
-    footsteps()
-    heartbeat()
-    music()
-    things()
-    stingers()
+    for name in sys.argv[1:] or list(PARTS):
+        if name not in PARTS:
+            sys.exit(f"no part named {name} (parts: {', '.join(PARTS)})")
+        PARTS[name]()
 
 
 if __name__ == "__main__":

@@ -1,11 +1,16 @@
 #!/usr/bin/env python3
-"""Makes the story's placeholder sounds in content/sounds: mono 16-bit WAV at 22050 Hz.
+"""Makes the player's spoken lines and the car's and phone's sounds in content/sounds: mono 16-bit WAV at 44.1 kHz.
 
-Spoken lines are rendered with espeak-ng (Indonesian voice) when it is installed, with a
-little echo so they sit in the night; without it they become a murmur of tone syllables.
-Effects (engine, starter, scream, laugh, growl, snore, phone, shriek) are synthesised here.
-Run from the repository root:  python3 tools/sounds/make_sounds.py [EFFECT...]
-(with effect names, e.g. pocong_moan swoop, only those are made again).
+Spoken lines are rendered with espeak-ng's Indonesian voice through a voice of our own (a
+young man's pitch, breath in the voice, a little flutter), each line at its own pitch and pace
+(afraid lines higher and quicker, tired ones slow). espeak-ng writes 22 kHz and draws no voice
+above 4 kHz, so the line is brought to 44.1 kHz and given back its top: the harmonics a real
+throat has above 4 kHz, and the hiss of its s's and breath above 10 kHz. A nervous breath comes
+before each line, and its pitch wavers as a person's does. No room is baked in: the game's mixer
+puts each line in the place it is heard (a tunnel answers, a field does not).
+Without espeak-ng the lines become a murmur of tone syllables.
+Run from the repository root:  python3 tools/sounds/make_sounds.py [NAME...]
+(with names, e.g. Audio24 engineloop, only those are made again).
 Only the standard library is used; the output is the same on every run.
 """
 
@@ -13,110 +18,161 @@ import math
 import os
 import random
 import shutil
-import struct
 import subprocess
 import sys
 import tempfile
-import wave
 
-RATE = 22050
-OUT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "sounds")
+import dsp
+from dsp import RATE, TAU, curve
 
-# Clip name -> the line in Indonesian, the language the player character speaks.
+# Clip name -> the line in Indonesian (the language the player character speaks), its pitch and
+# pace for espeak-ng (pitch 0-99, words a minute), and how it is said.
 LINES = {
-    "AudioObject3-LiatNunDirDiSumur": "Siapa itu yang berdiri di dekat sumur?",
-    "AudioObject4-LewatKuburanMalam": "Paling nggak suka lewat kuburan malam-malam begini.",
-    "AudioObject5-PintuSamping": "Pintu sampingnya kebuka... permisi?",
-    "AudioObject6-PengenKeWC": "WC-nya pasti di belakang warung.",
-    "AudioObject10-LiatNundirJualan": "Malam-malam begini masih ada yang jualan?",
-    "AudioObject11-NunDirBremo": "Itu bukan penjual... lari!",
-    "AudioObject14-YaudahKeMakam": "Ya udah, kita ke makam sekarang.",
-    "AudioObject19-BTSJauh1": "Haduh jauh banget!",
-    "AudioObject20-BTSJauh2": "Masih belum ada sinyal, menaranya masih jauh.",
-    "AudioObject21-BTSJauh3": "Dikit lagi... ayo dong, satu garis aja.",
-    "AudioObject22-LangsungDapetTelfon": "Dapat sinyal, langsung ada yang nelpon!",
-    "AudioObject23-LiatPakPolurSekarat": "Pak Polur? Bapak kenapa?",
-    "AudioObject26-DargoDateng": "Akhirnya Dargo datang juga.",
-    "Audio24": "Kok sepi banget... Nek? Nenek?",
-    "Audio25": "Pada ke mana ya semua orang?",
-    "Audio30": "Ayo dong, nyala!",
-    "Audio31": "Siapa itu ya, di pinggir jalan?",
-    "Audio32": "Jangan lihat dia... jangan lihat dia...",
-    "Audio33": "Mogok beneran. Terpaksa jalan kaki.",
-    "Audio37": "Pintunya dikunci. Harus cari sesuatu buat congkel.",
-    "Audio38": "Dargo? Kamu di bawah sini?",
+    "AudioObject3-LiatNunDirDiSumur": ("Siapa itu, yang berdiri di dekat sumur?", 48, 150, "uneasy"),
+    "AudioObject4-LewatKuburanMalam": ("Paling nggak suka lewat kuburan malam-malam begini.", 42, 158, "low"),
+    "AudioObject5-PintuSamping": ("Pintu sampingnya kebuka... permisi?", 46, 145, "uneasy"),
+    "AudioObject6-PengenKeWC": ("WC-nya pasti di belakang warung.", 44, 160, "plain"),
+    "AudioObject10-LiatNundirJualan": ("Malam-malam begini, masih ada yang jualan?", 47, 150, "uneasy"),
+    "AudioObject11-NunDirBremo": ("Itu bukan penjual... lari!", 60, 175, "afraid"),
+    "AudioObject14-YaudahKeMakam": ("Ya udah, kita ke makam sekarang.", 42, 155, "low"),
+    "AudioObject19-BTSJauh1": ("Haduh, jauh banget!", 50, 150, "tired"),
+    "AudioObject20-BTSJauh2": ("Masih belum ada sinyal. Menaranya masih jauh.", 43, 150, "tired"),
+    "AudioObject21-BTSJauh3": ("Dikit lagi... ayo dong, satu garis aja.", 46, 150, "tired"),
+    "AudioObject22-LangsungDapetTelfon": ("Dapat sinyal! Langsung ada yang nelpon!", 55, 165, "afraid"),
+    "AudioObject23-LiatPakPolurSekarat": ("Pak Polur? Bapak kenapa?", 56, 160, "afraid"),
+    "AudioObject26-DargoDateng": ("Akhirnya Dargo datang juga.", 44, 150, "plain"),
+    "Audio24": ("Kok sepi banget... Nek? Nenek?", 47, 140, "uneasy"),
+    "Audio25": ("Pada ke mana ya, semua orang?", 45, 150, "uneasy"),
+    "Audio30": ("Ayo dong, nyala!", 55, 165, "afraid"),
+    "Audio31": ("Siapa itu ya, di pinggir jalan?", 47, 150, "uneasy"),
+    "Audio32": ("Jangan lihat dia... jangan lihat dia...", 40, 140, "whisper"),
+    "Audio33": ("Mogok beneran. Terpaksa jalan kaki.", 42, 155, "low"),
+    "Audio37": ("Pintunya dikunci. Harus cari sesuatu buat congkel.", 44, 158, "plain"),
+    "Audio38": ("Dargo? Kamu di bawah sini?", 50, 150, "uneasy"),
 }
 
+# How each manner of speaking is made: the breath in the voice (espeak's breath per formant
+# scaled), the pitch's waver (depth, speed), the breath taken before the line, and its loudness.
+MANNERS = {
+    "plain": dict(breath=1.0, waver=0.006, waver_hz=4.0, inhale=0.25, level=1.0),
+    "low": dict(breath=1.2, waver=0.006, waver_hz=3.5, inhale=0.3, level=0.9),
+    "uneasy": dict(breath=1.3, waver=0.010, waver_hz=5.0, inhale=0.4, level=0.95),
+    "tired": dict(breath=1.5, waver=0.008, waver_hz=3.0, inhale=0.55, level=0.9),
+    "afraid": dict(breath=1.4, waver=0.016, waver_hz=6.5, inhale=0.6, level=1.0),
+    "whisper": dict(breath=2.6, waver=0.012, waver_hz=5.5, inhale=0.5, level=0.75),
+}
 
-def write(name, samples):
-    peak = max(1e-9, max(abs(s) for s in samples))
-    gain = 0.85 / peak if peak > 0.85 else 1.0
-    path = os.path.join(OUT, name + ".wav")
-    with wave.open(path, "wb") as w:
-        w.setnchannels(1)
-        w.setsampwidth(2)
-        w.setframerate(RATE)
-        w.writeframes(b"".join(struct.pack("<h", int(max(-1.0, min(1.0, s * gain)) * 32767)) for s in samples))
-    print(f"{name}.wav  {len(samples) / RATE:.2f} s")
-
-
-def fade(samples, fade_in=0.01, fade_out=0.05):
-    n = len(samples)
-    a, b = int(fade_in * RATE), int(fade_out * RATE)
-    for i in range(min(a, n)):
-        samples[i] *= i / a
-    for i in range(min(b, n)):
-        samples[n - 1 - i] *= i / b
-    return samples
-
-
-def echo(samples, delay=0.13, gain=0.3, taps=3):
-    d = int(delay * RATE)
-    out = samples + [0.0] * (d * taps)
-    for t in range(1, taps + 1):
-        g = gain ** t
-        for i, s in enumerate(samples):
-            out[i + d * t] += s * g
-    return out
+# Our voice for espeak-ng: a young man (pitch range in Hz), breath on each formant, a little
+# flutter, formants a touch narrower and higher than its default man's.
+VOICE = """name seram
+gender male
+pitch 92 142
+flutter 10
+voicing 90
+breath {b1} {b2} {b3} {b4} {b5} {b6}
+breathw 150 150 250 300 500 600
+formant 1 98 100 105
+formant 2 100 96 105
+formant 3 100 92 100
+formant 4 100 88 100
+formant 5 100 85 100
+consonants 110 100
+"""
+BREATH = (22, 22, 26, 22, 12, 6)
 
 
-def lowpass(samples, amount):
-    out, y = [], 0.0
-    for s in samples:
-        y += amount * (s - y)
-        out.append(y)
-    return out
-
-
-def read_wav(path):
-    with wave.open(path, "rb") as w:
-        rate, width, channels = w.getframerate(), w.getsampwidth(), w.getnchannels()
-        raw = w.readframes(w.getnframes())
-    if width != 2:
-        raise ValueError("expected 16-bit speech")
-    vals = struct.unpack("<%dh" % (len(raw) // 2), raw)
-    mono = [sum(vals[i:i + channels]) / (channels * 32768.0) for i in range(0, len(vals), channels)]
-    if rate == RATE:
-        return mono
-    # Linear resampling is plenty for a placeholder voice.
-    n = int(len(mono) * RATE / rate)
-    return [mono[min(len(mono) - 1, int(i * rate / RATE))] for i in range(n)]
-
-
-def trim(samples, threshold=0.01):
-    idx = [i for i, s in enumerate(samples) if abs(s) > threshold]
-    return samples[idx[0]:idx[-1] + 1] if idx else samples
-
-
-def speak(text, voice="id", pitch=38, speed=150):
+def espeak_data(tmp, breath):
+    """espeak-ng's own data with our voice beside its variants (a folder of links and one file)."""
     exe = shutil.which("espeak-ng")
     if exe is None:
-        return None
+        return None, None
+    out = subprocess.run([exe, "--version"], check=True, capture_output=True, text=True).stdout
+    system = out.split("Data at:")[-1].strip()
+    data = os.path.join(tmp, "espeak-ng-data")
+    os.makedirs(os.path.join(data, "voices", "!v"), exist_ok=True)
+    for entry in os.listdir(system):
+        if entry != "voices":
+            os.symlink(os.path.join(system, entry), os.path.join(data, entry))
+    for entry in os.listdir(os.path.join(system, "voices")):
+        if entry != "!v":
+            os.symlink(os.path.join(system, "voices", entry), os.path.join(data, "voices", entry))
+    for entry in os.listdir(os.path.join(system, "voices", "!v")):
+        os.symlink(os.path.join(system, "voices", "!v", entry), os.path.join(data, "voices", "!v", entry))
+    values = {f"b{i + 1}": int(b * breath) for i, b in enumerate(BREATH)}
+    with open(os.path.join(data, "voices", "!v", "seram"), "w", encoding="utf-8") as f:
+        f.write(VOICE.format(**values))
+    return exe, tmp
+
+
+def speak(text, pitch, speed, breath):
+    """The line from espeak-ng at 22 kHz, trimmed of its silence, or None without espeak-ng."""
     with tempfile.TemporaryDirectory() as tmp:
-        path = os.path.join(tmp, "line.wav")
-        subprocess.run([exe, "-v", voice, "-p", str(pitch), "-s", str(speed), "-w", path, text],
+        exe, path = espeak_data(tmp, breath)
+        if exe is None:
+            return None
+        wav = os.path.join(tmp, "line.wav")
+        subprocess.run([exe, "--path=" + path, "-v", "id+seram", "-p", str(pitch), "-s", str(speed), "-w", wav, text],
                        check=True, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-        return trim(read_wav(path))
+        samples, rate = dsp.read(wav)
+    idx = [i for i, s in enumerate(samples) if abs(s) > 0.005]
+    return (samples[idx[0]:idx[-1] + 1], rate) if idx else (samples, rate)
+
+
+def follow(x, attack=0.002, release=0.03):
+    """The envelope of a signal: how loud it is, moment by moment."""
+    out = [0.0] * len(x)
+    a, r = 1 - math.exp(-1 / (attack * RATE)), 1 - math.exp(-1 / (release * RATE))
+    e = 0.0
+    for i, s in enumerate(x):
+        v = abs(s)
+        e += (a if v > e else r) * (v - e)
+        out[i] = e
+    return out
+
+
+def rms(x):
+    return math.sqrt(sum(s * s for s in x) / max(1, len(x)))
+
+
+def give_back_the_top(x, rng):
+    """
+    The band espeak-ng leaves empty: harmonics above 4 kHz grown from those just under it (a
+    gentle distortion of the 2-4 kHz band, kept above 4 kHz), and hiss above 10 kHz that follows
+    the line's own s's and breath.
+    """
+    x = dsp.biquad(dsp.biquad(x, "low", 10500, 0.7), "low", 10500, 0.7)
+    presence = dsp.band(x, 3000, 1800)
+    grown = dsp.highpass(dsp.highpass([s * abs(s) * 8 + s * s * s * 20 for s in presence], 4200), 4200)
+    grown = dsp.lowpass(grown, 9000)
+    g1 = 0.3 * rms(presence) / max(1e-9, rms(grown))
+    fricative = follow(dsp.highpass(dsp.highpass(x, 6500), 6500), 0.001, 0.012)
+    air = dsp.highpass(dsp.highpass(dsp.noise(rng, len(x)), 9500), 9500)
+    air = [a * f for a, f in zip(air, fricative)]
+    g2 = 1.2 * rms(fricative) / max(1e-9, rms(air))
+    return [s + g * g1 + a * g2 for s, g, a in zip(x, grown, air)]
+
+
+def waver(x, rng, depth, hz):
+    """The pitch of a real voice never holds still: read the line at a speed that drifts a little."""
+    w = dsp.wander(rng, len(x) / RATE + 0.1, hz, depth, smooth=0.9996)
+    out = []
+    pos, last = 0.0, len(x) - 1
+    i = 0
+    while pos < last:
+        j = int(pos)
+        f = pos - j
+        out.append(x[j] + (x[j + 1] - x[j]) * f)
+        pos += 1.0 + w[min(i, len(w) - 1)] + depth * 0.5 * math.sin(TAU * hz * 1.7 * i / RATE)
+        i += 1
+    return out
+
+
+def inhale(rng, seconds, level):
+    """A quick breath in through the mouth before speaking."""
+    n = int(seconds * RATE)
+    air = dsp.parallel_formants(dsp.noise(rng, n), [(700, 400), (1500, 600), (2800, 900), (5200, 2500)])
+    env = curve([(0, 0), (seconds * 0.6, 1.0), (seconds, 0)], seconds)
+    return [a * e * level for a, e in zip(air, env)]
 
 
 def murmur(text, rng):
@@ -126,35 +182,48 @@ def murmur(text, rng):
         for _ in range(max(1, sum(ch in "aiueo" for ch in word.lower()))):
             f = 140 + rng.uniform(-25, 25)
             n = int(0.16 * RATE)
-            out += [0.4 * math.sin(2 * math.pi * f * i / RATE) * math.sin(math.pi * i / n) for i in range(n)]
+            out += [0.4 * math.sin(TAU * f * i / RATE) * math.sin(math.pi * i / n) for i in range(n)]
         out += [0.0] * int(0.07 * RATE)
     return out
 
 
-def line(name, text):
+def line(name):
+    text, pitch, speed, manner = LINES[name]
+    m = MANNERS[manner]
     rng = random.Random(name)
-    voice = speak(text)
-    samples = voice if voice is not None else murmur(text, rng)
-    # A breath of night air under the voice.
-    samples = [0.0] * int(0.1 * RATE) + samples
-    samples = echo(samples, delay=0.11, gain=0.22, taps=2)
-    samples = [s + rng.uniform(-0.004, 0.004) for s in samples]
-    write(name, fade(samples, 0.02, 0.15))
+    spoken = speak(text, pitch, speed, m["breath"])
+    if spoken is None:
+        voice = murmur(text, rng)
+    else:
+        samples, rate = spoken
+        voice = give_back_the_top(dsp.resample(samples, rate), rng)
+        voice = waver(voice, rng, m["waver"], m["waver_hz"])
+    voice = dsp.normalise(voice, 1.0)
+    breath = inhale(rng, 0.32, 0.05 * m["inhale"] / 0.4)
+    out = dsp.mix(0.36 + len(voice) / RATE + 0.05, (breath, 0.0, 1.0), (voice, 0.36, 1.0))
+    # Every line as loud as the others while it speaks (its loudest words at the same level).
+    loud = sorted(abs(s) for s in follow(out, 0.005, 0.08))[int(len(out) * 0.9)]
+    out = [s * 0.42 * m["level"] / max(1e-9, loud) for s in out]
+    dsp.write(name, dsp.fade(out, 0.02, 0.1), peak=min(0.95, max(abs(s) for s in out)))
 
 
 def engine_loop():
     # Whole numbers of cycles in two seconds, so the clip loops without a click.
     dur, f0 = 2.0, 30.0
     n = int(dur * RATE)
+    rng = random.Random("engineloop")
     out = []
     for i in range(n):
         t = i / RATE
         s = 0.0
-        for k, a in ((1, 0.6), (2, 0.35), (3, 0.2), (5, 0.1), (8, 0.05)):
-            s += a * math.sin(2 * math.pi * f0 * k * t + k)
-        s *= 0.8 + 0.2 * math.sin(2 * math.pi * 2.0 * t)
+        for k, a in ((1, 0.6), (2, 0.35), (3, 0.2), (5, 0.1), (8, 0.05), (13, 0.03), (21, 0.015)):
+            s += a * math.sin(TAU * f0 * k * t + k)
+        s *= 0.8 + 0.2 * math.sin(TAU * 2.0 * t)
         out.append(s * 0.5)
-    write("engineloop", out)
+    # The rattle of the block and the exhaust's hiss, so it is a machine, not an organ.
+    rattle = dsp.times(dsp.band(dsp.noise(rng, n), 900, 700), [0.5 + 0.5 * math.sin(TAU * f0 * 2 * i / RATE) ** 8 for i in range(n)])
+    out = [s + r * 0.15 for s, r in zip(out, rattle)]
+    dsp.write("engineloop", out, peak=0.8)
 
 
 def engine_dying():
@@ -165,16 +234,16 @@ def engine_dying():
     for i in range(n):
         t = i / RATE
         f = 30.0 * math.exp(-1.3 * t) + 3.0
-        phase += 2 * math.pi * f / RATE
+        phase += TAU * f / RATE
         # The engine misses a few strokes before it stops.
-        miss = 0.25 if (int(phase / (2 * math.pi)) % 3 == 2 and t > 0.6) else 1.0
+        miss = 0.25 if (int(phase / TAU) % 3 == 2 and t > 0.6) else 1.0
         s = 0.6 * math.sin(phase) + 0.3 * math.sin(2 * phase) + 0.15 * math.sin(3 * phase + 1)
         s = s * miss * max(0.0, 1 - t / dur) + rng.uniform(-0.03, 0.03) * max(0.0, 1 - t / dur)
         out.append(s * 0.6)
     # The last clunk.
     for i in range(int(0.15 * RATE)):
-        out[-int(0.3 * RATE) + i] += 0.5 * math.sin(2 * math.pi * 55 * i / RATE) * math.exp(-i / (0.03 * RATE))
-    write("enginemogok", fade(out))
+        out[-int(0.3 * RATE) + i] += 0.5 * math.sin(TAU * 55 * i / RATE) * math.exp(-i / (0.03 * RATE))
+    dsp.write("enginemogok", dsp.fade(out), peak=0.85)
 
 
 def starter():
@@ -184,67 +253,10 @@ def starter():
     out = []
     for i in range(n):
         t = i / RATE
-        crank = 0.5 + 0.5 * math.sin(2 * math.pi * 5.5 * t) ** 2
-        buzz = math.copysign(1.0, math.sin(2 * math.pi * 118 * t)) * 0.25 + math.sin(2 * math.pi * 236 * t) * 0.2
+        crank = 0.5 + 0.5 * math.sin(TAU * 5.5 * t) ** 2
+        buzz = math.copysign(1.0, math.sin(TAU * 118 * t)) * 0.25 + math.sin(TAU * 236 * t) * 0.2
         out.append((buzz + rng.uniform(-0.15, 0.15)) * crank * 0.6)
-    write("nyetarter", fade(lowpass(out, 0.35), 0.02, 0.2))
-
-
-def scream():
-    rng = random.Random("scream")
-    dur = 1.9
-    n = int(dur * RATE)
-    out, phase = [], 0.0
-    for i in range(n):
-        t = i / RATE
-        f = 850 + 650 * min(1.0, t / 0.5) + 40 * math.sin(2 * math.pi * 7 * t)
-        phase += 2 * math.pi * f / RATE
-        s = math.sin(phase) + 0.5 * math.sin(2 * phase) + 0.3 * math.sin(3 * phase) + rng.uniform(-0.35, 0.35)
-        env = min(1.0, t / 0.05) * (1 - t / dur) ** 0.6
-        out.append(s * env * 0.4)
-    write("kunti_scream", fade(echo(out, 0.09, 0.3, 2)))
-
-
-def laugh():
-    voice = speak("hi hi hi hi hi hiii", voice="id+f4", pitch=99, speed=175)
-    if voice is None:
-        voice = []
-        for k in range(6):
-            f = 700 - 40 * k
-            m = int(0.14 * RATE)
-            voice += [0.5 * math.sin(2 * math.pi * f * i / RATE) * math.sin(math.pi * i / m) for i in range(m)]
-            voice += [0.0] * int(0.08 * RATE)
-    write("kunti_laugh", fade(echo(voice, 0.17, 0.4, 3), 0.01, 0.3))
-
-
-def growl():
-    rng = random.Random("growl")
-    dur = 2.6
-    n = int(dur * RATE)
-    out, phase = [], 0.0
-    for i in range(n):
-        t = i / RATE
-        f = 70 + 15 * math.sin(2 * math.pi * 0.7 * t) + rng.uniform(-8, 8)
-        phase += 2 * math.pi * f / RATE
-        saw = (phase / (2 * math.pi)) % 1.0 * 2 - 1
-        rasp = 0.6 + 0.4 * math.sin(2 * math.pi * 23 * t)
-        out.append((saw * rasp + rng.uniform(-0.2, 0.2)) * 0.5 * min(1.0, t / 0.3))
-    write("nenek_growl", fade(lowpass(out, 0.18), 0.05, 0.4))
-
-
-def snore():
-    rng = random.Random("snore")
-    dur = 3.2
-    n = int(dur * RATE)
-    out, phase = [], 0.0
-    for i in range(n):
-        t = i / RATE
-        breath = max(0.0, math.sin(2 * math.pi * t / dur * 1.0))
-        f = 48 + 6 * math.sin(2 * math.pi * 3 * t)
-        phase += 2 * math.pi * f / RATE
-        s = (0.5 * math.sin(phase) + 0.25 * math.sin(3 * phase)) * breath ** 2 + rng.uniform(-0.12, 0.12) * breath
-        out.append(s * 0.6)
-    write("nenek_snore", fade(lowpass(out, 0.25), 0.05, 0.1))
+    dsp.write("nyetarter", dsp.fade(dsp.lowpass_amount(out, 0.35), 0.02, 0.2), peak=0.85)
 
 
 def phone():
@@ -255,93 +267,28 @@ def phone():
         t = i / RATE
         cycle = t % 1.5
         on = cycle < 0.4 or 0.55 < cycle < 0.95
-        trill = 1.0 if math.sin(2 * math.pi * 20 * t) > 0 else 0.6
-        s = (math.sin(2 * math.pi * 1200 * t) + math.sin(2 * math.pi * 1600 * t)) * 0.25 * trill if on else 0.0
+        trill = 1.0 if math.sin(TAU * 20 * t) > 0 else 0.6
+        s = (math.sin(TAU * 1200 * t) + math.sin(TAU * 1600 * t)) * 0.25 * trill if on else 0.0
         out.append(s)
-    write("phone_ring", fade(lowpass(out, 0.5)))
+    # A small speaker: the edges of the rings softened, the top rolled off.
+    dsp.write("phone_ring", dsp.fade(dsp.lowpass_amount(out, 0.5)), peak=0.85)
 
 
-def shriek():
-    rng = random.Random("shriek")
-    dur = 1.6
-    n = int(dur * RATE)
-    out, phase = [], 0.0
-    for i in range(n):
-        t = i / RATE
-        f = 2100 * math.exp(-1.1 * t) + 500 + 90 * math.sin(2 * math.pi * 13 * t)
-        phase += 2 * math.pi * f / RATE
-        s = math.sin(phase) + 0.4 * math.sin(1.5 * phase) + rng.uniform(-0.5, 0.5)
-        out.append(s * min(1.0, t / 0.02) * (1 - t / dur) * 0.4)
-    write("kuyang_shriek", fade(echo(out, 0.12, 0.35, 2)))
-
-
-def moan():
-    """The shrouded dead: a low groan muffled by the cloth, wavering, that chokes off."""
-    rng = random.Random("moan")
-    dur = 2.2
-    n = int(dur * RATE)
-    out, phase = [], 0.0
-    for i in range(n):
-        t = i / RATE
-        f = 105 + 55 * min(1.0, t / 1.4) + 6 * math.sin(2 * math.pi * 5.5 * t) + rng.uniform(-3, 3)
-        phase += 2 * math.pi * f / RATE
-        # the "u" of a closed mouth: the low harmonics strong, the upper ones faint
-        s = sum(math.sin(k * phase) / (1 + (k * f - 320) ** 2 / 40000) for k in range(1, 9))
-        breath = rng.uniform(-0.3, 0.3) * (0.3 + 0.7 * min(1.0, t / 1.6))
-        env = min(1.0, t / 0.04) * (1.0 if t < 1.7 else max(0.0, 1 - (t - 1.7) / 0.5) ** 2)
-        out.append((s * 0.22 + breath) * env)
-    write("pocong_moan", fade(echo(lowpass(out, 0.22), 0.11, 0.3, 2), 0.01, 0.2))
-
-
-def swoop():
-    """Something flying past the head: a rush of air that rises as it comes and drops as it goes."""
-    rng = random.Random("swoop")
-    dur = 1.0
-    n = int(dur * RATE)
-    out, low, band = [], 0.0, 0.0
-    for i in range(n):
-        t = i / RATE
-        near = math.exp(-((t - 0.55) / 0.18) ** 2)
-        cutoff = 300 + 2600 * near if t < 0.55 else 250 + 1400 * near
-        g = 2 * math.sin(math.pi * cutoff / RATE)
-        x = rng.uniform(-1, 1)
-        high = x - low - 0.7 * band
-        band += g * high
-        low += g * band
-        out.append(band * (0.08 + 0.92 * near) * 0.6)
-    write("swoop", fade(out, 0.05, 0.15))
-
-
-EFFECTS = {"engineloop": lambda: engine_loop(), "enginemogok": lambda: engine_dying(), "nyetarter": lambda: starter(),
-           "kunti_scream": lambda: scream(), "kunti_laugh": lambda: laugh(), "nenek_growl": lambda: growl(),
-           "nenek_snore": lambda: snore(), "phone_ring": lambda: phone(), "kuyang_shriek": lambda: shriek(),
-           "pocong_moan": lambda: moan(), "swoop": lambda: swoop()}
+EFFECTS = {"engineloop": engine_loop, "enginemogok": engine_dying, "nyetarter": starter, "phone_ring": phone}
 
 
 def main():
-    os.makedirs(OUT, exist_ok=True)
-    # Named effects only (python3 tools/sounds/make_sounds.py pocong_moan swoop): the others stay as they are.
-    if len(sys.argv) > 1:
-        for name in sys.argv[1:]:
-            if name not in EFFECTS:
-                sys.exit(f"no effect named {name} (effects: {', '.join(EFFECTS)})")
-            EFFECTS[name]()
-        return
+    os.makedirs(dsp.OUT, exist_ok=True)
+    names = sys.argv[1:] or list(LINES) + list(EFFECTS)
     if shutil.which("espeak-ng") is None:
         print("espeak-ng not found: spoken lines become tone murmurs", file=sys.stderr)
-    for name, text in LINES.items():
-        line(name, text)
-    engine_loop()
-    engine_dying()
-    starter()
-    scream()
-    laugh()
-    growl()
-    snore()
-    phone()
-    shriek()
-    moan()
-    swoop()
+    for name in names:
+        if name in LINES:
+            line(name)
+        elif name in EFFECTS:
+            EFFECTS[name]()
+        else:
+            sys.exit(f"no sound named {name} (lines: {', '.join(LINES)}; effects: {', '.join(EFFECTS)})")
 
 
 if __name__ == "__main__":

@@ -1,10 +1,10 @@
 // Regenerates the surface textures in content/pictures: dotnet run --project tools/textures [-- OUTPUT_DIR]
 // Every picture is made here from tiling noise; each tiles seamlessly. Surfaces of models are
 // near-neutral (the model's vertex colours give the hue); ground pictures carry their own colour.
-using System.IO.Compression;
+using Seram.Tools;
 using System.Numerics;
 
-var root = args.Length > 0 ? args[0] : Path.Combine(FindRepo(), "content", "pictures");
+var root = args.Length > 0 ? args[0] : Path.Combine(PngFile.RepositoryRoot(), "content", "pictures");
 Directory.CreateDirectory(root);
 
 const int S = 128;
@@ -64,7 +64,7 @@ foreach (var (name, pixel) in made)
             int k = (j * S + i) * 3;
             rgb[k] = (byte)(c.X * 255 + 0.5f); rgb[k + 1] = (byte)(c.Y * 255 + 0.5f); rgb[k + 2] = (byte)(c.Z * 255 + 0.5f);
         }
-    File.WriteAllBytes(Path.Combine(root, name), Png(S, S, rgb));
+    File.WriteAllBytes(Path.Combine(root, name), PngFile.Encode(S, S, rgb, 3));
     Console.WriteLine($"{name}: {S}x{S}");
 }
 
@@ -236,50 +236,4 @@ static Vector3 Batik(float x, float y)
     var cream = new Vector3(0.92f, 0.82f, 0.62f);
     var brown = new Vector3(0.42f, 0.26f, 0.14f);
     return Vector3.Lerp(brown, cream, t) * (0.9f + 0.1f * Fbm(x, y, 16, 2, 140));
-}
-
-// ---- PNG ---------------------------------------------------------------------------------
-static byte[] Png(int w, int h, byte[] rgb)
-{
-    var raw = new byte[(w * 3 + 1) * h];
-    for (int y = 0; y < h; y++) Buffer.BlockCopy(rgb, y * w * 3, raw, y * (w * 3 + 1) + 1, w * 3);
-    var z = new MemoryStream();
-    using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) zs.Write(raw);
-    var o = new MemoryStream();
-    o.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-    var ihdr = new byte[13];
-    BE(ihdr, 0, (uint)w); BE(ihdr, 4, (uint)h);
-    ihdr[8] = 8; ihdr[9] = 2;
-    Chunk(o, "IHDR", ihdr);
-    Chunk(o, "IDAT", z.ToArray());
-    Chunk(o, "IEND", Array.Empty<byte>());
-    return o.ToArray();
-}
-
-static void Chunk(Stream o, string type, byte[] data)
-{
-    var len = new byte[4]; BE(len, 0, (uint)data.Length); o.Write(len);
-    var t = System.Text.Encoding.ASCII.GetBytes(type);
-    o.Write(t); o.Write(data);
-    uint crc = Crc(t, 0xffffffff); crc = Crc(data, crc) ^ 0xffffffff;
-    var c = new byte[4]; BE(c, 0, crc); o.Write(c);
-}
-
-static uint Crc(byte[] data, uint crc)
-{
-    foreach (var b in data)
-    {
-        crc ^= b;
-        for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-    }
-    return crc;
-}
-
-static void BE(byte[] b, int at, uint v) { b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v; }
-
-static string FindRepo()
-{
-    var dir = AppContext.BaseDirectory;
-    while (dir != null && !File.Exists(Path.Combine(dir, "Seram.slnx"))) dir = Path.GetDirectoryName(dir);
-    return dir ?? Directory.GetCurrentDirectory();
 }

@@ -57,6 +57,8 @@ internal sealed partial class Builder
         { "brake", Float, (b, v) => b.BrakeDeceleration = v },
         { "steer", Float, (b, v) => b.MaxSteerDegrees = v },
         { "wheelBase", Float, (b, v) => b.WheelBase = v },
+        { "radius", Float, (b, v) => b.Radius = v },
+        { "length", Float, (b, v) => b.Length = v },
     };
 
     /// <summary>The kinds a body may be, each read through its own table.</summary>
@@ -76,6 +78,7 @@ internal sealed partial class Builder
         { "near", Float, (c, v) => c.Near = v },
         { "far", Float, (c, v) => c.Far = v },
         { "depth", Int, (c, v) => c.Depth = v },
+        { "flashlight", Bool, (c, v) => c.Flashlight = v },
     };
 
     private static readonly FieldTable<Light> LightFields = new("light", "light")

@@ -44,6 +44,9 @@ internal sealed partial class Builder
         { "color", Colour, (w, v) => w.Color = v },
         { "align", OneOf<TextAlign>(), (w, v) => w.Align = v },
         { "backdrop", Bool, (w, v) => w.Backdrop = v },
+        { "lane", OneOf<TextLane>(), (w, v) => w.Lane = v },
+        { "speaker", Text, (w, v) => w.Speaker = v },
+        { "speakerColor", Colour, (w, v) => w.SpeakerColor = v },
     };
 
     private static readonly FieldTable<ImageWidget> ImageFields = new("image", "image")

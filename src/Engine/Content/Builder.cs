@@ -106,9 +106,14 @@ internal sealed partial class Builder
         }
         foreach (var (key, value) in map.Entries)
         {
+            if (key.Value is "scare" or "first")
+            {
+                if (!ValueKinds.Bool.TryRead(value, out _)) Report(scope, value, $"{key.Value} expects {ValueKinds.Bool.Expected}");
+                continue;
+            }
             if (key.Value != "objects")
             {
-                Report(scope, key, $"unknown key '{key.Value}' in a scene file (expected: objects)");
+                Report(scope, key, $"unknown key '{key.Value}' in a scene file (expected: objects, scare, first)");
                 continue;
             }
             if (value is YScalar { IsNull: true }) continue;
@@ -125,6 +130,19 @@ internal sealed partial class Builder
         }
         scope.Resolve();
         return scope.Roots;
+    }
+
+    /// <summary>The keys of a scene file beside its objects; a bad value reads as the default (the build reports it).</summary>
+    public static SceneProperties Properties(YNode? root)
+    {
+        bool scare = false, first = false;
+        if (root is YMap map)
+            foreach (var (key, value) in map.Entries)
+            {
+                if (key.Value == "scare" && ValueKinds.Bool.TryRead(value, out var s)) scare = s;
+                if (key.Value == "first" && ValueKinds.Bool.TryRead(value, out var f)) first = f;
+            }
+        return new SceneProperties(scare, first);
     }
 
     /// <summary>A fresh instance of a template, root named after it; null if it cannot be built at all.</summary>

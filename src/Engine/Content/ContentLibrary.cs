@@ -58,6 +58,10 @@ public sealed class ContentLibrary : ISceneSource
         return new Builder(this, problems).Scene(parsed.Root, file);
     }
 
+    /// <summary>The scene file's keys beside its objects (its problems are reported by <see cref="BuildScene(string)"/>).</summary>
+    public SceneProperties SceneProperties(string name) =>
+        HasScene(name) ? Builder.Properties(Parsed(scenes, "scenes", name).Root) : default;
+
     // ---- templates ------------------------------------------------------------------------
 
     public bool HasTemplate(string name) => IsPlainName(name) && Exists(Path.Combine("templates", name + ".yaml"));
@@ -119,10 +123,19 @@ public sealed class ContentLibrary : ISceneSource
     private static bool IsPlainName(string name) =>
         !string.IsNullOrEmpty(name) && name.IndexOfAny(PathCharacters) < 0 && name != "." && name != "..";
 
+    /// <summary>The largest scene or template file read; the biggest shipped one is a few dozen KB.</summary>
+    public const long MaxContentFileBytes = 4 * 1024 * 1024;
+
     private static YNode? Read(string path, string file, List<Problem> problems)
     {
         string text;
-        try { text = File.ReadAllText(path); }
+        // Only a regular file under the cap: a pipe or a device of that name is one problem at once.
+        try { text = RegularFile.ReadAllText(path, MaxContentFileBytes); }
+        catch (InvalidDataException e)
+        {
+            problems.Add(new Problem(file, 1, e.Message));
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problems.Add(new Problem(file, 1, $"cannot be read: {e.Message}"));
@@ -146,12 +159,13 @@ public sealed class ContentLibrary : ISceneSource
             return new[] { $"{ContentDir}:1: there is no content folder here" };
         var sceneNames = FileNames("scenes").ToList();
         var templateNames = FileNames("templates").ToList();
-        var links = new ContentLinks(this, sceneNames, templateNames);
+        var links = new ContentLinks(this, sceneNames, templateNames, behaviourAssemblies);
         foreach (var name in sceneNames)
         {
             var file = $"scenes/{name}.yaml";
             Guard(file, problems, () => links.Check(file, BuildScene(name, problems), problems));
         }
+        CheckFirstScene(sceneNames, problems);
         foreach (var name in templateNames)
         {
             var file = $"templates/{name}.yaml";
@@ -172,6 +186,27 @@ public sealed class ContentLibrary : ISceneSource
         foreach (var line in links.CheckCode(behaviourAssemblies))
             if (seen.Add(line)) result.Add(line);
         return result;
+    }
+
+    /// <summary>
+    /// A run finds its first scene without parsing (<see cref="ContentFolder.FirstScene"/>): each
+    /// scene whose build says <c>first</c> must read so to that quick look too, and only one may.
+    /// </summary>
+    private void CheckFirstScene(List<string> sceneNames, List<Problem> problems)
+    {
+        var firsts = sceneNames.Where(n => SceneProperties(n).First).Order(StringComparer.Ordinal).ToList();
+        foreach (var name in firsts)
+        {
+            var file = $"scenes/{name}.yaml";
+            int line = Parsed(scenes, "scenes", name).Root is YMap map ? map.Entries.Find(e => e.Key.Value == "first").Key?.Line ?? 1 : 1;
+            string text;
+            try { text = RegularFile.ReadAllText(Path.Combine(ContentDir, "scenes", name + ".yaml"), MaxContentFileBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException) { continue; }
+            if (!ContentFolder.SaysFirst(text))
+                problems.Add(new Problem(file, line, "a run looks for 'first: true' on a line of its own above objects:, and does not see this one"));
+            if (firsts.Count > 1)
+                problems.Add(new Problem(file, line, $"'first: true' in {firsts.Count} scene files ({string.Join(", ", firsts)}); a run starts in the first by name, {firsts[0]}"));
+        }
     }
 
     /// <summary>

@@ -26,10 +26,18 @@ public readonly record struct CodeName(bool IsScene, string Name, string Where)
 public sealed class NamesContentAttribute : Attribute { }
 
 /// <summary>
+/// Marks a public static method taking a <see cref="SceneObject"/> and returning the scene it leads
+/// to by its own name or tag (a scene-change volume), or null: the content check reports a scene
+/// that no file carries at the object's line.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class LeadsToSceneAttribute : Attribute { }
+
+/// <summary>
 /// Finds the dead ends of content: names used for a scene or a template that no file carries.
-/// Scene-change volumes ("SceneJumper-" plus a scene, tag "SceneJumper"), behaviour fields and
-/// button arguments marked <see cref="SceneNameAttribute"/> or <see cref="TemplateNameAttribute"/>
-/// (defaults included), and the names code loads.
+/// Objects that lead to a scene by their name (the game's <see cref="LeadsToSceneAttribute"/> hooks),
+/// behaviour fields and button arguments marked <see cref="SceneNameAttribute"/> or
+/// <see cref="TemplateNameAttribute"/> (defaults included), and the names code loads.
 /// </summary>
 internal sealed class ContentLinks
 {
@@ -37,11 +45,33 @@ internal sealed class ContentLinks
     private readonly List<string> sceneNames;
     private readonly List<string> templateNames;
 
-    public ContentLinks(ContentLibrary library, IEnumerable<string> scenes, IEnumerable<string> templates)
+    private readonly List<Func<SceneObject, string?>> leads = new();
+
+    public ContentLinks(ContentLibrary library, IEnumerable<string> scenes, IEnumerable<string> templates, IEnumerable<Assembly>? hooks = null)
     {
         this.library = library;
         sceneNames = scenes.ToList();
         templateNames = templates.ToList();
+        foreach (var m in Marked(hooks ?? Array.Empty<Assembly>(), typeof(LeadsToSceneAttribute)))
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 1 && ps[0].ParameterType == typeof(SceneObject) && m.ReturnType == typeof(string))
+                leads.Add(m.CreateDelegate<Func<SceneObject, string?>>());
+        }
+    }
+
+    // Public static methods carrying the attribute, in the given assemblies; reflection at check time only.
+    private static IEnumerable<MethodInfo> Marked(IEnumerable<Assembly> assemblies, Type attribute)
+    {
+        foreach (var a in assemblies.Distinct())
+        {
+            Type[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Static))
+                if (m.IsDefined(attribute)) yield return m;
+        }
     }
 
     /// <summary>Checks the objects built from one file; problems point at the line that writes the name.</summary>
@@ -53,11 +83,10 @@ internal sealed class ContentLinks
 
     private void CheckObject(string file, IReadOnlyList<SceneObject> roots, SceneObject o, List<Problem> problems)
     {
-        if (string.Equals(o.Tag, "SceneJumper", StringComparison.Ordinal))
+        foreach (var lead in leads)
         {
-            var target = o.Name.Replace("SceneJumper-", "", StringComparison.Ordinal);
-            if (!library.HasScene(target))
-                problems.Add(At(file, o.Name, o.Name, $"'{o.Name}' leads to scene '{target}', which no scene file carries{Near(target, sceneNames)}"));
+            if (lead(o) is not { } target || library.HasScene(target)) continue;
+            problems.Add(At(file, o.Name, o.Name, $"'{o.Name}' leads to scene '{target}', which no scene file carries{Near(target, sceneNames)}"));
         }
         foreach (var c in o.Components)
         {
@@ -116,18 +145,10 @@ internal sealed class ContentLinks
 
     public static IEnumerable<CodeName> CodeNames(IEnumerable<Assembly> assemblies)
     {
-        foreach (var a in assemblies.Distinct())
+        foreach (var m in Marked(assemblies, typeof(NamesContentAttribute)))
         {
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var t in types)
-            foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Static))
-            {
-                if (!m.IsDefined(typeof(NamesContentAttribute)) || m.GetParameters().Length != 0) continue;
-                if (m.Invoke(null, null) is not IEnumerable<CodeName> names) continue;
-                foreach (var n in names) yield return n;
-            }
+            if (m.GetParameters().Length != 0 || m.Invoke(null, null) is not IEnumerable<CodeName> names) continue;
+            foreach (var n in names) yield return n;
         }
     }
 

@@ -120,9 +120,11 @@ public sealed class ModelFile
 
     public static ModelFile Load(string path)
     {
-        var info = new FileInfo(path);
-        if (info.Exists && info.Length > MaxBytes) throw new InvalidDataException($"{path}: larger than {MaxBytes >> 20} MB");
-        return Read(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+        // A pipe, a device or an oversized file named like a model is refused before it is read.
+        byte[] data;
+        try { data = RegularFile.ReadAll(path, MaxBytes); }
+        catch (InvalidDataException e) { throw new InvalidDataException($"{path}: {e.Message}", e); }
+        return Read(data, Path.GetFileNameWithoutExtension(path));
     }
 
     /// <summary>Parses a .glb; throws InvalidDataException with the reason when it is not one this game can draw.</summary>

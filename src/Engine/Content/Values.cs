@@ -17,8 +17,14 @@ internal static class Values
     public static bool TryBool(YNode node, out bool value)
     {
         value = false;
-        if (node is not YScalar { Plain: true } s) return false;
-        switch (s.Value)
+        return node is YScalar { Plain: true } s && TryBool(s.Value, out value);
+    }
+
+    /// <summary>A plain scalar's text as a bool: the words <see cref="TryBool(YNode, out bool)"/> takes.</summary>
+    public static bool TryBool(string plain, out bool value)
+    {
+        value = false;
+        switch (plain)
         {
             case "true" or "True" or "TRUE": value = true; return true;
             case "false" or "False" or "FALSE": value = false; return true;

@@ -72,6 +72,8 @@ internal static partial class YamlTree
         public readonly string File = file;
         public readonly List<Problem> Problems = problems;
         public readonly Dictionary<string, YNode> Anchors = new(StringComparer.Ordinal);
+        /// <summary>The last line the parser gave a node at.</summary>
+        public int LastLine = 1;
         public readonly HashSet<YNode> Open = new(ReferenceEqualityComparer.Instance);
         public int Nodes;
 
@@ -92,13 +94,10 @@ internal static partial class YamlTree
     [GeneratedRegex(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ")]
     private static partial Regex MarkPrefix();
 
-    [ThreadStatic] private static int lastLine;
-
     /// <summary>The file's single document, or null if it is empty or malformed.</summary>
     public static YNode? Read(string text, string file, List<Problem> problems)
     {
         var reading = new Reading(file, problems);
-        lastLine = 1;
         try
         {
             var parser = new Parser(new StringReader(text));
@@ -126,7 +125,7 @@ internal static partial class YamlTree
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             // The scanner gives up on some broken flow lists without a position: blame the last line it read.
-            problems.Add(new Problem(file, lastLine, "malformed YAML: cannot read past here (an unclosed bracket or quote?)"));
+            problems.Add(new Problem(file, reading.LastLine, "malformed YAML: cannot read past here (an unclosed bracket or quote?)"));
             return null;
         }
     }
@@ -135,7 +134,7 @@ internal static partial class YamlTree
     {
         var ev = parser.Current ?? throw new YamlException("unexpected end of file");
         int line = (int)ev.Start.Line;
-        lastLine = Math.Max(1, line);
+        r.LastLine = Math.Max(1, line);
         r.CheckDepth(depth, line);
         switch (ev)
         {

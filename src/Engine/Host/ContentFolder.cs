@@ -35,4 +35,42 @@ public static class ContentFolder
     }
 
     private static bool IsContent(string dir) => Directory.Exists(Path.Combine(dir, "scenes"));
+
+    /// <summary>
+    /// The scene a run starts in: the first scene file, by name, whose top level says <c>first: true</c>
+    /// above its objects; null when none does. Files are read as the content is (regular files
+    /// under the cap only, so a pipe of that name never holds the start up), but not parsed.
+    /// </summary>
+    public static string? FirstScene(string contentDir)
+    {
+        var dir = Path.Combine(contentDir, "scenes");
+        if (!Directory.Exists(dir)) return null;
+        foreach (var file in Directory.GetFiles(dir, "*.yaml").Order(StringComparer.Ordinal))
+        {
+            string text;
+            try { text = RegularFile.ReadAllText(file, ContentLibrary.MaxContentFileBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                // An unreadable scene file is reported where it is loaded.
+                continue;
+            }
+            if (SaysFirst(text)) return Path.GetFileNameWithoutExtension(file);
+        }
+        return null;
+    }
+
+    /// <summary>Whether a scene file's text says <c>first: true</c> (in the words its build takes for true) above its objects.</summary>
+    internal static bool SaysFirst(string text)
+    {
+        foreach (var line in text.AsSpan().EnumerateLines())
+        {
+            // Objects follow their key: a file says what it is of itself before them.
+            if (line.StartsWith("objects:", StringComparison.Ordinal)) return false;
+            int comment = line.IndexOf('#');
+            var l = comment >= 0 ? line[..comment] : line;
+            if (l.StartsWith("first:", StringComparison.Ordinal) && Content.Values.TryBool(l["first:".Length..].Trim().ToString(), out var first))
+                return first;
+        }
+        return false;
+    }
 }

@@ -17,9 +17,9 @@ public static class CrashReport
     public const int LogLines = 50;
     public const string FilePrefix = "crash-";
 
+    // One crash handler per process (the runtime's unhandled-exception event is process-wide), so what it reports on is too.
     private static GameHost? watched;
     private static string? watchedFolder;
-    private static string? fallbackFolder;
     private static string[] commandLine = Array.Empty<string>();
     private static int reported;
 
@@ -37,7 +37,6 @@ public static class CrashReport
     public static int Run(IReadOnlyList<string> args, Func<int> main)
     {
         commandLine = args.ToArray();
-        fallbackFolder = HostOptions.Parse(args).StateDir;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         try
         {
@@ -88,7 +87,8 @@ public static class CrashReport
         if (Interlocked.Exchange(ref reported, 1) != 0) return false;
         var host = Volatile.Read(ref watched);
         var text = Text(e, thread, host, DateTimeOffset.Now);
-        var path = WriteNew(watchedFolder ?? fallbackFolder ?? ".", text) ?? WriteNew(Path.GetTempPath(), text);
+        // Before a host watches (a crash in the start-up itself), the log folder the command line names.
+        var path = WriteNew(watchedFolder ?? Safe(() => HostOptions.Parse(commandLine).StateDir) ?? ".", text) ?? WriteNew(Path.GetTempPath(), text);
         LastReport = path;
         var line = path != null
             ? $"seram crashed ({e.GetType().Name}); the report is in {path}"

@@ -10,7 +10,7 @@ public sealed class CrashTestException : Exception
 
 /// <summary>
 /// The hidden crash switch, for tests of the crash report: SERAM_CRASH_TEST=PLACE raises an
-/// exception on purpose <see cref="Delay"/> seconds of game time after the first frame, in that
+/// exception on purpose <see cref="Delay"/> seconds (real time) after the first frame, in that
 /// place: "main" (the frame loop), "loading" (the thread that builds a scene: the current one is
 /// loaded again), "routine" (a timed routine of a behaviour) or "thread" (a thread of its own).
 /// </summary>
@@ -51,7 +51,14 @@ public sealed class CrashTest : Behaviour
         gameHost.World.KeepAcrossScenes(obj);
     }
 
-    public override void OnCreate() => After(Delay, Raise);
+    // Real seconds: a first launch's brightness screen stops game time, and the crash must come all the same.
+    public override void OnCreate() => StartRoutine(Countdown());
+
+    private IEnumerator<Wait> Countdown()
+    {
+        yield return Wait.RealSeconds(Delay);
+        Raise();
+    }
 
     private void Raise()
     {

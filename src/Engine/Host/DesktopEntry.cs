@@ -37,12 +37,7 @@ public static class DesktopEntry
     }
 
     /// <summary>The user's data folder of the desktop: XDG_DATA_HOME when it is an absolute path, else ~/.local/share.</summary>
-    public static string DataHome()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-    }
+    public static string DataHome() => HostOptions.UserFolder("XDG_DATA_HOME", Path.Combine(".local", "share"));
 
     /// <summary>Every file the entry puts in <paramref name="dataHome"/>: the entry first, then the icons.</summary>
     public static IReadOnlyList<string> Files(string dataHome)

@@ -22,6 +22,11 @@ public sealed class GameHost : IDisposable
     public Action? Draw { get; set; }
     /// <summary>Called before each step so a back-end can read devices into the input state.</summary>
     public Action? PollInput { get; set; }
+    /// <summary>
+    /// Set by the window: reads its real devices. A played window polls them every frame; a script
+    /// hands them over for its "live" lines (a test driving the window with real keys and clicks).
+    /// </summary>
+    public Action? LiveInput { get; set; }
     /// <summary>Called before each step after the key bindings: the game's own keys (the pause menu). Set once, by the game's start-up.</summary>
     public Action? GameKeys { get; set; }
     /// <summary>Called before each step after the game's keys: the window's own keys (fullscreen, screenshots).</summary>
@@ -33,19 +38,26 @@ public sealed class GameHost : IDisposable
     /// <summary>
     /// Whether the cursor is held for mouse look this frame: as the game asks, unless the window's
     /// poll says otherwise (a window in the background holds nothing). Held, the check key and
-    /// the left button press "Check"; free, the pointer hovers and the keys move the focus.
+    /// the left button press the check button; free, the pointer hovers and the keys move the focus.
     /// </summary>
     public bool CursorCaptured { get; set; }
 
     /// <summary>Set by the window while Alt is held: the keys pressed are its own shortcut (Alt+Enter), not the UI's.</summary>
     public bool ShortcutHeld { get; set; }
 
+    /// <summary>The key action that presses the navigator's check button in play (<see cref="UiNavigator.CheckButton"/>), named by the game.</summary>
+    public string? CheckAction { get; set; }
+
+    /// <summary>The object scripts walk, turn and teleport, named by the game; unnamed, the first active object on a character motor.</summary>
+    public string? PlayerName { get; set; }
+
     /// <summary>
     /// Builds a world over content files, with the settings store and log in the data folders. Its
     /// sound is the mixer over the content's sounds (writing to --audio-out when given) unless a
     /// back-end is handed in.
     /// </summary>
-    public static GameHost Create(HostOptions options, ISceneSource source, ISoundBackend? sound = null, IUrlOpener? opener = null, bool echoLog = true)
+    public static GameHost Create(HostOptions options, ISceneSource source, ISoundBackend? sound = null, IUrlOpener? opener = null, bool echoLog = true,
+        KeyBindings? bindings = null)
     {
         var logFolder = options.StateDir ?? options.DataDir ?? ".";
         var log = Log.ForRun(Path.Combine(logFolder, Log.FileName), echoLog, AppVersion.Current);
@@ -68,7 +80,9 @@ public sealed class GameHost : IDisposable
             Sound = sound,
             UrlOpener = opener,
         });
-        var host = new GameHost(world, log);
+        // Text is laid out in the shipped font's own metrics, with a window or without.
+        world.Ui.Measure = FontMetrics.Load(Path.Combine(options.ContentDir, "fonts", UiSystem.FontFile), log);
+        var host = new GameHost(world, log, bindings);
         if (sound is IDisposable owned) host.Owned.Add(owned);
         CrashReport.Watch(host, logFolder);
         crashTest?.Arm(host);
@@ -111,7 +125,8 @@ public sealed class GameHost : IDisposable
     ///    f. timed routines whose wait is over resume;
     ///    g. removals asked for during the frame take effect (disable notices, routines ended);
     ///    h. a requested scene load is applied, so the new scene's creation steps run next frame;
-    /// 8. this frame's key presses are forgotten;
+    /// 8. this frame's key presses are forgotten; a skip asked for (<see cref="World.SkipAhead"/>) runs
+    ///    the world on at once, unseen and unheard, until its scene moves on;
     /// 9. the sound: the listener follows the camera looked through, and the back-end plays the
     ///    frame (paused while the game is frozen);
     /// 10. the picture: the window lays out the UI, then draws the scene and the UI over it (<see cref="Draw"/>);
@@ -127,10 +142,11 @@ public sealed class GameHost : IDisposable
         Bindings.Apply(World.Input);
         GameKeys?.Invoke();
         BeforeStep?.Invoke();
-        if (!ShortcutHeld) Navigator.Update(World, CursorCaptured, Bindings["Check"]);
+        if (!ShortcutHeld) Navigator.Update(World, CursorCaptured, CheckAction is { } check ? Bindings[check] : Key.None);
         World.Ui.ProcessHotkeys(World.Input);
         World.Step(dt);
         World.Input.EndFrame();
+        if (World.SkipRequested) RunAhead();
         World.Sound.Update(World);
         Draw?.Invoke();
         if (AfterFirstFrame is { } after)
@@ -138,6 +154,38 @@ public sealed class GameHost : IDisposable
             AfterFirstFrame = null;
             after();
         }
+    }
+
+    /// <summary>The longest a skip runs a scene on, in game seconds; a scene that never moves on stays.</summary>
+    public const float MaxSkipSeconds = 600f;
+
+    /// <summary>
+    /// A skip: the world steps on at 1/60 s with no input, drawn and heard by nothing, until its
+    /// scene asks to move on (a load) or changes; the frame after is an ordinary one.
+    /// </summary>
+    private void RunAhead()
+    {
+        World.SkipRequested = false;
+        var scene = World.Scenes.ActiveScene;
+        World.Sound.Muted = true;
+        // The keys that held the skip do nothing in the next scene (a jump on arrival) until let go.
+        World.Input.IgnoreUntilReleased();
+        const float step = 1f / 60f;
+        int frames = 0, most = (int)(MaxSkipSeconds / step);
+        try
+        {
+            while (frames < most && World.Scenes.ActiveScene == scene && !World.Scenes.HasPending && !World.QuitRequested)
+            {
+                World.Step(step);
+                World.Input.EndFrame();
+                frames++;
+            }
+        }
+        finally
+        {
+            World.Sound.Muted = false;
+        }
+        Log.Info($"Skipped {(frames * step).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s of \"{scene.Name}\"");
     }
 
     public void Dispose()

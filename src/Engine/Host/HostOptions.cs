@@ -6,7 +6,14 @@ public sealed class HostOptions
     public string ContentDir { get; set; } = DefaultContentDir();
     public string? DataDir { get; set; }
     public string? StateDir { get; set; }
-    public string FirstScene { get; set; } = "Intro";
+    private string? firstScene;
+
+    /// <summary>The scene the run starts in: --scene, else the content's first scene (its file says <c>first: true</c>), else "".</summary>
+    public string FirstScene
+    {
+        get => firstScene ??= ContentFolder.FirstScene(ContentDir) ?? "";
+        set => firstScene = value;
+    }
     public bool Headless { get; set; }
     public string? ScriptPath { get; set; }
     public bool CheckContent { get; set; }
@@ -39,7 +46,7 @@ public sealed class HostOptions
     /// <summary>What --help prints under the usage line: every option, one entry each.</summary>
     public const string OptionsHelp =
         "  --headless        run the game without a window, at a fixed step, as fast as it can\n" +
-        "  --scene NAME      start in this scene instead of \"Intro\" (an unknown scene is an error)\n" +
+        "  --scene NAME      start in this scene instead of the first one (an unknown scene is an error)\n" +
         "  --script FILE     play a script of commands (wait, click, key, expect-..., screenshot)\n" +
         "  --data-dir DIR    keep the settings (prefs.json) and the log (seram.log) in DIR\n" +
         "  --content DIR     read scenes, templates, sounds and pictures from DIR\n" +
@@ -126,10 +133,21 @@ public sealed class HostOptions
     {
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "seram");
+        return Path.Combine(UserFolder(xdgVariable, homeRelative), "seram");
+    }
+
+    /// <summary>
+    /// A user's folder by the desktop's rule: the variable (XDG_DATA_HOME, XDG_STATE_HOME) when it
+    /// is an absolute path, else the folder under the home folder (".local/share").
+    /// </summary>
+    public static string UserFolder(string xdgVariable, string homeRelative)
+    {
         var xdg = Environment.GetEnvironmentVariable(xdgVariable);
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "seram");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, homeRelative, "seram");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
+        // Not verified: a home folder that does not exist yet is made with the data folder, never
+        // swapped for a folder relative to wherever the game was started.
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.Combine(home, homeRelative);
     }
 
     /// <summary>The content folder beside the executable, else the repository's, found upwards from here.</summary>

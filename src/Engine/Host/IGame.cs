@@ -14,6 +14,12 @@ public interface IGame
     void WindowOpened(World world);
     /// <summary>The window went to the background (focus lost, minimised) during play: pause as Esc would.</summary>
     void FocusLost(World world);
+    /// <summary>Starts the maker's services in this process when a run has no address for them; null when none can be.</summary>
+    LocalServicesStarter? LocalServices { get; }
     /// <summary>Plays the options' script in the host; the process exit code.</summary>
     int PlayScript(GameHost host, HostOptions options);
+    /// <summary>The game's main menu, a still screen the window benchmark measures.</summary>
+    string MenuScene { get; }
+    /// <summary>The window's check scene: lit, with a player to pause; the window benchmark measures it first.</summary>
+    string CheckScene { get; }
 }

@@ -14,6 +14,10 @@ public interface IWindowSettings
     bool Fullscreen { get; set; }
     /// <summary>Share of the window's width and height the 3D scene is drawn at (0.5 to 1), or 0 to let the window choose from its renderer.</summary>
     float RenderScale { get; }
+    /// <summary>The quality preset the player chose, or Auto (picked from the measured frame time).</summary>
+    QualityLevel Quality { get; }
+    /// <summary>Software rasteriser threads an earlier run on this machine found to hold the frame (0: none learned).</summary>
+    int LearnedRasterThreads { get; set; }
     /// <summary>The remembered windowed size, or null before the window was first resized.</summary>
     (int Width, int Height)? WindowSize { get; set; }
     /// <summary>Raised after <see cref="Fullscreen"/> changed, whoever changed it.</summary>

@@ -80,6 +80,8 @@ public sealed class HttpService
     {
         ConnectTimeout = TimeSpan.FromSeconds(10),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // Redirects are followed by hand (Fetch): only to the same host, and a form is never sent twice.
+        AllowAutoRedirect = false,
     })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -132,34 +134,39 @@ public sealed class HttpService
         {
             if (Interlocked.Exchange(ref finished, 1) == 0) Finish(req, o, asText);
         }
+        // Cancelled as soon as the fetch is done, so the watchdog lets go of the request (and its body) at once.
+        // Never disposed: the fetch may cancel it after the watchdog ran, and it holds no timer of its own.
+        var watchdog = new CancellationTokenSource();
         var fetch = Task.Run(async () =>
         {
             Outcome outcome;
-            using (var message = new HttpRequestMessage(method, uri) { Content = content })
+            try
             {
-                try
-                {
-                    outcome = await Fetch(message, timeout, statusOnly ? 0 : cap, req.Cancel.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException) when (req.Cancel.IsCancellationRequested)
-                {
-                    // Released while in flight: nobody waits for it any more.
-                    if (Interlocked.Exchange(ref finished, 1) == 0) Interlocked.Decrement(ref inFlight);
-                    return;
-                }
-                catch (Exception e)
-                {
-                    // Whatever went wrong (even running out of memory), the request still ends.
-                    outcome = new Outcome(WebResult.DataProcessingError, $"The answer could not be processed: {e.Message}", 0, Array.Empty<byte>(), "");
-                }
+                outcome = await Fetch(method, uri, content, timeout, statusOnly ? 0 : cap, req.Cancel.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (req.Cancel.IsCancellationRequested)
+            {
+                // Released while in flight: nobody waits for it any more.
+                if (Interlocked.Exchange(ref finished, 1) == 0) Interlocked.Decrement(ref inFlight);
+                return;
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong (even running out of memory), the request still ends.
+                outcome = new Outcome(WebResult.DataProcessingError, $"The answer could not be processed: {e.Message}", 0, Array.Empty<byte>(), "");
+            }
+            finally
+            {
+                content?.Dispose();
             }
             if (outcome.Result == WebResult.Success && picture) outcome = CheckPicture(outcome);
             FinishOnce(outcome, asText: !(picture && outcome.Result == WebResult.Success));
+            watchdog.Cancel();
         });
         // A client that ignores its cancellation must not leave a routine waiting for ever.
-        _ = Task.Delay(timeout + TimeSpan.FromSeconds(1)).ContinueWith(_ =>
+        _ = Task.Delay(timeout + TimeSpan.FromSeconds(1), watchdog.Token).ContinueWith(t =>
         {
-            if (fetch.IsCompleted || req.Cancel.IsCancellationRequested) return;
+            if (t.IsCanceled || fetch.IsCompleted || req.Cancel.IsCancellationRequested) return;
             FinishOnce(TimedOut(timeout), asText: true);
         }, TaskScheduler.Default);
         return req;
@@ -171,29 +178,34 @@ public sealed class HttpService
     private static Outcome TimedOut(TimeSpan timeout) =>
         new(WebResult.ConnectionError, $"Request timeout after {timeout.TotalSeconds:0.###} s", 0, Array.Empty<byte>(), "");
 
+    /// <summary>Redirects followed at most, each to the same host.</summary>
+    public const int MaxRedirects = 5;
+
     /// <param name="cap">Most bytes of the body read; 0 reads none (the answer ends at its headers).</param>
-    private static async Task<Outcome> Fetch(HttpRequestMessage message, TimeSpan timeout, int cap, CancellationToken released)
+    private static async Task<Outcome> Fetch(HttpMethod method, Uri uri, HttpContent? content, TimeSpan timeout, int cap, CancellationToken released)
     {
         using var timer = CancellationTokenSource.CreateLinkedTokenSource(released);
         timer.CancelAfter(timeout);
         try
         {
-            // Headers first: the body is read here, in pieces, up to its cap.
-            using var resp = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
-            int status = (int)resp.StatusCode;
-            var charset = resp.Content.Headers.ContentType?.CharSet;
-            bool ok = resp.IsSuccessStatusCode;
-            if (cap == 0)
-                return ok ? new Outcome(WebResult.Success, "", status, Array.Empty<byte>(), "")
-                    : new Outcome(WebResult.ProtocolError, $"HTTP/{resp.Version} {status} {resp.ReasonPhrase}".TrimEnd(), status, Array.Empty<byte>(), "");
-            long? declared = resp.Content.Headers.ContentLength;
-            if (ok && declared > cap) return TooLarge(status, cap, $"{declared} bytes declared");
-            var (body, complete) = await ReadCapped(resp.Content, cap, timer.Token).ConfigureAwait(false);
-            // An error page over the cap is cut short: the request failed either way.
-            if (ok && !complete) return TooLarge(status, cap, "more sent");
-            return ok
-                ? new Outcome(WebResult.Success, "", status, body, DecodeText(body, charset))
-                : new Outcome(WebResult.ProtocolError, $"HTTP/{resp.Version} {status} {resp.ReasonPhrase}".TrimEnd(), status, body, DecodeText(body, charset));
+            for (int hop = 0; ; hop++)
+            {
+                // The content is sent once at most: a redirect is followed as a GET without it.
+                using var message = new HttpRequestMessage(method, uri) { Content = hop == 0 ? content : null };
+                // Headers first: the body is read here, in pieces, up to its cap.
+                using var resp = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+                int code = (int)resp.StatusCode;
+                if (code is 301 or 302 or 303 or 307 or 308 && resp.Headers.Location is { } location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (RedirectRefusal(uri, next, method, code, hop) is { } refusal)
+                        return new Outcome(WebResult.ProtocolError, refusal, code, Array.Empty<byte>(), "");
+                    method = HttpMethod.Get;
+                    uri = next;
+                    continue;
+                }
+                return await Answer(resp, cap, timer.Token).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException) when (!released.IsCancellationRequested)
         {
@@ -209,6 +221,43 @@ public sealed class HttpService
             var inner = e.InnerException?.Message;
             return new Outcome(WebResult.ConnectionError, inner != null && inner != e.Message ? $"{e.Message} ({inner})" : e.Message, 0, Array.Empty<byte>(), "");
         }
+    }
+
+    /// <summary>
+    /// Why a redirect is not followed, or null to follow it: only to the same host (never down
+    /// from https), at most <see cref="MaxRedirects"/>, and a form is never sent again (a 307 or
+    /// 308 of a POST would ask for that; 301, 302 and 303 are followed as a GET without it).
+    /// </summary>
+    private static string? RedirectRefusal(Uri from, Uri to, HttpMethod method, int code, int hop)
+    {
+        string where = WebText.ForLog(to.OriginalString, 120);
+        if (hop >= MaxRedirects) return $"HTTP {code}: more than {MaxRedirects} redirects, the last to {where}";
+        if (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps) return $"HTTP {code}: a redirect to {where} is not an http or https address";
+        if (!string.Equals(from.IdnHost, to.IdnHost, StringComparison.OrdinalIgnoreCase)) return $"HTTP {code}: a redirect to another host ({where}) is not followed";
+        if (from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp) return $"HTTP {code}: a redirect from https down to http ({where}) is not followed";
+        if (method == HttpMethod.Post && code is 307 or 308) return $"HTTP {code}: a redirect that would send the form again ({where}) is not followed";
+        return null;
+    }
+
+    /// <summary>The answer's outcome, its body read up to the cap.</summary>
+    private static async Task<Outcome> Answer(HttpResponseMessage resp, int cap, CancellationToken token)
+    {
+        int status = (int)resp.StatusCode;
+        var charset = resp.Content.Headers.ContentType?.CharSet;
+        bool ok = resp.IsSuccessStatusCode;
+        // The reason phrase is the server's text.
+        var failed = $"HTTP/{resp.Version} {status} {WebText.ForLog(resp.ReasonPhrase, 80)}".TrimEnd();
+        if (cap == 0)
+            return ok ? new Outcome(WebResult.Success, "", status, Array.Empty<byte>(), "")
+                : new Outcome(WebResult.ProtocolError, failed, status, Array.Empty<byte>(), "");
+        long? declared = resp.Content.Headers.ContentLength;
+        if (ok && declared > cap) return TooLarge(status, cap, $"{declared} bytes declared");
+        var (body, complete) = await ReadCapped(resp.Content, cap, token).ConfigureAwait(false);
+        // An error page over the cap is cut short: the request failed either way.
+        if (ok && !complete) return TooLarge(status, cap, "more sent");
+        return ok
+            ? new Outcome(WebResult.Success, "", status, body, DecodeText(body, charset))
+            : new Outcome(WebResult.ProtocolError, failed, status, body, DecodeText(body, charset));
     }
 
     private static Outcome TooLarge(int status, int cap, string detail) =>
@@ -250,12 +299,14 @@ public sealed class HttpService
         world.Post(() =>
         {
             if (req.IsReleased) return;
-            if (o.Result == WebResult.DataProcessingError) world.Log.Info($"Web request {req.Method} {req.Url} failed: {o.Error}");
+            // Addresses and error texts carry what a server sent: cut and escaped before they reach the log.
+            var error = WebText.ForLog(o.Error);
+            if (o.Result == WebResult.DataProcessingError) world.Log.Info($"Web request {req.Method} {WebText.ForLog(req.Url)} failed: {error}");
             req.StatusCode = o.Status;
             req.Bytes = o.Body;
             // A picture's bytes are no text; an error page that came instead of one is.
             req.Text = asText ? o.Text : "";
-            req.Error = o.Error;
+            req.Error = error;
             req.PictureWidth = o.Width;
             req.PictureHeight = o.Height;
             req.Result = o.Result;

@@ -11,6 +11,16 @@ public enum Key
     MouseLeft, GamepadA, GamepadStart,
 }
 
+/// <summary>What the player last played with: what prompts name and whether on-screen buttons show.</summary>
+public enum InputDevice
+{
+    /// <summary>Keys, and the mouse held for looking round.</summary>
+    Keyboard,
+    /// <summary>A free mouse pointer or a touch on the screen.</summary>
+    Pointer,
+    Gamepad,
+}
+
 /// <summary>Input for this frame, written by a back-end (window or script) before each step.</summary>
 public sealed class InputState
 {
@@ -45,8 +55,35 @@ public sealed class InputState
 
     public void SetKey(Key k, bool down)
     {
+        // A key still held from before (through a skip) counts only once it has been let go.
+        if (ignored[(int)k])
+        {
+            if (down) return;
+            ignored[(int)k] = false;
+        }
         if (down && !held[(int)k]) pressed[(int)k] = true;
         held[(int)k] = down;
+    }
+
+    private readonly bool[] ignored = new bool[Enum.GetValues<Key>().Length];
+
+    /// <summary>Lets go of every key, and keeps each one that is down let go until it comes up (the keys that held a skip).</summary>
+    public void IgnoreUntilReleased()
+    {
+        for (int i = 0; i < held.Length; i++)
+            if (held[i]) ignored[i] = true;
+        ReleaseAll();
+    }
+
+    /// <summary>What the player last played with; a back-end sets it as devices are used.</summary>
+    public InputDevice LastDevice { get; set; }
+
+    /// <summary>Lets go of every key and centres the sticks (a device handed back, a window left).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(held);
+        Stick = Vector2.Zero;
+        RightTrigger = LeftTrigger = 0f;
     }
 
     /// <summary>Clears the one-frame presses; the host calls it after each step.</summary>

@@ -3,25 +3,28 @@ namespace Seram.Engine;
 /// <summary>Keyboard actions and the keys bound to them; turns held keys into the named axes.</summary>
 public sealed class KeyBindings
 {
-    /// <summary>The keyboard actions, one row each, in the order the options list them.</summary>
-    public static readonly KeyAction[] All =
+    /// <summary>Without a game's own actions: W and S walk, A and D strafe, Space jumps.</summary>
+    public static readonly KeyAction[] Movement =
     {
-        new("Forward", Key.W, "Maju"),
-        new("Back", Key.S, "Mundur"),
-        new("Left", Key.A, "Kiri"),
-        new("Right", Key.D, "Kanan"),
-        new("Jump", Key.Space, "Lompat"),
-        new("Run", Key.LeftShift, "Lari"),
-        new("Check", Key.E, "Periksa"),
+        new("Vertical+", Key.W, InputAxis.Vertical, 1f),
+        new("Vertical-", Key.S, InputAxis.Vertical, -1f),
+        new("Horizontal-", Key.A, InputAxis.Horizontal, -1f),
+        new("Horizontal+", Key.D, InputAxis.Horizontal, 1f),
+        new("Jump", Key.Space, InputAxis.Jump, 1f),
     };
 
-    /// <summary>The actions' names, in the order of <see cref="All"/>.</summary>
-    public static readonly string[] Actions = All.Select(a => a.Name).ToArray();
+    private readonly KeyAction[] actions;
+    private readonly Dictionary<string, Key> keys;
 
-    private readonly Dictionary<string, Key> keys = All.ToDictionary(a => a.Name, a => a.DefaultKey, StringComparer.Ordinal);
+    /// <param name="actions">The game's actions, in the order its options list them; none gives <see cref="Movement"/>.</param>
+    public KeyBindings(IEnumerable<KeyAction>? actions = null)
+    {
+        this.actions = (actions ?? Movement).ToArray();
+        keys = this.actions.ToDictionary(a => a.Name, a => a.DefaultKey, StringComparer.Ordinal);
+    }
 
-    /// <summary>The action of this name, or null.</summary>
-    public static KeyAction? Find(string name) => Array.Find(All, a => a.Name == name);
+    /// <summary>The actions, in the order given.</summary>
+    public IReadOnlyList<KeyAction> Actions => actions;
 
     // Names only: Enum.TryParse also takes numbers and comma lists, which name no key at all.
     private static readonly Dictionary<string, Key> ByName =
@@ -42,18 +45,35 @@ public sealed class KeyBindings
     }
 
     /// <summary>
-    /// Sets "Horizontal", "Vertical" and "Jump" from held keys (bound keys and the arrows), the
-    /// gamepad's left stick, triggers (right forward, left back) and A; untouched devices give 0.
+    /// Sets "Horizontal", "Vertical" and "Jump" from held keys (the bound keys of the actions that
+    /// push them, and the arrows), the gamepad's left stick, triggers (right forward, left back)
+    /// and A; untouched devices give 0.
     /// </summary>
     public void Apply(InputState input)
     {
-        float h = 0, v = 0;
-        if (input.IsHeld(this["Right"]) || input.IsHeld(Key.Right)) h += 1;
-        if (input.IsHeld(this["Left"]) || input.IsHeld(Key.Left)) h -= 1;
-        if (input.IsHeld(this["Forward"]) || input.IsHeld(Key.Up)) v += 1;
-        if (input.IsHeld(this["Back"]) || input.IsHeld(Key.Down)) v -= 1;
+        float h = Push(input, InputAxis.Horizontal, Key.Right, Key.Left);
+        float v = Push(input, InputAxis.Vertical, Key.Up, Key.Down);
         input.Horizontal = Math.Clamp(h + input.Stick.X, -1f, 1f);
         input.Vertical = Math.Clamp(v + input.Stick.Y + input.RightTrigger - input.LeftTrigger, -1f, 1f);
-        input.Jump = input.IsHeld(this["Jump"]) || input.IsHeld(Key.GamepadA) ? 1 : 0;
+        input.Jump = Held(input, InputAxis.Jump, 1f) || input.IsHeld(Key.GamepadA) ? 1 : 0;
+    }
+
+    // One step each way: two keys held for the same way push no further than one.
+    private float Push(InputState input, InputAxis axis, Key arrowPlus, Key arrowMinus)
+    {
+        float push = 0f;
+        if (Held(input, axis, 1f) || input.IsHeld(arrowPlus)) push += 1f;
+        if (Held(input, axis, -1f) || input.IsHeld(arrowMinus)) push -= 1f;
+        return push;
+    }
+
+    private bool Held(InputState input, InputAxis axis, float direction)
+    {
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var a = actions[i];
+            if (a.Axis == axis && MathF.Sign(a.Direction) == MathF.Sign(direction) && input.IsHeld(this[a.Name])) return true;
+        }
+        return false;
     }
 }

@@ -61,8 +61,12 @@ public sealed class VehicleController : Component
     public float WheelBase { get; set; } = 2.6f;
     /// <summary>Slowing per second while neither pedal is pressed.</summary>
     public float RollingDeceleration { get; set; } = 1f;
-    /// <summary>Radius of the sphere that keeps the car off solid colliders.</summary>
+    /// <summary>Half the car's width: the radius of the level capsule that keeps it off solid colliders.</summary>
     public float Radius { get; set; } = 1f;
+    /// <summary>Bumper to bumper; the capsule reaches both ends (0 or less than twice the radius: a sphere).</summary>
+    public float Length { get; set; }
+    /// <summary>Physics steps in which the body touched something solid; for tests and effects.</summary>
+    public int WallHits { get; internal set; }
     /// <summary>Height of that sphere's bottom above the car's position, so the ground and kerbs below it do not block.</summary>
     public float GroundClearance { get; set; } = 0.3f;
 

@@ -15,16 +15,16 @@ public sealed class Collider : Component
     private bool isTrigger;
 
     /// <summary>Box colliders are oriented with their object (world rotation and scale).</summary>
-    public ColliderShape Shape { get => shape; set { shape = value; Dirty = true; } }
+    public ColliderShape Shape { get => shape; set { shape = value; Edited(); } }
     /// <summary>Centre in the owner's local space.</summary>
-    public Vector3 Center { get => center; set { center = value; Dirty = true; } }
+    public Vector3 Center { get => center; set { center = value; Edited(); } }
     /// <summary>Box size (full extents) in local units.</summary>
-    public Vector3 Size { get => size; set { size = value; Dirty = true; } }
+    public Vector3 Size { get => size; set { size = value; Edited(); } }
     /// <summary>Sphere and capsule radius (scaled by the largest of the object's scales across the capsule).</summary>
-    public float Radius { get => radius; set { radius = value; Dirty = true; } }
+    public float Radius { get => radius; set { radius = value; Edited(); } }
     /// <summary>Capsule height along local Y, caps included.</summary>
-    public float Height { get => height; set { height = value; Dirty = true; } }
-    public bool IsTrigger { get => isTrigger; set { isTrigger = value; Dirty = true; } }
+    public float Height { get => height; set { height = value; Edited(); } }
+    public bool IsTrigger { get => isTrigger; set { isTrigger = value; Edited(); } }
 
     /// <summary>The object of the body (rigid body, motor or vehicle) this collider moves with, if any.</summary>
     public SceneObject? BodyOwner { get; internal set; }
@@ -34,6 +34,10 @@ public sealed class Collider : Component
     internal int Slot = -1;
     internal bool Live;
     internal bool Dirty = true;
+    // On the physics world's list of colliders to bring up to date at its next step.
+    internal bool Queued;
+    // The next registered collider of the same object.
+    internal Collider? NextOnObject;
     internal int SeenVersion;
     internal WorldShape Form;
     internal bool InGrid;
@@ -49,6 +53,13 @@ public sealed class Collider : Component
     // Colliders it overlaps now (pairs that can report), kept in both partners.
     internal Collider[] Partners = new Collider[8];
     internal int PartnerCount;
+
+    /// <summary>A shape value changed: a registered collider is looked at again at the next physics step.</summary>
+    private void Edited()
+    {
+        Dirty = true;
+        if (Slot >= 0) World.Physics.Touched(this);
+    }
 
     protected internal override void OnAttach() => World.Physics.Add(this);
     protected internal override void OnDetach() => World.Physics.Remove(this);

@@ -48,15 +48,13 @@ public sealed partial class PhysicsWorld
         solids.Clear();
         candidates.Clear();
         int q = ++queryStamp;
-        if (!grid.Query(min, max, q, stamps, candidates))
+        if (!grid.Query(min, max, q, candidates))
         {
             for (int i = 0; i < slotCount; i++)
-                if (slots[i] != null) candidates.Add(i);
+                if (slots[i] != null && boxes[i].Meets(min, max)) candidates.Add(i);
         }
         for (int i = 0; i < candidates.Count; i++)
         {
-            ref var b = ref bounds[candidates[i]];
-            if (b.Max.X < min.X || b.Min.X > max.X || b.Max.Y < min.Y || b.Min.Y > max.Y || b.Max.Z < min.Z || b.Min.Z > max.Z) continue;
             var c = slots[candidates[i]]!;
             if (c.IsTrigger || !c.InGrid || !c.Live || c.Owner == self || c.BodyOwner == self) continue;
             solids.Add(c);
@@ -235,30 +233,57 @@ public sealed partial class PhysicsWorld
             rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yawRate * dt) * rotation);
             turned = true;
         }
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var start = self.Position;
-        var delta = forward * (speed * dt);
+        float r = MathF.Max(0.05f, v.Radius);
+        // The body is a level capsule from bumper to bumper, so neither end goes into a wall or a house.
+        float half = MathF.Max(0f, v.Length * 0.5f - r);
+        float reach = MathF.Abs(speed * dt) + r + half;
+        var centre = new Vector3(0f, v.GroundClearance + r, 0f);
+        GatherSolids(self, start + centre - new Vector3(reach), start + centre + new Vector3(reach));
         var pos = start;
+        if (turned && half > 0f)
+        {
+            // The ends swing with a turn: a little is pushed clear, more than that and the turn waits.
+            var swing = new Hits();
+            var clear = Resolve(start, BodyProbe(rotation, centre, half, r), ref swing, Push.Along);
+            if (swing.Wall && Vector3.DistanceSquared(clear, start) > 0.09f)
+            {
+                rotation = self.Rotation;
+                turned = false;
+            }
+            else pos = clear;
+        }
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var delta = forward * (speed * dt);
         if (delta != Vector3.Zero)
         {
-            float r = MathF.Max(0.05f, v.Radius);
-            var centre = new Vector3(0f, v.GroundClearance + r, 0f);
-            float reach = delta.Length() + r;
-            GatherSolids(self, start + centre - new Vector3(reach), start + centre + new Vector3(reach));
             var hits = new Hits();
-            pos = Slide(start, delta, new Probe(centre, centre, r, flat: true), ref hits);
+            var from = pos;
+            pos = Slide(pos, delta, BodyProbe(rotation, centre, half, r), ref hits);
             if (hits.Wall)
             {
-                // Blocked: keep only the speed actually made along the heading.
-                float made = Vector3.Dot(pos - start, forward) / dt;
+                v.WallHits++;
+                // Blocked: keep only the speed actually made along the heading; head-on, it bounces back a little.
+                float made = Vector3.Dot(pos - from, forward) / dt;
+                float before = speed;
                 if (speed > 0f) speed = Math.Clamp(made, 0f, speed);
                 else speed = Math.Clamp(made, speed, 0f);
+                if (MathF.Abs(before) > 3f && MathF.Abs(speed) < MathF.Abs(before) * 0.3f)
+                    speed = -Math.Clamp(before * 0.25f, -2.5f, 2.5f);
             }
         }
         v.Speed = speed;
         if (turned) self.Rotation = rotation;
         if (pos != start) self.Position = pos;
         return turned || pos != start;
+    }
+
+    /// <summary>The car's body for this heading: a level capsule through its centre, <paramref name="half"/> to each end.</summary>
+    private static Probe BodyProbe(Quaternion rotation, Vector3 centre, float half, float radius)
+    {
+        var along = Vector3.Transform(Vector3.UnitZ, rotation) * half;
+        along.Y = 0f;
+        return new Probe(centre - along, centre + along, radius, flat: true);
     }
 
     private static float Toward(float value, float amount) =>

@@ -7,7 +7,9 @@ namespace Seram.Engine;
 /// Moves bodies, motors and vehicles each physics step and reports trigger overlaps that
 /// began or ended. A pair is looked at only when at least one side moved (its object's
 /// transform changed, also through a parent, or the collider was added, reactivated or
-/// edited), and only against the colliders sharing a cell of a spatial hash.
+/// edited), and only against the colliders sharing a cell of a spatial hash. Movers say so
+/// themselves (a transform write queues its object's colliders), so a step costs what moved,
+/// not what the scene holds.
 /// Pairs: at least one trigger, not two colliders of the same object or the same body.
 /// Order of notices in a step: every leave, then every enter, each by the colliders'
 /// registration order (the pair's earlier collider is <see cref="TriggerEvent.A"/>).
@@ -17,11 +19,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Edge of a broadphase cell in world units: about a room's width.</summary>
     public const float CellSize = 4f;
 
-    // Registered colliders by slot (null where free), with their bounds and query marks side by
-    // side in flat arrays so that rejecting a far candidate never touches the collider itself.
+    // Registered colliders by slot (null where free), with their bounds and query marks together
+    // in a flat array, so that rejecting a far candidate reads one small record, never the collider.
     private Collider?[] slots = new Collider?[64];
-    private Bounds[] bounds = new Bounds[64];
-    private int[] stamps = new int[64];
+    private SlotBox[] boxes = new SlotBox[64];
     private readonly Stack<int> freeSlots = new();
     private int slotCount;
     private int colliderCount;
@@ -30,18 +31,15 @@ public sealed partial class PhysicsWorld
     private readonly List<VehicleController> vehicles = new();
     private readonly SpatialGrid grid;
     private readonly List<Collider> movers = new();
+    // Colliders whose object moved or that were added, reactivated or edited since the last step.
+    private readonly List<Collider> touched = new();
     private readonly List<int> candidates = new();
     private readonly List<PairChange> changes = new();
     private long nextId;
     private int stepStamp;
     private int queryStamp;
 
-    private struct Bounds
-    {
-        public Vector3 Min, Max;
-    }
-
-    public PhysicsWorld() => grid = new SpatialGrid(CellSize, slots);
+    public PhysicsWorld() => grid = new SpatialGrid(CellSize, slots, boxes);
 
     private readonly record struct PairChange(Collider A, Collider B, bool Enter);
 
@@ -81,18 +79,51 @@ public sealed partial class PhysicsWorld
             if (slotCount == slots.Length)
             {
                 Array.Resize(ref slots, slotCount * 2);
-                Array.Resize(ref bounds, slotCount * 2);
-                Array.Resize(ref stamps, slotCount * 2);
-                grid.Resized(slots);
+                Array.Resize(ref boxes, slotCount * 2);
+                grid.Resized(slots, boxes);
             }
             c.Slot = slotCount++;
         }
         slots[c.Slot] = c;
-        stamps[c.Slot] = 0;
+        boxes[c.Slot].Stamp = 0;
         colliderCount++;
+        c.NextOnObject = c.Owner.FirstCollider;
+        c.Owner.FirstCollider = c;
         c.BodyOwner = FindBody(c.Owner);
         c.Live = c.Owner.ActiveInHierarchy;
         c.Dirty = true;
+        Touched(c);
+    }
+
+    /// <summary>Queues the collider to be brought up to date at the next step (once, however often it moved).</summary>
+    internal void Touched(Collider c)
+    {
+        if (c.Queued) return;
+        c.Queued = true;
+        touched.Add(c);
+    }
+
+    /// <summary>The object's transform was written: its registered colliders are looked at in the next step.</summary>
+    internal void Moved(SceneObject o)
+    {
+        for (var c = o.FirstCollider; c != null; c = c.NextOnObject) Touched(c);
+    }
+
+    /// <summary>Takes a collider that leaves the world out of its object's chain.</summary>
+    private static void Unchain(Collider c)
+    {
+        var o = c.Owner;
+        if (o.FirstCollider == c) o.FirstCollider = c.NextOnObject;
+        else
+        {
+            for (var p = o.FirstCollider; p != null; p = p.NextOnObject)
+            {
+                if (p.NextOnObject != c) continue;
+                p.NextOnObject = c.NextOnObject;
+                break;
+            }
+        }
+        c.NextOnObject = null;
     }
 
     /// <summary>
@@ -105,13 +136,14 @@ public sealed partial class PhysicsWorld
         if (slots.Length < want)
         {
             Array.Resize(ref slots, want);
-            Array.Resize(ref bounds, want);
-            Array.Resize(ref stamps, want);
-            grid.Resized(slots);
+            Array.Resize(ref boxes, want);
+            grid.Resized(slots, boxes);
         }
         freeSlots.EnsureCapacity(slots.Length);
         movers.EnsureCapacity(slots.Length);
-        candidates.EnsureCapacity(slots.Length);
+        touched.EnsureCapacity(slots.Length);
+        // A query may hold every slot, and a chunk or the large list more before their misses are dropped.
+        candidates.EnsureCapacity(2 * slots.Length);
         changes.EnsureCapacity(Math.Max(256, changes.Capacity));
         grid.Reserve();
         for (int i = 0; i < slotCount; i++)
@@ -141,6 +173,7 @@ public sealed partial class PhysicsWorld
         c.Slot = -1;
         c.Live = false;
         colliderCount--;
+        Unchain(c);
     }
 
     internal void SetActive(Collider c, bool active)
@@ -152,6 +185,7 @@ public sealed partial class PhysicsWorld
             c.Live = true;
             // Counts as moved, so overlapping on reactivation gives a fresh enter.
             c.Dirty = true;
+            Touched(c);
         }
         else if (c.Live)
         {
@@ -175,7 +209,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A body came or went: the colliders below it may now belong to another body.</summary>
-    private static void RebindBodies(SceneObject root)
+    private void RebindBodies(SceneObject root)
     {
         var stack = new Stack<SceneObject>();
         stack.Push(root);
@@ -190,6 +224,7 @@ public sealed partial class PhysicsWorld
                 if (body == c.BodyOwner) continue;
                 c.BodyOwner = body;
                 c.Dirty = true;
+                Touched(c);
             }
             var ch = o.Children;
             for (int i = 0; i < ch.Count; i++) stack.Push(ch[i]);
@@ -263,11 +298,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings moved colliders' world shapes and cells up to date and lists them as movers.</summary>
     private void Refresh()
     {
-        for (int i = 0; i < slotCount; i++)
+        // Nothing queues while this runs: refreshing reads transforms, never writes them.
+        for (int i = 0; i < touched.Count; i++)
         {
-            var c = slots[i];
-            if (c != null) RefreshOne(c);
+            var c = touched[i];
+            c.Queued = false;
+            RefreshOne(c);
         }
+        touched.Clear();
     }
 
     /// <summary>Refreshes the colliders a motor or vehicle carries, after it moved.</summary>
@@ -288,7 +326,9 @@ public sealed partial class PhysicsWorld
         c.Dirty = false;
         c.SeenVersion = v;
         c.Form = WorldShape.Of(c);
-        bounds[c.Slot] = new Bounds { Min = c.Form.Min, Max = c.Form.Max };
+        ref var box = ref boxes[c.Slot];
+        box.Min = c.Form.Min;
+        box.Max = c.Form.Max;
         grid.Update(c);
         if (c.MovedStamp != stepStamp)
         {
@@ -302,23 +342,21 @@ public sealed partial class PhysicsWorld
     {
         int q = ++queryStamp;
         candidates.Clear();
-        stamps[m.Slot] = q;
-        if (!grid.QueryAround(m, q, stamps, candidates))
+        boxes[m.Slot].Stamp = q;
+        var min = m.Form.Min;
+        var max = m.Form.Max;
+        if (!grid.QueryAround(m, q, candidates))
         {
             for (int i = 0; i < slotCount; i++)
             {
                 var c = slots[i];
-                if (c == null || !c.InGrid || stamps[i] == q) continue;
-                stamps[i] = q;
+                if (c == null || !c.InGrid || boxes[i].Stamp == q || !boxes[i].Meets(min, max)) continue;
+                boxes[i].Stamp = q;
                 candidates.Add(i);
             }
         }
-        var min = m.Form.Min;
-        var max = m.Form.Max;
         for (int i = 0; i < candidates.Count; i++)
         {
-            ref var b = ref bounds[candidates[i]];
-            if (b.Min.X > max.X || b.Max.X < min.X || b.Min.Z > max.Z || b.Max.Z < min.Z || b.Min.Y > max.Y || b.Max.Y < min.Y) continue;
             var c = slots[candidates[i]]!;
             // A mover looked at earlier this step has already settled its pair with this one.
             if (c.MovedStamp == stepStamp && c.MoverOrder < order) continue;

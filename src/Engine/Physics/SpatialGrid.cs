@@ -1,35 +1,70 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Seram.Engine;
 
+/// <summary>A collider's current bounds and the last query that looked at it, by slot: half a cache line.</summary>
+internal struct SlotBox
+{
+    public Vector3 Min;
+    public int Stamp;
+    public Vector3 Max;
+    private readonly int spare;
+
+    /// <summary>True when these bounds and the given ones overlap (touching counts).</summary>
+    public readonly bool Meets(Vector3 min, Vector3 max) =>
+        Min.X <= max.X && Max.X >= min.X && Min.Z <= max.Z && Max.Z >= min.Z && Min.Y <= max.Y && Max.Y >= min.Y;
+
+    /// <summary>
+    /// <see cref="Meets"/> without a branch, for bounds given as (x, y, z, any): all six
+    /// comparisons at once. A NaN anywhere meets nothing, as with the scalar test.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Meets(ref SlotBox b, Vector128<float> min, Vector128<float> max)
+    {
+        ref float at = ref Unsafe.As<SlotBox, float>(ref b);
+        var low = Vector128.LoadUnsafe(ref at);
+        var high = Vector128.LoadUnsafe(ref at, 4);
+        var both = Vector128.LessThanOrEqual(low, max) & Vector128.GreaterThanOrEqual(high, min);
+        return (both.ExtractMostSignificantBits() & 7) == 7;
+    }
+}
+
 /// <summary>
 /// Spatial hash of collider bounds in cubic cells, holding the colliders' slot numbers.
-/// A cell's slots sit in chunks of one cache line in a single array (a rare crowded cell
-/// chains more chunks), so walking a cell costs one memory fetch. Colliders that would cover
-/// many cells (floors, big walls) live in a short list of their own that every query looks at.
+/// A cell's slots sit in a chunk of one cache line that also holds their count and the next
+/// chunk (a rare crowded cell chains more), so walking a cell costs one memory fetch, and each
+/// neighbour found one more, its <see cref="SlotBox"/>, fetched without a branch so that the
+/// fetches of a cell's neighbours overlap: in a large scene memory, not arithmetic, sets the
+/// price. Colliders that would cover many cells (floors, big walls) live in a short list of
+/// their own that every query looks at.
 /// </summary>
 internal sealed class SpatialGrid
 {
     // Above this many cells a collider is cheaper to test against every query directly.
     internal const long MaxCells = 64;
-    private const int ChunkSize = 16;
+    // A chunk is 16 ints: the count, the next chunk (-1 at the end), then the slots.
+    private const int ChunkInts = 16;
+    private const int ChunkSize = ChunkInts - 2;
 
     private readonly float inverseCell;
     // Cell key to its first chunk.
     private readonly Dictionary<long, int> cells = new();
-    private int[] chunkSlots = new int[64 * ChunkSize];
-    private int[] chunkCount = new int[64];
-    private int[] chunkNext = new int[64];
+    private int[] chunks = new int[64 * ChunkInts];
     private int chunksUsed;
     private readonly Stack<int> freeChunks = new();
     private readonly List<int> large = new();
 
     private Collider?[] slots;
+    private SlotBox[] boxes;
 
-    public SpatialGrid(float cellSize, Collider?[] slots)
+    public SpatialGrid(float cellSize, Collider?[] slots, SlotBox[] boxes)
     {
         inverseCell = 1f / cellSize;
         this.slots = slots;
+        this.boxes = boxes;
     }
 
     /// <summary>
@@ -39,19 +74,18 @@ internal sealed class SpatialGrid
     public void Reserve()
     {
         cells.EnsureCapacity(Math.Max(1024, cells.Count * 2));
-        int chunks = Math.Max(1024, chunksUsed * 2);
-        if (chunkCount.Length < chunks)
-        {
-            Array.Resize(ref chunkSlots, chunks * ChunkSize);
-            Array.Resize(ref chunkCount, chunks);
-            Array.Resize(ref chunkNext, chunks);
-        }
-        freeChunks.EnsureCapacity(chunks);
+        int want = Math.Max(1024, chunksUsed * 2);
+        if (chunks.Length < want * ChunkInts) Array.Resize(ref chunks, want * ChunkInts);
+        freeChunks.EnsureCapacity(want);
         large.EnsureCapacity(Math.Max(64, large.Count * 2));
     }
 
-    /// <summary>The owner grew its slot table.</summary>
-    public void Resized(Collider?[] newSlots) => slots = newSlots;
+    /// <summary>The owner grew its slot tables.</summary>
+    public void Resized(Collider?[] newSlots, SlotBox[] newBoxes)
+    {
+        slots = newSlots;
+        boxes = newBoxes;
+    }
 
     private static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (long)(z & 0x1FFFFF);
@@ -70,38 +104,35 @@ internal sealed class SpatialGrid
         return (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) <= MaxCells;
     }
 
+    /// <summary>A fresh empty chunk; its number times <see cref="ChunkInts"/> is where it starts.</summary>
     private int NewChunk()
     {
         int c;
         if (freeChunks.Count > 0) c = freeChunks.Pop();
         else
         {
-            if (chunksUsed == chunkCount.Length)
-            {
-                Array.Resize(ref chunkSlots, chunkSlots.Length * 2);
-                Array.Resize(ref chunkCount, chunkCount.Length * 2);
-                Array.Resize(ref chunkNext, chunkNext.Length * 2);
-            }
+            if ((chunksUsed + 1) * ChunkInts > chunks.Length) Array.Resize(ref chunks, chunks.Length * 2);
             c = chunksUsed++;
         }
-        chunkCount[c] = 0;
-        chunkNext[c] = -1;
+        chunks[c * ChunkInts] = 0;
+        chunks[c * ChunkInts + 1] = -1;
         return c;
     }
 
     private void AddToCell(int head, int slot)
     {
         int c = head;
-        while (chunkCount[c] == ChunkSize)
+        while (chunks[c * ChunkInts] == ChunkSize)
         {
-            if (chunkNext[c] < 0)
+            if (chunks[c * ChunkInts + 1] < 0)
             {
                 int n = NewChunk();
-                chunkNext[c] = n;
+                chunks[c * ChunkInts + 1] = n;
             }
-            c = chunkNext[c];
+            c = chunks[c * ChunkInts + 1];
         }
-        chunkSlots[c * ChunkSize + chunkCount[c]++] = slot;
+        int b = c * ChunkInts;
+        chunks[b + 2 + chunks[b]++] = slot;
     }
 
     /// <summary>Takes the slot out of the cell; true when the cell is empty afterwards.</summary>
@@ -109,28 +140,28 @@ internal sealed class SpatialGrid
     {
         int at = -1;
         int last = head, beforeLast = -1;
-        for (int c = head; c >= 0; c = chunkNext[c])
+        for (int c = head; c >= 0; c = chunks[c * ChunkInts + 1])
         {
             if (at < 0)
             {
-                int b = c * ChunkSize;
-                for (int i = 0; i < chunkCount[c]; i++)
-                    if (chunkSlots[b + i] == slot) { at = b + i; break; }
+                int b = c * ChunkInts;
+                for (int i = 0; i < chunks[b]; i++)
+                    if (chunks[b + 2 + i] == slot) { at = b + 2 + i; break; }
             }
-            if (chunkNext[c] >= 0) beforeLast = c;
+            if (chunks[c * ChunkInts + 1] >= 0) beforeLast = c;
             last = c;
         }
-        if (at < 0) return chunkCount[head] == 0;
+        if (at < 0) return chunks[head * ChunkInts] == 0;
         // Fill the hole with the chain's last slot, so every chunk but the last stays full.
-        int end = last * ChunkSize + chunkCount[last] - 1;
-        chunkSlots[at] = chunkSlots[end];
-        chunkCount[last]--;
-        if (chunkCount[last] == 0 && last != head)
+        int lb = last * ChunkInts;
+        chunks[at] = chunks[lb + 2 + chunks[lb] - 1];
+        chunks[lb]--;
+        if (chunks[lb] == 0 && last != head)
         {
-            chunkNext[beforeLast] = -1;
+            chunks[beforeLast * ChunkInts + 1] = -1;
             freeChunks.Push(last);
         }
-        return chunkCount[head] == 0;
+        return chunks[head * ChunkInts] == 0;
     }
 
     /// <summary>Puts the collider where its current bounds are; cheap when it stayed within its cells.</summary>
@@ -200,59 +231,70 @@ internal sealed class SpatialGrid
         c.CellCount = 0;
     }
 
-    private void AddCell(int head, int stamp, int[] stamps, List<int> found)
+    /// <summary>
+    /// Adds the listed slots whose bounds meet the given ones and that this query has not seen,
+    /// marking each as seen. Straight-line code, no branch per slot, so the fetches of the slots'
+    /// records overlap instead of waiting on each other.
+    /// </summary>
+    private void Consider(ReadOnlySpan<int> list, Vector128<float> min, Vector128<float> max, int stamp, List<int> found)
     {
-        for (int c = head; c >= 0; c = chunkNext[c])
+        int n = found.Count;
+        CollectionsMarshal.SetCount(found, n + list.Length);
+        var into = CollectionsMarshal.AsSpan(found);
+        var all = boxes;
+        for (int i = 0; i < list.Length; i++)
         {
-            int b = c * ChunkSize;
-            int n = chunkCount[c];
-            for (int i = 0; i < n; i++)
-            {
-                int s = chunkSlots[b + i];
-                if (stamps[s] == stamp) continue;
-                stamps[s] = stamp;
-                found.Add(s);
-            }
+            int s = list[i];
+            ref var b = ref all[s];
+            bool take = (b.Stamp != stamp) & SlotBox.Meets(ref b, min, max);
+            // Bounds that miss here miss in every cell: marked either way, looked at once.
+            b.Stamp = stamp;
+            into[n] = s;
+            n += take ? 1 : 0;
+        }
+        CollectionsMarshal.SetCount(found, n);
+    }
+
+    private void AddCell(int head, Vector128<float> min, Vector128<float> max, int stamp, List<int> found)
+    {
+        for (int c = head; c >= 0; c = chunks[c * ChunkInts + 1])
+        {
+            int b = c * ChunkInts;
+            Consider(chunks.AsSpan(b + 2, chunks[b]), min, max, stamp, found);
         }
     }
 
     /// <summary>
-    /// Like <see cref="Query(Vector3, Vector3, int, int[], List{int})"/> for the collider's own
-    /// bounds, through the cells it already sits in (no hash look-ups).
+    /// Like <see cref="Query(Vector3, Vector3, int, List{int})"/> for the collider's own bounds,
+    /// through the cells it already sits in (no hash look-ups).
     /// </summary>
-    public bool QueryAround(Collider c, int stamp, int[] stamps, List<int> found)
+    public bool QueryAround(Collider c, int stamp, List<int> found)
     {
         if (!c.InGrid || c.InLarge) return false;
-        for (int k = 0; k < c.CellCount; k++) AddCell(c.Cells[k], stamp, stamps, found);
-        AddLarge(stamp, stamps, found);
+        var min = c.Form.Min.AsVector128();
+        var max = c.Form.Max.AsVector128();
+        var heads = c.Cells;
+        for (int k = 0; k < c.CellCount; k++) AddCell(heads[k], min, max, stamp, found);
+        if (large.Count > 0) Consider(CollectionsMarshal.AsSpan(large), min, max, stamp, found);
         return true;
     }
 
-    private void AddLarge(int stamp, int[] stamps, List<int> found)
-    {
-        for (int i = 0; i < large.Count; i++)
-        {
-            int s = large[i];
-            if (stamps[s] == stamp) continue;
-            stamps[s] = stamp;
-            found.Add(s);
-        }
-    }
-
     /// <summary>
-    /// Adds to <paramref name="found"/> the slot of every collider sharing a cell with the
-    /// bounds (each once, marked with <paramref name="stamp"/> in <paramref name="stamps"/>)
-    /// and of every large one. False when the bounds themselves are too large for a cell
-    /// walk: the caller then looks at everything.
+    /// Adds to <paramref name="found"/> the slot of every collider whose bounds meet the given
+    /// ones (each once, marked with <paramref name="stamp"/> in its <see cref="SlotBox"/>),
+    /// looking in the cells the bounds cover and at every large one. False when the bounds
+    /// themselves are too large for a cell walk: the caller then looks at everything.
     /// </summary>
-    public bool Query(Vector3 min, Vector3 max, int stamp, int[] stamps, List<int> found)
+    public bool Query(Vector3 min, Vector3 max, int stamp, List<int> found)
     {
         if (!Range(min, max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)) return false;
+        var low = min.AsVector128();
+        var high = max.AsVector128();
         for (int x = x0; x <= x1; x++)
         for (int y = y0; y <= y1; y++)
         for (int z = z0; z <= z1; z++)
-            if (cells.TryGetValue(Key(x, y, z), out int head)) AddCell(head, stamp, stamps, found);
-        AddLarge(stamp, stamps, found);
+            if (cells.TryGetValue(Key(x, y, z), out int head)) AddCell(head, low, high, stamp, found);
+        if (large.Count > 0) Consider(CollectionsMarshal.AsSpan(large), low, high, stamp, found);
         return true;
     }
 }

@@ -21,6 +21,11 @@ public abstract class Behaviour : Component
     internal Steps DefinedSteps { get; }
     internal bool Created;
     internal bool Registered;
+    // Its object is active in the world and not removed; kept by the world's enable and disable
+    // notices, so the frame's loop asks the behaviour alone, not its object, whether it runs.
+    internal bool Live;
+    // The world's clock, kept from registration on: reading the time touches no other object.
+    internal Clock? WorldClock;
     // Room for a few routines from the start (a delay that starts two more holds three at once),
     // so the routines a behaviour starts in play grow no list.
     internal readonly List<Routine> Routines = new(4);
@@ -47,7 +52,7 @@ public abstract class Behaviour : Component
 
     // ---- services --------------------------------------------------------------------
 
-    protected Clock Time => World.Clock;
+    protected Clock Time => WorldClock ?? World.Clock;
     protected Log Log => World.Log;
 
     /// <summary>

@@ -7,21 +7,16 @@ public sealed class Camera : Component
     public float Near { get; set; } = 0.05f;
     public float Far { get; set; } = 300f;
     public int Depth { get; set; }
-    /// <summary>Carries the hand-held spot light the renderer lights the way with; a camera named "PlayerCamera" starts with it on.</summary>
+    /// <summary>Carries the hand-held spot light the renderer lights the way with (the content key `flashlight`, or the player's controller).</summary>
     public bool Flashlight { get; set; }
-    /// <summary>Stamp of the last time it became active, from one counter shared by every camera of the process; breaks depth ties (later wins).</summary>
+    /// <summary>Stamp of the last time it became active, from its world's counter; breaks depth ties (later wins).</summary>
     public long EnabledAt { get; private set; }
-
-    private static long enableCounter;
-
-    public const string PlayerCameraName = "PlayerCamera";
 
     protected internal override void OnAttach()
     {
-        if (Owner.Name == PlayerCameraName) Flashlight = true;
-        if (Owner.ActiveInHierarchy) EnabledAt = ++enableCounter;
+        if (Owner.ActiveInHierarchy) EnabledAt = World.NextCameraStamp();
     }
-    protected internal override void OnActiveChanged(bool active) { if (active) EnabledAt = ++enableCounter; }
+    protected internal override void OnActiveChanged(bool active) { if (active) EnabledAt = World.NextCameraStamp(); }
 
     /// <summary>The camera to look through, or null.</summary>
     public static Camera? Current(World world)

@@ -26,6 +26,8 @@ public sealed class SceneObject
 
     public string Name { get => name; set => name = value; }
     public string Tag { get; set; } = "Untagged";
+    /// <summary>The template this object was made from when it was spawned as one (its root), else null.</summary>
+    public string? TemplateName { get; internal set; }
 
     /// <summary>The world this object lives in; null while detached.</summary>
     public World? World { get; internal set; }
@@ -37,6 +39,9 @@ public sealed class SceneObject
     public bool IsRemovalPending { get; internal set; }
     /// <summary>Incremented on every transform write of this object or an ancestor's; physics uses it to spot movers.</summary>
     public int TransformVersion { get; private set; }
+    // First of the registered colliders on this object, chained through Collider.NextOnObject:
+    // a transform write tells physics only where it cares, reading nothing else.
+    internal Collider? FirstCollider;
 
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
@@ -215,6 +220,7 @@ public sealed class SceneObject
     private void Touch()
     {
         TransformVersion++;
+        if (FirstCollider != null) World?.Physics.Moved(this);
         for (int i = 0; i < children.Count; i++) children[i].Touch();
     }
 

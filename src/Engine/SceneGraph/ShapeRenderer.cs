@@ -22,4 +22,9 @@ public sealed class ShapeRenderer : Component
     public string? Model { get; set; }
     /// <summary>It is water: it ripples and catches the sky, the moon or sun and the torch.</summary>
     public bool Water { get; set; }
+    /// <summary>
+    /// 0..1: how strongly the shape is picked out (the thing the player aims at to check): it shows in
+    /// its own colours, lit a little by itself, even in the dark.
+    /// </summary>
+    public float Highlight { get; set; }
 }

@@ -1,21 +1,25 @@
-#pragma warning disable CA1720 // "Single" is the scene load mode the game's code names
-
 namespace Seram.Engine;
 
-public enum LoadMode
-{
-    /// <summary>The loaded scene replaces the current one (the only mode the game uses).</summary>
-    Single,
-}
+/// <summary>What a scene file says of the whole scene, beside its objects.</summary>
+/// <param name="Scare">The scene is a scare: a run ends in one, a ghost in the player's face (the colours part only at its rush).</param>
+/// <param name="First">The scene a run starts in without --scene.</param>
+public readonly record struct SceneProperties(bool Scare, bool First = false);
 
-/// <summary>A loaded scene: a name and its root objects in content order.</summary>
+/// <summary>A loaded scene: a name, what its file says of it, and its root objects in content order.</summary>
 public sealed class Scene
 {
     internal readonly List<SceneObject> Roots = new();
 
-    public Scene(string name) => Name = name;
+    public Scene(string name, SceneProperties properties = default)
+    {
+        Name = name;
+        Properties = properties;
+    }
 
     public string Name { get; }
+    public SceneProperties Properties { get; }
+    /// <summary>Whether the scene is a scare (its file's <c>scare: true</c>).</summary>
+    public bool Scare => Properties.Scare;
     /// <summary>False once the scene has been replaced.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
@@ -34,6 +38,9 @@ public interface ISceneSource
     /// touch the world. Throws <see cref="ContentException"/> when the scene is malformed.
     /// </summary>
     IReadOnlyList<SceneObject> BuildScene(string name);
+
+    /// <summary>What the scene's file says of the whole scene; called off the main thread too.</summary>
+    SceneProperties SceneProperties(string name) => default;
 
     bool HasTemplate(string name);
 

@@ -15,7 +15,7 @@ public sealed class SceneManager
     private sealed class Request
     {
         public required string Name;
-        public required Task<(IReadOnlyList<SceneObject> Roots, SpawnPool Spawns)> Build;
+        public required Task<(IReadOnlyList<SceneObject> Roots, SpawnPool Spawns, SceneProperties Properties)> Build;
         /// <summary>Told when this load is refused after all (its scene fails to build).</summary>
         public Action? Refused;
     }
@@ -46,6 +46,8 @@ public sealed class SceneManager
     public Scene KeptScene { get; }
     /// <summary>Names waiting to be loaded, oldest first.</summary>
     public IEnumerable<string> Pending => queue.Select(r => r.Name);
+    /// <summary>Whether a load has been asked for and not yet applied.</summary>
+    public bool HasPending => queue.Count > 0;
     public int LoadCount { get; private set; }
     /// <summary>
     /// While true every load is refused: the window benchmark keeps measuring the scene it started in.
@@ -64,7 +66,7 @@ public sealed class SceneManager
 
     private bool held;
 
-    public event Action<Scene, LoadMode>? Loaded;
+    public event Action<Scene>? Loaded;
     public event Action<Scene, Scene>? ActiveChanged;
     public event Action<Scene>? Unloaded;
 
@@ -98,11 +100,11 @@ public sealed class SceneManager
     // Apart from Load: a lambda capturing Load's own parameter would allocate its closure on every
     // call, refused ones included.
     // The scene and what it can spawn, both built off the main thread.
-    private static Task<(IReadOnlyList<SceneObject> Roots, SpawnPool Spawns)> BuildOffThread(ISceneSource source, string name) =>
+    private static Task<(IReadOnlyList<SceneObject> Roots, SpawnPool Spawns, SceneProperties Properties)> BuildOffThread(ISceneSource source, string name) =>
         Task.Run(() =>
         {
             var roots = source.BuildScene(name);
-            return (roots, SpawnPool.BuildFor(source, roots));
+            return (roots, SpawnPool.BuildFor(source, roots), source.SceneProperties(name));
         });
 
     private void Refuse(string name, string why, Action? refused)
@@ -134,9 +136,10 @@ public sealed class SceneManager
         queue.RemoveAt(0);
         IReadOnlyList<SceneObject> roots;
         SpawnPool spawns;
+        SceneProperties properties;
         try
         {
-            (roots, spawns) = head.Build.GetAwaiter().GetResult();
+            (roots, spawns, properties) = head.Build.GetAwaiter().GetResult();
         }
         catch (Exception e) when (!CrashReport.IsFatal(e))
         {
@@ -144,22 +147,22 @@ public sealed class SceneManager
             if (head.Refused != null) Raise(head.Refused);
             return;
         }
-        Replace(head.Name, roots, spawns);
+        Replace(head.Name, properties, roots, spawns);
     }
 
-    private void Replace(string name, IReadOnlyList<SceneObject> roots, SpawnPool? spawns = null)
+    private void Replace(string name, SceneProperties properties, IReadOnlyList<SceneObject> roots, SpawnPool? spawns = null)
     {
         var old = ActiveScene;
         foreach (var r in old.Roots.ToArray()) world.RemoveNow(r);
         old.IsLoaded = false;
-        var next = new Scene(name);
+        var next = new Scene(name, properties);
         ActiveScene = next;
         LoadCount++;
         if (old.Name.Length > 0) Raise(() => Unloaded?.Invoke(old));
         foreach (var r in roots) world.Add(r, next);
         world.PrepareSpawns(spawns);
         Raise(() => ActiveChanged?.Invoke(old, next));
-        Raise(() => Loaded?.Invoke(next, LoadMode.Single));
+        Raise(() => Loaded?.Invoke(next));
     }
 
     private void Raise(Action a)
@@ -172,6 +175,6 @@ public sealed class SceneManager
     public void LoadNow(string name)
     {
         if (!Source.HasScene(name)) throw new ArgumentException($"no scene named {name}");
-        Replace(name, Source.BuildScene(name));
+        Replace(name, Source.SceneProperties(name), Source.BuildScene(name));
     }
 }

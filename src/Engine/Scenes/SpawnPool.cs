@@ -117,7 +117,8 @@ internal sealed class SpawnPool
                 continue;
             }
             if (root == null) continue;
-            root.Name = name + "(Clone)";
+            root.Name = World.InstanceName(name);
+            root.TemplateName = name;
             if (!ready.TryGetValue(name, out var stack)) ready[name] = stack = new Stack<SceneObject>();
             stack.Push(root);
             Instances++;

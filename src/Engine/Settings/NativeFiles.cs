@@ -21,7 +21,8 @@ internal static class NativeFiles
     [DllImport("libc", EntryPoint = "close", SetLastError = true)]
     private static extern int Close(int fd);
 
-    private static byte[] CPath(string path) => Encoding.UTF8.GetBytes(path + "\0");
+    /// <summary>A path as the C library takes it: UTF-8, ending in a zero byte.</summary>
+    internal static byte[] CPath(string path) => Encoding.UTF8.GetBytes(path + "\0");
 
     /// <summary>
     /// Flushes a folder's entries to disk, so a rename inside it survives a power cut.

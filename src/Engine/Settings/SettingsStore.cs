@@ -98,9 +98,10 @@ public sealed class SettingsStore
         byte[] bytes;
         try
         {
-            bytes = ReadCapped(path);
+            // Anything but a regular file of at most the cap is refused before it is read.
+            bytes = RegularFile.ReadAll(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             SetAside($"cannot be read: {e.Message}", folder: false);
             return;
@@ -108,24 +109,6 @@ public sealed class SettingsStore
         if (TryParse(bytes, values, out var problem)) return;
         values.Clear();
         SetAside($"does not parse ({problem})", folder: false);
-    }
-
-    /// <summary>The file's bytes; anything but a regular file of at most <see cref="MaxFileBytes"/> throws.</summary>
-    private static byte[] ReadCapped(string path)
-    {
-        using var fs = NativeFiles.OpenForReading(path);
-        if (!fs.CanSeek) throw new IOException("not a regular file");
-        if (fs.Length > MaxFileBytes) throw new IOException($"larger than {MaxFileBytes / (1024 * 1024)} MB");
-        // The length of special files can lie; never read past the cap whatever it said.
-        var buffer = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        int n;
-        while ((n = fs.Read(chunk)) > 0)
-        {
-            if (buffer.Length + n > MaxFileBytes) throw new IOException($"larger than {MaxFileBytes / (1024 * 1024)} MB");
-            buffer.Write(chunk, 0, n);
-        }
-        return buffer.ToArray();
     }
 
     /// <summary>Moves the unusable file aside, bytes untouched; when that fails, turns saving off so it survives.</summary>

@@ -33,9 +33,9 @@ public sealed class Acoustics : Component
         // Inside a house: small, close, furnished.
         [AcousticSpace.Room] = new(0.2f, 0.32f, 0.3f, 0.45f),
         // A long bare passage: a ringing tail and a flutter of echoes down its length.
-        [AcousticSpace.Tunnel] = new(0.42f, 1f, 0.78f, 0.3f, Echo: 0.23f, EchoLevel: 0.4f, EchoFeedback: 0.45f),
+        [AcousticSpace.Tunnel] = new(0.55f, 1f, 0.8f, 0.3f, Echo: 0.23f, EchoLevel: 0.65f, EchoFeedback: 0.5f),
         // Concrete rooms: hard, bright and long.
-        [AcousticSpace.Bunker] = new(0.45f, 0.9f, 0.85f, 0.15f, Echo: 0.16f, EchoLevel: 0.32f, EchoFeedback: 0.38f),
+        [AcousticSpace.Bunker] = new(0.55f, 0.9f, 0.85f, 0.15f, Echo: 0.16f, EchoLevel: 0.5f, EchoFeedback: 0.4f),
         // A low earthen hollow: close and muffled, no echo.
         [AcousticSpace.Burrow] = new(0.3f, 0.4f, 0.5f, 0.85f),
     };

@@ -19,10 +19,19 @@ public sealed class SoundSource : Component
 
     public bool IsPlaying { get; internal set; }
 
+    /// <summary>A loop asked for while the sound was muted: it starts when the sound comes back.</summary>
+    internal bool WaitsForSound { get; set; }
+
     public void Play()
     {
         if (Clip == null || Owner.World == null) return;
         IsPlaying = true;
+        // A scene run on unheard (a skip) drops what would have been heard in passing, and keeps its loops for later.
+        if (World.Sound.Muted)
+        {
+            WaitsForSound = Loop;
+            return;
+        }
         World.Sound.Backend.Play(this, Clip, Loop, oneShot: false);
     }
 
@@ -30,13 +39,14 @@ public sealed class SoundSource : Component
     {
         if (Owner.World == null) return;
         IsPlaying = false;
+        WaitsForSound = false;
         World.Sound.Backend.Stop(this);
     }
 
     /// <summary>Plays a clip once over whatever the source plays.</summary>
     public void PlayOnce(SoundClip? clip)
     {
-        if (clip == null || Owner.World == null) return;
+        if (clip == null || Owner.World == null || World.Sound.Muted) return;
         World.Sound.Backend.Play(this, clip, loop: false, oneShot: true);
     }
 

@@ -73,10 +73,34 @@ public sealed class SoundSystem
         if (Camera.Current(world) is { } camera)
         {
             var eye = camera.Owner;
-            SetListener(eye.Position, Vector3.Cross(eye.Forward, eye.Up));
+            SetListener(eye.Position, eye.Right);
         }
         Backend.Update(this, world.Clock.UnscaledDeltaTime, world.Clock.TimeScale <= 0f);
     }
+
+    /// <summary>
+    /// While true nothing starts playing (the world runs on unheard through a skipped scene); loops
+    /// asked for meanwhile start when it goes false again, and what would have played once is dropped.
+    /// </summary>
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            if (muted == value) return;
+            muted = value;
+            if (muted) return;
+            for (int i = 0; i < sources.Count; i++)
+            {
+                var s = sources[i];
+                if (!s.WaitsForSound) continue;
+                s.WaitsForSound = false;
+                if (s.IsPlaying && s.Clip != null && s.Owner.ActiveInHierarchy && !s.Owner.IsRemoved) Backend.Play(s, s.Clip, s.Loop, oneShot: false);
+            }
+        }
+    }
+
+    private bool muted;
 
     internal void AddAcoustics(Acoustics a) => places.Add(a);
     internal void RemoveAcoustics(Acoustics a) => places.RemoveSame(a);

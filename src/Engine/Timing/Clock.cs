@@ -10,8 +10,31 @@ public sealed class Clock
     /// <summary>Longest frame the clock accepts, so a stall teleports nothing.</summary>
     public const float MaxFrame = 1f / 3f;
 
-    /// <summary>0 freezes scaled waits, physics steps and frame-time motion.</summary>
-    public float TimeScale { get; set; } = 1f;
+    private float scale = 1f;
+    // Who holds the game frozen (a menu, an advert, a video): each lets go of its own pause only.
+    private readonly List<object> pausedBy = new(4);
+
+    /// <summary>
+    /// 0 freezes scaled waits, physics steps and frame-time motion. Reads 0 while any pause is
+    /// held (<see cref="Pause"/>); what is set is the scale that comes back when the last one ends.
+    /// </summary>
+    public float TimeScale
+    {
+        get => pausedBy.Count > 0 ? 0f : scale;
+        set => scale = value;
+    }
+
+    /// <summary>Freezes the game for <paramref name="owner"/> until it resumes; a second pause by the same owner is the same pause.</summary>
+    public void Pause(object owner)
+    {
+        if (!pausedBy.Contains(owner)) pausedBy.Add(owner);
+    }
+
+    /// <summary>Lets go of <paramref name="owner"/>'s pause; the game runs again once nobody else holds one.</summary>
+    public void Resume(object owner) => pausedBy.Remove(owner);
+
+    /// <summary>Whether <paramref name="owner"/> holds a pause.</summary>
+    public bool IsPausedBy(object owner) => pausedBy.Contains(owner);
     /// <summary>Scaled length of the current frame in seconds.</summary>
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
@@ -28,8 +51,7 @@ public sealed class Clock
         Frame++;
         UnscaledDeltaTime = dt;
         UnscaledTime += dt;
-        float scale = Math.Max(0f, TimeScale);
-        DeltaTime = dt * scale;
+        DeltaTime = dt * Math.Max(0f, TimeScale);
         Time += DeltaTime;
     }
 }

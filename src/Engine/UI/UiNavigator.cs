@@ -10,7 +10,8 @@ namespace Seram.Engine;
 /// </summary>
 public sealed class UiNavigator
 {
-    public const string CheckButtonName = "Check";
+    /// <summary>The object name of the button the check key presses in play (the game names it); none, no key presses one.</summary>
+    public string? CheckButton { get; set; }
 
     private readonly List<Button> buttons = new();
     private readonly List<Button> focusable = new();
@@ -173,12 +174,13 @@ public sealed class UiNavigator
         return count;
     }
 
-    private static void PressCheck(World world, InputState input, Key checkKey)
+    private void PressCheck(World world, InputState input, Key checkKey)
     {
         bool key = input.WasPressed(checkKey) || input.WasPressed(Key.GamepadA);
         bool mouse = input.WasPressed(Key.MouseLeft);
         if (!key && !mouse) return;
-        var check = world.Ui.FindButton(CheckButtonName);
+        if (CheckButton == null) return;
+        var check = world.Ui.FindButton(CheckButton);
         if (check == null || !check.Interactable || world.Ui.IsCovered(check)) return;
         // A hotkey of its own already pressed it this frame.
         if (check.Hotkey != Key.None && input.WasPressed(check.Hotkey)) return;

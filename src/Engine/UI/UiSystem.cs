@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Seram.Engine;
 
 /// <summary>Keeps the widgets, lays them out for a window size and finds what the pointer is over.</summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     public const float ReferenceHeight = 1080f;
     public const float ReferenceWidth = 1920f;
@@ -43,6 +43,7 @@ public sealed class UiSystem
             var w = widgets[i];
             w.Rect = Place(w, ParentRect(w.Owner.Parent, screen));
         }
+        LayoutTexts();
     }
 
     private RectF ParentRect(SceneObject? parent, RectF screen)
@@ -86,7 +87,7 @@ public sealed class UiSystem
         foreach (var w in widgets)
             if (w.BlocksBelow && w.Order > floor && Shown(w)) floor = w.Order;
         foreach (var w in widgets)
-            if (w is Button b && b.Order >= floor && b.Interactable && Shown(b) && !IsCovered(b)) into.Add(b);
+            if (w is Button b && b.Order >= floor && b.Interactable && !b.Hidden && Shown(b) && !IsCovered(b)) into.Add(b);
         into.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
@@ -101,7 +102,7 @@ public sealed class UiSystem
         for (int i = 0; i < widgets.Count; i++)
         {
             var o = widgets[i];
-            if (o.Order <= w.Order || !Blocks(o) || !Shown(o) || !o.Rect.Contains(point)) continue;
+            if (o.Order <= w.Order || o.Hidden || !Blocks(o) || !Shown(o) || !o.Rect.Contains(point)) continue;
             // A button's own children (its label, a frame) and its parents do not hide it.
             if (Related(o.Owner, w.Owner)) continue;
             return true;

@@ -19,6 +19,11 @@ public abstract class Widget : Component
     public int Order { get; set; }
     /// <summary>While shown, buttons of a lower order take no pointer or focus (a full-screen advert).</summary>
     public bool BlocksBelow { get; set; }
+    /// <summary>
+    /// Not drawn and not under the pointer, though its object is active (an on-screen control a keyboard
+    /// player has no use for): its key still presses it, and the game still finds it by name.
+    /// </summary>
+    public bool Hidden { get; set; }
 
     /// <summary>Rectangle in window pixels, from the last layout: x, y (top-left), width, height.</summary>
     public RectF Rect { get; internal set; }

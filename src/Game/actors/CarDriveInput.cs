@@ -7,20 +7,43 @@ namespace Seram.Game;
 /// to the on-screen values and hands them to the car's vehicle body, which clamps them: the
 /// same pedal goes in as accelerator and foot brake, so its positive part drives and its
 /// negative part brakes and reverses. Keyboard, gamepad and on-screen pedal add up.
+/// Steering by keys or buttons, which are all or nothing, comes in over <see cref="steerRampSeconds"/>
+/// and turns less the faster the car goes; the gamepad's stick keeps its own analogue range.
 /// </summary>
 public sealed class CarDriveInput : Behaviour
 {
-    private VehicleController? vehicle;
+    /// <summary>Seconds for a held steering key to turn the wheel fully.</summary>
+    public float steerRampSeconds = 0.2f;
+    /// <summary>How much of a key's full lock is left at top speed (all of it at a standstill).</summary>
+    public float steerAtTopSpeed = 0.25f;
 
-    public override void OnCreate() => vehicle = Owner.Get<VehicleController>();
+    private VehicleController? vehicle;
+    private GameState? state;
+    private float keySteer;
+
+    public override void OnCreate()
+    {
+        vehicle = Owner.Get<VehicleController>();
+        state = GameState.Of(World);
+    }
 
     public override void OnPhysics()
     {
-        if (vehicle == null) return;
+        if (vehicle == null || state == null) return;
         var input = World.Input;
-        float steering = input.GetAxis("Horizontal") + MyCarController.carSteer;
-        float pedal = input.GetAxis("Vertical") + MyCarController.carAcceleration;
+        float stick = input.Stick.X;
+        float keys = Math.Clamp(input.GetAxis("Horizontal") - stick + state.CarSteer, -1f, 1f);
+        // Letting go, or swapping sides, brings the wheel back twice as fast as it went.
+        float rate = Clock.FixedStep / MathF.Max(0.001f, steerRampSeconds);
+        if (keys == 0f || (keySteer != 0f && MathF.Sign(keys) != MathF.Sign(keySteer))) rate *= 2f;
+        keySteer = MoveTowards(keySteer, keys, rate);
+        float fast = vehicle.MaxSpeed > 0f ? Math.Clamp(MathF.Abs(vehicle.Speed) / vehicle.MaxSpeed, 0f, 1f) : 0f;
+        float steering = stick + keySteer * (1f + (steerAtTopSpeed - 1f) * fast);
+        float pedal = input.GetAxis("Vertical") + state.CarAcceleration;
         float handbrake = input.GetAxis("Jump");
         vehicle.Drive(steering, pedal, pedal, handbrake);
     }
+
+    private static float MoveTowards(float from, float to, float step) =>
+        MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 }

@@ -44,10 +44,13 @@ public sealed class FirstPersonController : Behaviour
     public Vector3 CameraOffset { get; private set; }
     public bool IsShaking => shakeLeft > 0;
 
+    /// <summary>The player's object: scripts walk it, the story's volumes know it by this name.</summary>
+    public const string PlayerName = "Player";
+
     /// <summary>The active controller of the world, or null (menus, cutscenes).</summary>
     public static FirstPersonController? Active(World world)
     {
-        return world.Find("Player")?.Get<FirstPersonController>();
+        return world.Find(PlayerName)?.Get<FirstPersonController>();
     }
 
     public override void OnEnabled() => World.Device.Vibrated += Shake;

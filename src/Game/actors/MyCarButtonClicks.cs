@@ -16,13 +16,13 @@ public sealed class MyCarButtonClicks : Behaviour
     /// <summary>Pedal value; a negative one lights the rear lights, 0 or more puts them out.</summary>
     public void CarAccel(float val)
     {
-        MyCarController.carAcceleration = val;
-        MyCarLights.Current?.SwitchRearLights(val < 0f);
+        GameState.Of(World).CarAcceleration = val;
+        MyCarLights.Current(World)?.SwitchRearLights(val < 0f);
     }
 
-    public void CarSteer(float val) => MyCarController.carSteer = val;
+    public void CarSteer(float val) => GameState.Of(World).CarSteer = val;
 
-    public void SwitchFrontLights() => MyCarLights.Current?.SwitchFrontLights();
+    public void SwitchFrontLights() => MyCarLights.Current(World)?.SwitchFrontLights();
 
     public void RestartLevel()
     {

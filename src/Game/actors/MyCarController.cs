@@ -1,16 +1,26 @@
 namespace Seram.Game;
 
 /// <summary>
-/// The on-screen pedal and steering values, class-wide for the whole run: the car's driver
-/// input adds them to the device axes. They survive scene changes, so a pedal still held when
-/// a scene ends keeps the next scene's car going until a release sends 0.
+/// The on-screen pedal and steering of the world played on this thread (see
+/// <see cref="GameState.CarAcceleration"/>; the car's own buttons set them on their world).
 /// </summary>
 public static class MyCarController
 {
+#pragma warning disable IDE1006 // the names tests use
     /// <summary>Pedal, -1..1; negative brakes and reverses.</summary>
-    public static float carAcceleration;
+    public static float carAcceleration
+    {
+        get => GameState.Ambient?.CarAcceleration ?? 0f;
+        set { if (GameState.Ambient is { } s) s.CarAcceleration = value; }
+    }
+
     /// <summary>Steering, -1..1; the sign gives the side.</summary>
-    public static float carSteer;
+    public static float carSteer
+    {
+        get => GameState.Ambient?.CarSteer ?? 0f;
+        set { if (GameState.Ambient is { } s) s.CarSteer = value; }
+    }
+#pragma warning restore IDE1006
 
     public static void Accelerate(float val) => carAcceleration = val;
 

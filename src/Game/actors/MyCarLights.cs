@@ -4,8 +4,8 @@ namespace Seram.Game;
 
 /// <summary>
 /// The car's two light groups: the front lights flip with the switch (lit at the start only when
-/// <see cref="frontlightson"/>), the rear lights follow a reversing pedal. The latest car
-/// publishes itself as <see cref="me"/> for the on-screen controls.
+/// <see cref="frontlightson"/>), the rear lights follow a reversing pedal. The latest car in a
+/// world is the one the on-screen controls switch.
 /// </summary>
 public sealed class MyCarLights : Behaviour
 {
@@ -13,14 +13,21 @@ public sealed class MyCarLights : Behaviour
     public SceneObject? rearlights;
     public bool frontlightson;
 
-    public static MyCarLights? me;
+#pragma warning disable IDE1006 // the name tests use
+    /// <summary>The latest car of the world played on this thread (see <see cref="GameState.Ambient"/>).</summary>
+    public static MyCarLights? me
+    {
+        get => GameState.Ambient?.Firsts.Get<MyCarLights>();
+        set => GameState.Ambient?.Firsts.Set(value);
+    }
+#pragma warning restore IDE1006
 
-    /// <summary>The published car, unless it went with its scene.</summary>
-    public static MyCarLights? Current => me != null && me.Owner.World != null && !me.Owner.IsRemoved ? me : null;
+    /// <summary>The world's latest car, unless it went with its scene.</summary>
+    public static MyCarLights? Current(World world) => GameState.Of(world).Firsts.Live<MyCarLights>();
 
     public override void OnCreate()
     {
-        me = this;
+        GameState.Of(World).Firsts.Set(this);
         if (!frontlightson) frontlights?.SetActive(false);
         rearlights?.SetActive(false);
     }

@@ -14,29 +14,33 @@ public sealed class AdsController : Behaviour
     public float introTimer = 4.0f;
     [SceneName] public string? nextScene;
     public string androidRewarded = SimulatedAdNetwork.TestRewardedUnitAndroid;
-    public string iOSRewarded = SimulatedAdNetwork.TestRewardedUnitIos;
     public IRewardedAd? rewardedAd;
     public AdRequest? request;
-    public static AdsController? me;
+#pragma warning disable IDE1006 // the name tests use
+    /// <summary>The ad controller of the world played on this thread (see <see cref="GameState.Ambient"/>).</summary>
+    public static AdsController? me
+    {
+        get => GameState.Ambient?.Firsts.Get<AdsController>();
+        set => GameState.Ambient?.Firsts.Set(value);
+    }
+#pragma warning restore IDE1006
 
-#pragma warning disable CS0067, IDE1006 // never raised on this platform; the ad code subscribes by this name
-    public event Action? sentTrackingAuthorizationRequest;
-#pragma warning restore CS0067, IDE1006
+    /// <summary>The world's one AdsController, or null.</summary>
+    public static AdsController? Of(World world) => GameState.Of(world).Firsts.Get<AdsController>();
 
     public override void OnCreate()
     {
         // The first scene entered again (the intro from the menu) still moves on by itself, but the
         // run keeps its one controller and its loaded video.
-        if (me != null && me != this && me.World == World && !me.Owner.IsRemoved)
+        if (!GameState.Of(World).Firsts.Claim(this))
         {
             StartRoutine(WaitAndStart(introTimer));
             return;
         }
         World.KeepAcrossScenes(Owner);
-        me = this;
         World.Ads.Initialize(static () => { });
         StartRoutine(WaitAndStart(introTimer));
-        // The desktop build uses the Android unit; the iOS unit is for an iOS build.
+        // The desktop build uses the Android unit.
         rewardedAd = World.Ads.CreateRewardedAd(androidRewarded);
         request = new AdRequest();
         rewardedAd.Load(request);
@@ -65,9 +69,6 @@ public sealed class AdsController : Behaviour
         rewardedAd.Show();
     }
 
-    /// <summary>Asks for tracking permission on platforms that have it; the desktop has none.</summary>
-    public void RequestAuthorizationTracking() { }
-
     public void HandleRewardedAdLoaded() => World.Log.Info("HandleRewardedAdLoaded event received");
 
     public void HandleRewardedAdOpening() => World.Log.Info("HandleRewardedAdOpening event received");
@@ -88,7 +89,7 @@ public sealed class AdsController : Behaviour
     {
         World.Log.Info("HandleRewardedAdRewarded event received for " + reward.Amount.ToString(CultureInfo.InvariantCulture) + " " + reward.Type);
         World.Log.Info("You are rewarded!");
-        var cc = TombleCoins.cc;
+        var cc = TombleCoins.Of(World);
         if (cc == null) return;
         cc.currentearnedcoin = Reward;
         World.Instantiate(cc.gotcoindisplay);

@@ -26,23 +26,15 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
     private float remaining;
     private int shownSeconds = -1;
     private string? shownLanguage;
-    private float foundTimeScale = 1f;
 
     /// <summary>True while a video plays.</summary>
     public bool IsPlaying => finished != null;
 
-    private static SimulatedAdScreen? current;
 
     public override void OnCreate()
     {
         // One video screen for the run: a first scene entered again adds none.
-        if (current != null && current != this && current.World == World && !current.Owner.IsRemoved)
-        {
-            World.Remove(Owner);
-            return;
-        }
-        current = this;
-        World.KeepAcrossScenes(Owner);
+        if (!this.KeepFirst()) return;
         if (panel?.Get<Widget>() is { } w) w.BlocksBelow = true;
         panel?.SetActive(false);
         if (World.Ads.Network is SimulatedAdNetwork sim)
@@ -56,27 +48,21 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
 
     private IEnumerator<Wait> FetchCreative(string unit, Action<AdCreative?, string> done)
     {
-        var services = ServiceAddresses.For(World);
-        yield return Wait.For(services);
-        if (services.Services == null)
-        {
-            done(null, "No services address: no video to load");
-            yield break;
-        }
         AdCreative? creative = null;
         string why = "";
-        using (var req = World.Http.Get(services.Address(ServiceAddresses.VideoPath + Uri.EscapeDataString(unit))))
+        using (var call = MakerServices.For(World).VideoCreative(unit))
         {
-            yield return Wait.For(req);
-            if (req.Result != WebResult.Success) why = "No video from the services: " + req.Error;
-            else if (!TryRead(req.Text, out creative, out var pictureUrl, out why)) why = "The video creative is not the expected JSON: " + why;
+            yield return Wait.For(call);
+            if (call.NoServices) why = "No services address: no video to load";
+            else if (!call.Ok) why = "No video from the services: " + call.Error;
+            else if (!TryRead(call.Text, out creative, out var pictureUrl, out why)) why = "The video creative is not the expected JSON: " + WebText.ForLog(why);
             else
             {
                 using var pic = World.Http.GetPicture(pictureUrl);
                 yield return Wait.For(pic);
                 // Without its picture the video still plays, on the "no picture" panel.
                 if (pic.Result == WebResult.Success) creative = creative! with { Picture = pic.Bytes };
-                else World.Log.Info($"Video picture {pictureUrl} not loaded: {pic.Error}");
+                else World.Log.Info($"Video picture {WebText.ForLog(pictureUrl)} not loaded: {pic.Error}");
             }
         }
         done(creative, why);
@@ -91,9 +77,9 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
         {
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object
-                || !r.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String
-                || !r.TryGetProperty("picture", out var pic) || pic.ValueKind != JsonValueKind.String
-                || !r.TryGetProperty("seconds", out var s) || s.ValueKind != JsonValueKind.Number)
+                || !r.TryGetProperty(ServiceContract.VideoIdMember, out var id) || id.ValueKind != JsonValueKind.String
+                || !r.TryGetProperty(ServiceContract.VideoPictureMember, out var pic) || pic.ValueKind != JsonValueKind.String
+                || !r.TryGetProperty(ServiceContract.VideoSecondsMember, out var s) || s.ValueKind != JsonValueKind.Number)
             {
                 problem = "it needs an id, a picture address and a number of seconds";
                 return false;
@@ -122,8 +108,7 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
         picture?.SetPicture(creative.Picture);
         noPicture?.SetActive(creative.Picture == null);
         panel?.SetActive(true);
-        foundTimeScale = World.Clock.TimeScale;
-        World.Clock.TimeScale = 0f;
+        World.Clock.Pause(this);
         ShowCountdown();
     }
 
@@ -143,7 +128,7 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
     private void ShowCountdown()
     {
         int whole = (int)MathF.Ceiling(remaining);
-        var gl = GameLanguage.gl;
+        var gl = GameLanguage.Of(World);
         var language = gl?.currentLanguage;
         if (countdown == null || (whole == shownSeconds && ReferenceEquals(language, shownLanguage))) return;
         shownSeconds = whole;
@@ -162,7 +147,7 @@ public sealed class SimulatedAdScreen : Behaviour, IAdCreativeSource, IAdPresent
         var done = finished;
         finished = null;
         panel?.SetActive(false);
-        World.Clock.TimeScale = foundTimeScale > 0f ? foundTimeScale : 1f;
+        World.Clock.Resume(this);
         done?.Invoke(watched);
     }
 

@@ -25,7 +25,7 @@ public sealed class ButtonClicks : Behaviour
 
     private void ShowContinue()
     {
-        bool show = HasProgress;
+        bool show = HasProgressIn(World);
         // Beside Continue, Play says what it does: it starts the story over.
         var label = playButton?.Get<Say>();
         if (label != null) label.defaultText = show && continueButton != null ? "New game" : "Play";
@@ -54,13 +54,16 @@ public sealed class ButtonClicks : Behaviour
         }
     }
 
-    /// <summary>True when the saved record is more than a fresh new game.</summary>
-    public static bool HasProgress =>
-        GameMain.gdt is { } d && (d.scene != GameMain.NewGameScene || d.startpoint != GameMain.NewGameStartPoint || d.collectedItems.Count > 0);
+    /// <summary><see cref="HasProgressIn"/> for the world played on this thread.</summary>
+    public static bool HasProgress => GameState.Ambient is { } s && HasProgressIn(s.World);
+
+    /// <summary>True when the world's saved record is more than a fresh new game.</summary>
+    public static bool HasProgressIn(World world) =>
+        GameMain.Data(world) is { } d && (d.scene != GameMain.NewGameScene || d.startpoint != GameMain.NewGameStartPoint || d.collectedItems.Count > 0);
 
     public void StartGame()
     {
-        var data = GameMain.gdt;
+        var data = GameMain.Data(World);
         if (data != null) OpenScene(data.scene);
     }
 
@@ -78,7 +81,7 @@ public sealed class ButtonClicks : Behaviour
     public void NewGame()
     {
         newGameConfirm?.SetActive(false);
-        GameMain.ResetGame();
+        GameMain.ResetGame(World);
         StartGame();
     }
 
@@ -91,7 +94,7 @@ public sealed class ButtonClicks : Behaviour
         World.Scenes.Load(scenename, refused: () => loadingScreen?.SetActive(false));
     }
 
-    public void SetLang(string lang) => GameLanguage.gl?.Setlanguage(lang);
+    public void SetLang(string lang) => GameLanguage.For(this)?.Setlanguage(lang);
 
     /// <summary>Bound to the menu's reset control: asks first (the confirmation's own button calls <see cref="ResetGame"/>).</summary>
     public void AskResetGame()
@@ -106,7 +109,7 @@ public sealed class ButtonClicks : Behaviour
     {
         resetConfirm?.SetActive(false);
         resetScreen?.SetActive(true);
-        GameMain.ResetGame();
+        GameMain.ResetGame(World);
         ShowContinue();
     }
 

@@ -11,11 +11,9 @@ public static class CodeContent
 {
     private static readonly (string Scene, string Where)[] Scenes =
     {
-        ("Intro", "the first scene of a start without --scene"),
-        (GameStart.FallbackScene, "GameStart's fall-back first scene"),
-        ("MainMenu", "PauseMenu's main-menu button"),
-        ("Scene1", "AnimTrigger.OpenScene1"),
-        ("Scene2", "AnimTrigger.OpenScene2"),
+        (GameStart.OwnersScene, "the long-lived owners a start in another scene gets"),
+        (GameStart.FallbackScene, "GameStart's fall-back first scene, the window benchmark's check scene"),
+        (GameStart.MenuScene, "PauseMenu's main-menu button, the window benchmark's still menu"),
         ("Scene13", "KuntiTengokJumpscare"),
         ("Scene0", "a new game's first scene, the end screen's restart"),
         ("Scene13", "CarMogok's continue point"),
@@ -36,10 +34,6 @@ public static class CodeContent
         ("NgomongDewe", "Player's spoken lines, ShowNgomongDewe"),
         ("NenekPlayon", "Player at MbahPlayonTrigger(Clone)"),
         ("Uyang", "UyangTrigger"),
-        ("Audio30", "CarMogok"),
-        ("Audio31", "CarMogok"),
-        ("Audio32", "CarMogok"),
-        ("Audio33", "CarMogok"),
         (PauseMenu.TemplateName, "the pause key"),
         (OptionsScreen.TemplateName, "the pause menu's options, the brightness screen"),
     };

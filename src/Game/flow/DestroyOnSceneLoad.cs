@@ -7,7 +7,7 @@ public sealed class DestroyOnSceneLoad : Behaviour
 {
     public SceneObject? loadingoverlay;
 
-    private Action<Scene, LoadMode>? loaded;
+    private Action<Scene>? loaded;
     private Action<Scene, Scene>? changed;
     private Action<Scene>? unloaded;
     private Routine? hiding;
@@ -33,10 +33,11 @@ public sealed class DestroyOnSceneLoad : Behaviour
         scenes.Unloaded -= unloaded;
     }
 
-    public void OnSceneLoaded(Scene scene, LoadMode mode)
+    public void OnSceneLoaded(Scene scene)
     {
         World.Log.Info("OnSceneLoaded: " + scene.Name);
-        World.Log.Info(mode.ToString());
+        // The load's mode, as the log has always said it: every load replaces the whole scene.
+        World.Log.Info("Single");
         // Each load's cover comes down 1 s after its own notice, never on an earlier load's clock.
         StopRoutine(hiding);
         hiding = StartRoutine(HideLoadingOVerlay());

@@ -28,6 +28,9 @@ public sealed class GameOptions : IWindowSettings
     public const string WindowHeightKey = "options.windowHeight";
     public const string KeyPrefix = "options.key.";
     public const string RenderScaleKey = "options.renderScale";
+    public const string QualityKey = "options.quality";
+    /// <summary>Not an option: what the window learned of this machine's rasteriser, "THREADS/CORES".</summary>
+    public const string RasterThreadsKey = "render.rasterThreads";
     public const string ReticleKey = "options.reticle";
     public const string OnScreenControlsKey = "options.onScreenControls";
     public const string CheckConnectionKey = "options.checkConnection";
@@ -46,6 +49,7 @@ public sealed class GameOptions : IWindowSettings
     private float master, music, effects, voice, sensitivity, fov, brightness, subtitleSize, renderScale;
     private bool invertY, headBob, subtitleBackground, fullscreen, reticle, checkConnection;
     private OnScreenControls onScreen;
+    private QualityLevel quality;
     private readonly Dictionary<string, Key> keys = new(StringComparer.Ordinal);
 
     private GameOptions(SettingsStore prefs)
@@ -66,14 +70,15 @@ public sealed class GameOptions : IWindowSettings
         renderScale = SnapRenderScale(ReadFloat(RenderScaleKey, 0f, 0f, 1f));
         reticle = ReadBool(ReticleKey, true);
         checkConnection = ReadBool(CheckConnectionKey, true);
+        quality = Enum.TryParse<QualityLevel>(prefs.Get(QualityKey), ignoreCase: false, out var q) && Enum.IsDefined(q) ? q : QualityLevel.Auto;
         onScreen = prefs.Get(OnScreenControlsKey) switch
         {
             nameof(OnScreenControls.On) => OnScreenControls.On,
             nameof(OnScreenControls.Off) => OnScreenControls.Off,
             _ => OnScreenControls.Auto,
         };
-        var defaults = new KeyBindings();
-        foreach (var action in KeyBindings.Actions)
+        var defaults = GameKeys.Bindings();
+        foreach (var action in GameKeys.Actions)
         {
             keys[action] = defaults[action];
             if (!prefs.Has(KeyPrefix + action)) continue;
@@ -121,6 +126,49 @@ public sealed class GameOptions : IWindowSettings
         set => SetFloat(RenderScaleKey, ref renderScale, SnapRenderScale(value), 0f, 1f);
     }
 
+    /// <summary>Render scale, lamps per pixel, shadows, draw distance and detail together; Auto picks them from the frame time.</summary>
+    public QualityLevel Quality
+    {
+        get => quality;
+        set
+        {
+            if (!Enum.IsDefined(value) || (quality == value && prefs.Has(QualityKey))) return;
+            quality = value;
+            prefs.Set(QualityKey, value.ToString());
+            Changed?.Invoke(QualityKey);
+        }
+    }
+
+    /// <summary>The next quality in the options screen's order (Auto, Low, Medium, High), wrapping.</summary>
+    public void StepQuality(int direction)
+    {
+        int n = Enum.GetValues<QualityLevel>().Length;
+        Quality = (QualityLevel)(((int)quality + Math.Sign(direction == 0 ? 1 : direction) + n) % n);
+    }
+
+    /// <summary>
+    /// Rasteriser threads learned on this machine, kept with the core count they were learned on
+    /// (a machine with other cores starts afresh).
+    /// </summary>
+    public int LearnedRasterThreads
+    {
+        get
+        {
+            var v = prefs.Get(RasterThreadsKey).Split('/');
+            return v is [var t, var c] &&
+                   int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var threads) &&
+                   int.TryParse(c, NumberStyles.Integer, CultureInfo.InvariantCulture, out var cores) &&
+                   cores == Environment.ProcessorCount && threads is >= 1 and <= RasterThreads.Most
+                ? threads
+                : 0;
+        }
+        set
+        {
+            if (value < 1 || value > RasterThreads.Most || value == LearnedRasterThreads) return;
+            prefs.Set(RasterThreadsKey, string.Create(CultureInfo.InvariantCulture, $"{value}/{Environment.ProcessorCount}"));
+        }
+    }
+
     /// <summary>The small dot in the middle of the screen in play, where checking aims.</summary>
     public bool Reticle { get => reticle; set => SetBool(ReticleKey, ref reticle, value); }
     /// <summary>Whether the menu probes the network when it opens (off: it comes straight up, for players who play offline).</summary>
@@ -137,6 +185,13 @@ public sealed class GameOptions : IWindowSettings
             prefs.Set(OnScreenControlsKey, value.ToString());
             Changed?.Invoke(OnScreenControlsKey);
         }
+    }
+
+    /// <summary>The next of Auto, On and Off after the current one, stepping by <paramref name="direction"/> (wrapping).</summary>
+    public void StepOnScreenControls(int direction)
+    {
+        int n = 3;
+        OnScreenControls = (OnScreenControls)(((int)onScreen + Math.Sign(direction == 0 ? 1 : direction) + n) % n);
     }
 
     /// <summary>The offered scale nearest to a value; anything under a quarter means automatic.</summary>
@@ -190,7 +245,7 @@ public sealed class GameOptions : IWindowSettings
     public void SetKey(string action, Key key)
     {
         if (!keys.TryGetValue(action, out var old) || key == Key.None || old == key) return;
-        foreach (var other in KeyBindings.Actions)
+        foreach (var other in GameKeys.Actions)
         {
             if (other == action || keys[other] != key) continue;
             keys[other] = old;
@@ -213,7 +268,7 @@ public sealed class GameOptions : IWindowSettings
     /// <summary>Copies the keyboard actions onto the host's bindings.</summary>
     public void ApplyTo(KeyBindings bindings)
     {
-        foreach (var action in KeyBindings.Actions) bindings[action] = keys[action];
+        foreach (var action in GameKeys.Actions) bindings[action] = keys[action];
     }
 
     private float ReadFloat(string key, float fallback, float min, float max) =>

@@ -12,11 +12,22 @@ public sealed class GameStart : IGame
     /// <summary>Shown when the first scene asked for does not exist, so the window always shows something.</summary>
     public const string FallbackScene = "TestYard";
 
+    /// <summary>The main menu, where the pause menu leads (the window benchmark measures it still).</summary>
+    public const string MenuScene = "MainMenu";
+
+    /// <summary>The game; <paramref name="localServices"/> starts the maker's services in this process for runs with no address for them.</summary>
+    public GameStart(LocalServicesStarter? localServices = null) => LocalServices = localServices;
+
+    public LocalServicesStarter? LocalServices { get; }
+
+    /// <summary>The whole command line with this game's services (see the static <see cref="Main"/>).</summary>
+    public int Run(IReadOnlyList<string> args, Func<HostOptions, int> window) => Main(args, window, LocalServices);
+
     /// <summary>
     /// The whole command line: exit code 2 for bad options, the content check, headless runs
     /// and scripts without a window; everything else (the window, its benchmark) goes to <paramref name="window"/>.
     /// </summary>
-    public static int Main(IReadOnlyList<string> args, Func<HostOptions, int> window)
+    public static int Main(IReadOnlyList<string> args, Func<HostOptions, int> window, LocalServicesStarter? localServices = null)
     {
         var options = HostOptions.Parse(args);
         if (options.Help)
@@ -54,7 +65,7 @@ public sealed class GameStart : IGame
         using var folderLock = DataFolderLock.TryAcquire(options.DataDir!, out var lockProblem);
         if (lockProblem != null) Console.Error.WriteLine(lockProblem);
         if (folderLock == null) return 1;
-        if (options.Headless) return RunHeadless(options);
+        if (options.Headless) return RunHeadless(options, localServices);
         return window(options);
     }
 
@@ -99,21 +110,31 @@ public sealed class GameStart : IGame
     /// The game's world over the content folder: the options wired to the key bindings and the
     /// sound's channel volumes, and the pause keys polled once per frame.
     /// </summary>
-    public static GameHost CreateHost(HostOptions options, ISoundBackend? sound, IUrlOpener? opener, bool echoLog = true)
+    public static GameHost CreateHost(HostOptions options, ISoundBackend? sound, IUrlOpener? opener, bool echoLog = true, LocalServicesStarter? localServices = null)
     {
         var library = new ContentLibrary(options.ContentDir, GameAssembly.Assembly);
-        var host = GameHost.Create(options, library, sound, opener, echoLog);
+        var host = GameHost.Create(options, library, sound, opener, echoLog, GameKeys.Bindings());
+        host.CheckAction = GameKeys.Check;
+        host.Navigator.CheckButton = GameKeys.CheckButton;
         var gameOptions = GameOptions.For(host.World);
         gameOptions.ApplyTo(host.Bindings);
         gameOptions.ApplyTo(host.World.Sound);
+        host.World.Ui.SubtitleScale = gameOptions.SubtitleSize;
         gameOptions.Changed += key =>
         {
             if (key.StartsWith(GameOptions.KeyPrefix, StringComparison.Ordinal)) gameOptions.ApplyTo(host.Bindings);
             else gameOptions.ApplyTo(host.World.Sound);
+            host.World.Ui.SubtitleScale = gameOptions.SubtitleSize;
         };
-        host.GameKeys = () => PauseMenu.Poll(host.World);
+        host.GameKeys = () =>
+        {
+            // The class-wide doors (GameMain.gdt, ...) open on the world this frame plays.
+            GameState.Of(host.World);
+            PauseMenu.Poll(host.World);
+        };
         host.SettleWebRequests = options.Headless || options.ScriptPath != null;
-        ServiceAddresses.Configure(host, options);
+        host.PlayerName = FirstPersonController.PlayerName;
+        ServiceAddresses.Configure(host, options, localServices);
         return host;
     }
 
@@ -175,9 +196,9 @@ public sealed class GameStart : IGame
     }
 
     /// <summary>Runs the frame loop without a window at the fixed step, or plays the script.</summary>
-    public static int RunHeadless(HostOptions options)
+    public static int RunHeadless(HostOptions options, LocalServicesStarter? localServices = null)
     {
-        using var host = CreateHost(options, sound: null, opener: null);
+        using var host = CreateHost(options, sound: null, opener: null, localServices: localServices);
         if (!LoadFirstScene(host, options.FirstScene)) return 1;
         if (options.ScriptPath != null) return PlayScript(host, options);
         while (!host.World.QuitRequested) host.Frame(options.FixedStep);
@@ -203,10 +224,12 @@ public sealed class GameStart : IGame
     }
 
     GameHost IGame.CreateHost(HostOptions options, ISoundBackend? sound, IUrlOpener? opener, bool echoLog) =>
-        CreateHost(options, sound, opener, echoLog);
+        CreateHost(options, sound, opener, echoLog, LocalServices);
     IWindowSettings IGame.WindowSettings(World world) => GameOptions.For(world);
     bool IGame.LoadFirstScene(GameHost host, string scene) => LoadFirstScene(host, scene);
     void IGame.WindowOpened(World world) => WindowOpened(world);
     void IGame.FocusLost(World world) => FocusLost(world);
     int IGame.PlayScript(GameHost host, HostOptions options) => PlayScript(host, options);
+    string IGame.MenuScene => MenuScene;
+    string IGame.CheckScene => FallbackScene;
 }

@@ -10,9 +10,9 @@ public sealed class LevelInit : Behaviour
     public override void OnCreate()
     {
         scene = World.Scenes.ActiveScene;
-        var data = GameMain.gdt;
+        var data = GameMain.Data(World);
         if (data == null) return;
         data.scene = scene.Name;
-        GameMain.SaveData();
+        GameMain.SaveData(World);
     }
 }

@@ -13,7 +13,7 @@ namespace Seram.Game;
 public sealed class OptionsScreen : Behaviour
 {
     public const string TemplateName = "OptionsScreen";
-    public const string InstanceName = TemplateName + "(Clone)";
+    public static readonly string InstanceName = World.InstanceName(TemplateName);
     /// <summary>Tag of the brightness chart's panels: the window draws them through the game's gamma.</summary>
     public const string ChartTag = "BrightnessChart";
 
@@ -36,7 +36,6 @@ public sealed class OptionsScreen : Behaviour
     private bool built;
     private bool spawned;
     private bool froze;
-    private float foundTimeScale = 1f;
     private string? listening;
     private long listeningSince;
 
@@ -53,6 +52,14 @@ public sealed class OptionsScreen : Behaviour
 
     /// <summary>The English or Indonesian text, by the language owner's current language.</summary>
     public static string Say(string en, string id) => GameLanguage.gl?.SayIdEn(id, en) ?? en;
+    private static string QualityName(QualityLevel q) => q switch
+    {
+        QualityLevel.Low => Say("Low", "Rendah"),
+        QualityLevel.Medium => Say("Medium", "Sedang"),
+        QualityLevel.High => Say("High", "Tinggi"),
+        _ => Say("Auto", "Otomatis"),
+    };
+
     private static string Number(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
 
     private static readonly Row[] Rows =
@@ -65,13 +72,27 @@ public sealed class OptionsScreen : Behaviour
         new("invertY", "Invert Y", "Balik sumbu Y", o => OnOff(o.InvertY), (o, _) => o.InvertY = !o.InvertY),
         new("fieldOfView", "Field of view", "Sudut pandang", o => ((int)o.FieldOfView).ToString(CultureInfo.InvariantCulture) + "°", (o, d) => o.FieldOfView += d * 5f),
         new("headBob", "Head bob", "Goyangan kepala", o => OnOff(o.HeadBob), (o, _) => o.HeadBob = !o.HeadBob),
+        new("reticle", "Reticle", "Titik bidik", o => OnOff(o.Reticle), (o, _) => o.Reticle = !o.Reticle),
         new("brightness", "Brightness", "Kecerahan", o => Number(o.Brightness), (o, d) => o.Brightness += d * 0.05f),
         new("subtitleSize", "Subtitle size", "Ukuran subtitel", o => Percent(o.SubtitleSize), (o, d) => o.SubtitleSize += d * 0.25f),
         new("subtitleBackground", "Subtitle background", "Latar subtitel", o => OnOff(o.SubtitleBackground), (o, _) => o.SubtitleBackground = !o.SubtitleBackground),
+        new("quality", "Quality", "Kualitas", o => QualityName(o.Quality), (o, d) => o.StepQuality(d)),
         new("renderScale", "Render scale", "Skala render", o => o.RenderScale <= 0f ? Say("Auto", "Otomatis") : Percent(o.RenderScale), (o, d) => o.StepRenderScale(d)),
         new("fullscreen", "Display", "Tampilan", o => o.Fullscreen ? Say("Fullscreen", "Layar penuh") : Say("Windowed", "Jendela"), (o, _) => o.Fullscreen = !o.Fullscreen),
         new("language", "Language", "Bahasa", _ => Say("English", "Indonesia"), (_, _) => ToggleLanguage()),
+        new("onScreenControls", "On-screen controls", "Tombol di layar", o => OnScreenName(o.OnScreenControls), (o, d) => o.StepOnScreenControls(d)),
+        new("checkConnection", "Check the connection at start", "Periksa koneksi saat mulai", o => OnOff(o.CheckConnection), (o, _) => o.CheckConnection = !o.CheckConnection),
     };
+
+    private static string OnScreenName(OnScreenControls mode) => mode switch
+    {
+        OnScreenControls.On => Say("On", "Nyala"),
+        OnScreenControls.Off => Say("Off", "Mati"),
+        _ => Say("Auto", "Otomatis"),
+    };
+
+    /// <summary>The rows of how the picture is drawn and of the screen's controls and the start, laid out in the right-hand column.</summary>
+    private static readonly HashSet<string> DisplayRows = new(StringComparer.Ordinal) { "quality", "renderScale", "fullscreen", "onScreenControls", "checkConnection" };
 
     private static void ToggleLanguage()
     {
@@ -108,7 +129,7 @@ public sealed class OptionsScreen : Behaviour
 
     /// <summary>The options screen open in the world, or null.</summary>
     public static OptionsScreen? Current(World world) =>
-        (world.Find(InstanceName) ?? world.Find(TemplateName))?.Get<OptionsScreen>();
+        (world.FindInstance(TemplateName) ?? world.Find(TemplateName))?.Get<OptionsScreen>();
 
     /// <summary>Shows a new options screen; null without its template.</summary>
     public static OptionsScreen? Open(World world, bool calibration = false)
@@ -133,8 +154,7 @@ public sealed class OptionsScreen : Behaviour
         world.KeepAcrossScenes(screen.Owner);
         // Counted as offered when the player closes it (Done, Esc), not when it opens.
         screen.froze = true;
-        screen.foundTimeScale = world.Clock.TimeScale;
-        world.Clock.TimeScale = 0f;
+        world.Clock.Pause(screen);
         // Done takes the focus, so Enter or the gamepad's A closes the screen straight away.
         world.Ui.RequestFocus(screen.Owner.FindChild("OptionsBack")?.Get<Button>());
         return screen;
@@ -177,7 +197,7 @@ public sealed class OptionsScreen : Behaviour
     /// <summary>Starts waiting for the key of a keyboard action ("Forward", "Jump", ...).</summary>
     public void Rebind(string action)
     {
-        if (Array.IndexOf(KeyBindings.Actions, action) < 0) return;
+        if (Array.IndexOf(GameKeys.Actions, action) < 0) return;
         listening = action;
         listeningSince = World.Clock.Frame;
         // The key pressed next is the binding, not a menu key.
@@ -228,7 +248,7 @@ public sealed class OptionsScreen : Behaviour
     {
         if (!froze) return;
         froze = false;
-        World.Clock.TimeScale = foundTimeScale;
+        World.Clock.Resume(this);
     }
 
     /// <summary>Writes every shown value into its text.</summary>
@@ -243,7 +263,7 @@ public sealed class OptionsScreen : Behaviour
     {
         if (built) return;
         built = true;
-        heard = GameLanguage.gl;
+        heard = GameLanguage.Of(World);
         relabel ??= Relabel;
         if (heard != null) heard.Changed += relabel;
         var parent = rows ?? Owner;
@@ -253,14 +273,21 @@ public sealed class OptionsScreen : Behaviour
             SetText("OptionsBack", "Done", "Selesai");
             BuildChart(parent);
             AddRow(parent, Rows.First(r => r.Key == "brightness"), new Vector2(-450, 560), 0);
+            // Which key closes it, so nobody is left looking for the mouse.
+            Add(parent, "CalibrationKeys", new Vector2(-700, 640), new Vector2(700, 700),
+                Label(new TextWidget { FontSize = 36, Color = new Rgba(0.85f, 0.8f, 0.72f) },
+                    "Press Enter or Esc when done (A on a gamepad).", "Tekan Enter atau Esc jika selesai (A pada gamepad)."));
             return;
         }
         if (title != null) Label(title, "Options", "Pengaturan");
         SetText("OptionsBack", "Back", "Kembali");
         int i = 0;
-        foreach (var row in Rows) AddRow(parent, row, new Vector2(-880, 180), i++);
+        foreach (var row in Rows) if (!DisplayRows.Contains(row.Key)) AddRow(parent, row, new Vector2(-880, 180), i++);
         i = 0;
-        foreach (var action in KeyBindings.Actions) AddKeyRow(parent, action, new Vector2(160, 180), i++);
+        foreach (var action in GameKeys.Actions) AddKeyRow(parent, action, new Vector2(160, 180), i++);
+        // The picture's rows under the keys, a row's gap apart: the left column ends above "Back".
+        i++;
+        foreach (var row in Rows) if (DisplayRows.Contains(row.Key)) AddRow(parent, row, new Vector2(160, 180), i++);
     }
 
     private void BuildChart(SceneObject parent)
@@ -281,7 +308,7 @@ public sealed class OptionsScreen : Behaviour
     {
         float y = origin.Y + index * (RowHeight + RowGap);
         Add(parent, "OptionLabel-" + row.Key, new Vector2(origin.X, y), new Vector2(origin.X + 400, y + RowHeight),
-            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, row.Label, row.LabelId));
+            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left, ShrinkToFit = true }, row.Label, row.LabelId));
         AddButton(parent, $"Option-{row.Key}-Less", "<", new Vector2(origin.X + 410, y), new Vector2(origin.X + 470, y + RowHeight),
             () => Change(row.Key, -1), "Decrease " + row.Key);
         var value = new TextWidget { FontSize = 34 };
@@ -295,7 +322,7 @@ public sealed class OptionsScreen : Behaviour
     {
         float y = origin.Y + index * (RowHeight + RowGap);
         Add(parent, "OptionLabel-key-" + action, new Vector2(origin.X, y), new Vector2(origin.X + 300, y + RowHeight),
-            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left }, action, KeyBindings.Find(action)?.NameId ?? action));
+            Label(new TextWidget { FontSize = 34, Align = TextAlign.Left, ShrinkToFit = true }, action, GameKeys.Find(action)?.NameId ?? action));
         var value = new TextWidget { FontSize = 34 };
         AddButton(parent, "Option-key-" + action, value, new Vector2(origin.X + 310, y), new Vector2(origin.X + 700, y + RowHeight),
             () => Rebind(action), "Rebind " + action);

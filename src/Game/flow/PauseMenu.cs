@@ -4,18 +4,17 @@ namespace Seram.Game;
 
 /// <summary>
 /// The pause menu over a playable scene: resume, options, main menu, quit. Opening it
-/// freezes the game (time scale 0); closing it puts back the time scale it found, so it
-/// never unpauses what another part of the game paused.
+/// freezes the game with a pause of its own (<see cref="Clock.Pause"/>); closing it ends only
+/// that one, so it never unpauses what another part of the game paused.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
     public const string TemplateName = "PauseMenu";
-    public const string InstanceName = TemplateName + "(Clone)";
+    public static readonly string InstanceName = World.InstanceName(TemplateName);
 
     /// <summary>Scene loaded by the main-menu button.</summary>
     [SceneName] public string mainMenuScene = "MainMenu";
 
-    private float foundTimeScale = 1f;
     private GameLanguage? heard;
     private Action? relabel;
 
@@ -23,7 +22,7 @@ public sealed class PauseMenu : Behaviour
     public bool IsPaused { get; private set; }
 
     /// <summary>The open pause menu of the world, or null.</summary>
-    public static PauseMenu? Current(World world) => world.Find(InstanceName)?.Get<PauseMenu>();
+    public static PauseMenu? Current(World world) => world.FindInstance(TemplateName)?.Get<PauseMenu>();
 
     /// <summary>
     /// Reacts to the pause keys (Esc, gamepad Start) of this frame: closes the options screen
@@ -60,36 +59,36 @@ public sealed class PauseMenu : Behaviour
         return menu;
     }
 
-    /// <summary>Freezes the game, remembering the time scale it found.</summary>
+    /// <summary>Freezes the game until the menu resumes (other pauses are theirs to end).</summary>
     public void Pause()
     {
         if (IsPaused) return;
         IsPaused = true;
-        foundTimeScale = World.Clock.TimeScale;
-        World.Clock.TimeScale = 0f;
+        World.Clock.Pause(this);
         Localise();
         // A language chosen in the options over this menu shows here at once.
-        heard = GameLanguage.gl;
+        heard = GameLanguage.Of(World);
         relabel ??= Localise;
         if (heard != null) heard.Changed += relabel;
     }
 
     private void Localise()
     {
-        SetText("PauseTitle", OptionsScreen.Say("Paused", "Jeda"));
-        SetText("PauseResume", OptionsScreen.Say("Resume", "Lanjutkan"));
-        SetText("PauseOptions", OptionsScreen.Say("Options", "Pengaturan"));
-        SetText("PauseMainMenu", OptionsScreen.Say("Main menu", "Menu utama"));
-        SetText("PauseQuit", OptionsScreen.Say("Quit", "Keluar"));
+        var language = GameLanguage.Of(World);
+        SetText(language, "PauseTitle", "Paused", "Jeda");
+        SetText(language, "PauseResume", "Resume", "Lanjutkan");
+        SetText(language, "PauseOptions", "Options", "Pengaturan");
+        SetText(language, "PauseMainMenu", "Main menu", "Menu utama");
+        SetText(language, "PauseQuit", "Quit", "Keluar");
     }
 
-    private void SetText(string child, string text)
+    private void SetText(GameLanguage? language, string child, string en, string id)
     {
         var w = Owner.FindChild(child)?.Get<TextWidget>();
-        if (w != null) w.Text = text;
+        if (w != null) w.Text = language?.SayIdEn(id, en) ?? en;
     }
 
-    /// <summary>Closes the menu and puts back the time scale it found.</summary>
+    /// <summary>Closes the menu and ends its pause (other pauses are theirs to end).</summary>
     public void Resume()
     {
         Unpause();
@@ -131,6 +130,6 @@ public sealed class PauseMenu : Behaviour
     {
         if (!IsPaused) return;
         IsPaused = false;
-        World.Clock.TimeScale = foundTimeScale;
+        World.Clock.Resume(this);
     }
 }

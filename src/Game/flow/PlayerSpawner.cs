@@ -15,7 +15,7 @@ public sealed class PlayerSpawner : Behaviour
         yield return Wait.Seconds(waitTime);
         Player = World.Find("Player");
         if (Player == null) yield break;
-        var name = GameMain.gdt?.startpoint;
+        var name = GameMain.Data(World)?.startpoint;
         var point = name == null ? null : World.Find(name);
         if (point == null) yield break;
         Player.Position = point.Position;

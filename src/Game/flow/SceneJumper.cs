@@ -21,6 +21,13 @@ public sealed class SceneJumper : Behaviour, ISpawnsTemplates
 
     public SceneJumper() => jump = Jump;
 
+    /// <summary>The scene a volume leads to (tag "SceneJumper", named "SceneJumper-" plus the scene), or null: for the content check.</summary>
+    [LeadsToScene]
+    public static string? SceneOf(SceneObject volume) =>
+        string.Equals(volume.Tag, Tag, StringComparison.Ordinal) ? TargetOf(volume.Name) : null;
+
+    private static string TargetOf(string volumeName) => volumeName.Replace(Prefix, "", StringComparison.Ordinal);
+
     // A change raises its cover twice (once as it is asked for, once as it starts waiting); room
     // for two changes, as a refused one (its covers taken down) leaves the player to walk in again.
     public void NameSpawns(List<string> names)
@@ -49,7 +56,7 @@ public sealed class SceneJumper : Behaviour, ISpawnsTemplates
     private (string Target, Action Refused) Target(string volumeName)
     {
         if (targets.TryGetValue(volumeName, out var known)) return known;
-        return targets[volumeName] = NewTarget(volumeName.Replace(Prefix, "", StringComparison.Ordinal));
+        return targets[volumeName] = NewTarget(TargetOf(volumeName));
     }
 
     // Apart from Target, whose every call would otherwise allocate this lambda's closure.

@@ -7,10 +7,10 @@ public sealed class Tamat : Behaviour
 {
     public override void OnCreate()
     {
-        var data = GameMain.gdt;
+        var data = GameMain.Data(World);
         if (data == null) return;
         data.scene = "Scene0";
-        GameMain.SaveData();
+        GameMain.SaveData(World);
     }
 
     public void OpenUrl(string url) => World.Device.OpenUrl(url);

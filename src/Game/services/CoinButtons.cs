@@ -17,13 +17,13 @@ public sealed class CoinButtons : Behaviour
 
     public override void OnCreate()
     {
-        if (TombleCoins.cc is { } cc) cc.adwatched = false;
+        if (TombleCoins.Of(World) is { } cc) cc.adwatched = false;
         if (Owner.Get<Widget>() is { } panel) panel.BlocksBelow = true;
     }
 
     public override void OnFrame()
     {
-        var gl = GameLanguage.gl;
+        var gl = GameLanguage.Of(World);
         if (noticeKey == null || gl == null || coinshopalerttext == null || ReferenceEquals(noticeLanguage, gl.currentLanguage)) return;
         noticeLanguage = gl.currentLanguage;
         coinshopalerttext.Text = gl.Say(noticeKey);
@@ -33,15 +33,15 @@ public sealed class CoinButtons : Behaviour
     public void watchAd()
 #pragma warning restore IDE1006
     {
-        var cc = TombleCoins.cc;
+        var cc = TombleCoins.Of(World);
         if (cc != null && cc.adwatched)
         {
-            ShowCoinshopAlert(GameLanguage.gl?.Say(LockedNotice) ?? LockedNotice);
+            ShowCoinshopAlert(GameLanguage.Of(World)?.Say(LockedNotice) ?? LockedNotice);
             noticeKey = LockedNotice;
-            noticeLanguage = GameLanguage.gl?.currentLanguage;
+            noticeLanguage = GameLanguage.Of(World)?.currentLanguage;
             return;
         }
-        if (AdsController.me is { } ads) ads.ShowRewardedAd();
+        if (AdsController.Of(World) is { } ads) ads.ShowRewardedAd();
         else World.Log.Info("No ad controller: no video to show");
         if (cc == null) return;
         cc.adwatched = true;
@@ -51,7 +51,7 @@ public sealed class CoinButtons : Behaviour
     public IEnumerator<Wait> Reenableadbutton()
     {
         yield return Wait.Seconds(LockSeconds);
-        if (TombleCoins.cc is { } cc) cc.adwatched = false;
+        if (TombleCoins.Of(World) is { } cc) cc.adwatched = false;
     }
 
     public void ShowCoinshopAlert(string text)

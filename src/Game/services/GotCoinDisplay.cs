@@ -14,7 +14,7 @@ public sealed class GotCoinDisplay : Behaviour
 
     public override void OnCreate()
     {
-        if (cointext != null && TombleCoins.cc is { } cc) cointext.Text = TombleCoins.Format(cc.currentearnedcoin);
+        if (cointext != null && TombleCoins.Of(World) is { } cc) cointext.Text = TombleCoins.Format(cc.currentearnedcoin);
         After(waittime, destroy);
     }
 }

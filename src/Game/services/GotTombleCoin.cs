@@ -9,7 +9,7 @@ public sealed class GotTombleCoin : Behaviour
 
     public override void OnCreate()
     {
-        var cc = TombleCoins.cc;
+        var cc = TombleCoins.Of(World);
         if (cc == null)
         {
             World.Log.Info($"No coin wallet: {CoinToGet} coins of {Owner.Name} not awarded");

@@ -6,7 +6,7 @@ namespace Seram.Game;
 /// Where the maker's services are for this run (adverts, pings, rewarded videos) and where the
 /// connectivity probe goes. The services address comes from --services, else the
 /// "services.address" setting, else the maker server started in-process on a loopback port
-/// after the first frame; requests wait on this object (<see cref="Wait.For"/>) until it knows.
+/// after the first frame; the calls of <see cref="MakerServices"/> wait on it until it knows.
 /// </summary>
 public sealed class ServiceAddresses : IAwaitable
 {
@@ -16,18 +16,6 @@ public sealed class ServiceAddresses : IAwaitable
     public const string DefaultProbe = "https://www.example.com/";
     /// <summary>The in-process server's counts, in the data folder.</summary>
     public const string DatabaseFile = "services.db";
-    /// <summary>What a request is sent to while no services address is known; it fails at once.</summary>
-    public const string NoAddress = "no-services-address:";
-
-    public const string FeedPath = "/zumbrel/zumbrelfeed.php";
-    public const string PingPath = "/index.php?property=";
-    public const string VideoPath = "/rewarded?unit=";
-
-    /// <summary>
-    /// Starts the maker server in this process: given the data folder and a sink for its request
-    /// lines, returns its address and the handle that stops it. Set by the composition root.
-    /// </summary>
-    public static Func<string, Action<string>, Task<(string Url, IAsyncDisposable Server)>>? StartLocal;
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ServiceAddresses> ByWorld = new();
 
@@ -45,9 +33,6 @@ public sealed class ServiceAddresses : IAwaitable
     /// <summary>Set when the player chose to play offline: the gate does not bounce again this run.</summary>
     public bool PlayingOffline { get; set; }
 
-    /// <summary>A full address on the services, or one that fails at once when there are none.</summary>
-    public string Address(string pathAndQuery) => (services ?? NoAddress) + pathAndQuery;
-
     public void Use(string? url)
     {
         services = url?.TrimEnd('/');
@@ -57,8 +42,8 @@ public sealed class ServiceAddresses : IAwaitable
     /// <summary>Marks the address as coming later (the in-process server is starting).</summary>
     public void Pending() => known = false;
 
-    /// <summary>Settles both addresses for a host from its options and settings; may start the in-process server.</summary>
-    public static ServiceAddresses Configure(GameHost host, HostOptions options)
+    /// <summary>Settles both addresses for a host from its options and settings; may start the services in this process with <paramref name="startLocal"/>.</summary>
+    public static ServiceAddresses Configure(GameHost host, HostOptions options, LocalServicesStarter? startLocal)
     {
         var a = For(host.World);
         var prefs = host.World.Prefs;
@@ -81,7 +66,7 @@ public sealed class ServiceAddresses : IAwaitable
             return a;
         }
         if (url != null) log.Info($"Setting \"{ServicesKey}\" is not an http or https address: \"{url}\"; starting the services here");
-        var start = StartLocal;
+        var start = startLocal;
         if (start == null)
         {
             log.Info("No services address: adverts, rewarded videos and pings have nowhere to go");

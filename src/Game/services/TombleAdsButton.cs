@@ -7,7 +7,7 @@ public sealed class TombleAdsButton : Behaviour
 {
     public void LoadAd()
     {
-        if (TombleAdsManager.cam is { } cam) cam.LoadAd();
+        if (TombleAdsManager.Of(World) is { } cam) cam.LoadAd();
         else World.Log.Info("No Net");
     }
 }

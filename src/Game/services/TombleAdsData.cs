@@ -19,7 +19,7 @@ public sealed class TombleAdsData
                 return null;
             }
             var data = new TombleAdsData();
-            if (!doc.RootElement.TryGetProperty("adsdata", out var list)) return data;
+            if (!doc.RootElement.TryGetProperty(ServiceContract.AdvertListMember, out var list)) return data;
             if (list.ValueKind != JsonValueKind.Array)
             {
                 problem = "\"adsdata\" is not a list";

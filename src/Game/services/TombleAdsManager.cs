@@ -10,8 +10,17 @@ namespace Seram.Game;
 public sealed class TombleAdsManager : Behaviour
 {
     public string adsTag = "tomble";
-    public string adsTagIOS = "ruvavevid";
-    public static TombleAdsManager? cam;
+#pragma warning disable IDE1006 // the name tests use
+    /// <summary>The house adverts of the world played on this thread (see <see cref="GameState.Ambient"/>).</summary>
+    public static TombleAdsManager? cam
+    {
+        get => GameState.Ambient?.Firsts.Get<TombleAdsManager>();
+        set => GameState.Ambient?.Firsts.Set(value);
+    }
+#pragma warning restore IDE1006
+
+    /// <summary>The world's one TombleAdsManager, or null.</summary>
+    public static TombleAdsManager? Of(World world) => GameState.Of(world).Firsts.Get<TombleAdsManager>();
     public SceneObject? tombleAd;
     public Button? adButton;
     public ImageWidget? displayedAd;
@@ -26,13 +35,7 @@ public sealed class TombleAdsManager : Behaviour
     public override void OnCreate()
     {
         // One manager (and one advert panel) for the run: a first scene entered again adds none.
-        if (cam != null && cam != this && cam.World == World && !cam.Owner.IsRemoved)
-        {
-            World.Remove(Owner);
-            return;
-        }
-        World.KeepAcrossScenes(Owner);
-        cam = this;
+        if (!this.KeepFirst()) return;
         currentAdIndex = 0;
         displayedAd = adButton?.Owner.Get<ImageWidget>() ?? adButton?.Owner.GetInChildren<ImageWidget>();
         tombleAdsData = new TombleAdsData();
@@ -43,25 +46,13 @@ public sealed class TombleAdsManager : Behaviour
 
     public IEnumerator<Wait> GetTombleAdsData(string tag)
     {
-        var services = ServiceAddresses.For(World);
-        yield return Wait.For(services);
-        if (services.Services == null)
-        {
-            World.Log.Info("No services address: no house adverts this run");
-            yield break;
-        }
-        using var req = World.Http.PostForm(services.Address(ServiceAddresses.FeedPath), new[] { new KeyValuePair<string, string>("tag", tag) });
-        yield return Wait.For(req);
-        if (req.Result != WebResult.Success)
-        {
-            // A reply over the size cap was logged by the client already.
-            if (req.Result != WebResult.DataProcessingError) World.Log.Info(req.Error);
-            yield break;
-        }
-        var data = TombleAdsData.FromJson(req.Text, out var problem);
+        using var call = MakerServices.For(World).AdvertList(tag);
+        yield return Wait.For(call);
+        if (!call.Ok) yield break;
+        var data = TombleAdsData.FromJson(call.Text, out var problem);
         if (data == null)
         {
-            World.Log.Info("The advert list is not the expected JSON: " + problem);
+            World.Log.Info("The advert list is not the expected JSON: " + WebText.ForLog(problem));
             yield break;
         }
         tombleAdsData = data;
@@ -80,7 +71,7 @@ public sealed class TombleAdsManager : Behaviour
         for (int tries = 0; tries < list.Length; tries++)
         {
             int index = currentAdIndex % list.Length;
-            var fields = list[index].Split('#');
+            var fields = list[index].Split(ServiceContract.EntrySeparator);
             if (fields.Length >= 3 && int.TryParse(fields[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
             {
                 StartRoutine(ShowTombleAd(fields[0], fields[1], id));
@@ -99,10 +90,10 @@ public sealed class TombleAdsManager : Behaviour
         tombleAd?.SetActive(true);
         adButton?.Owner.Get<TombleAdClick>()?.SetAdButton(link, id);
         bool ok = req.Result == WebResult.Success;
-        if (!ok && req.Result != WebResult.DataProcessingError) World.Log.Info($"Advert picture {picture} not shown: {req.Error}");
+        if (!ok && req.Result != WebResult.DataProcessingError) World.Log.Info($"Advert picture {WebText.ForLog(picture)} not shown: {req.Error}");
         displayedAd?.SetPicture(ok ? req.Bytes : null);
         noPicture?.SetActive(!ok);
-        World.Clock.TimeScale = 0f;
+        World.Clock.Pause(this);
         int count = tombleAdsData?.adsdata?.Length ?? 0;
         currentAdIndex = currentAdIndex + 1 >= count ? 0 : currentAdIndex + 1;
     }
@@ -110,6 +101,6 @@ public sealed class TombleAdsManager : Behaviour
     public void CloseTombleAd()
     {
         tombleAd?.SetActive(false);
-        World.Clock.TimeScale = 1f;
+        World.Clock.Resume(this);
     }
 }

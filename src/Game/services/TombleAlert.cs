@@ -2,10 +2,20 @@ using Seram.Engine;
 
 namespace Seram.Game;
 
-/// <summary>Pops up an alert window with a title and a message; the game counts as not running until it is closed.</summary>
+/// <summary>Pops up an alert window with a title and a message.</summary>
 public sealed class TombleAlert : Behaviour
 {
-    public static TombleAlert? me;
+#pragma warning disable IDE1006 // the name tests use
+    /// <summary>The alert service of the world played on this thread (see <see cref="GameState.Ambient"/>).</summary>
+    public static TombleAlert? me
+    {
+        get => GameState.Ambient?.Firsts.Get<TombleAlert>();
+        set => GameState.Ambient?.Firsts.Set(value);
+    }
+#pragma warning restore IDE1006
+
+    /// <summary>The world's one TombleAlert, or null.</summary>
+    public static TombleAlert? Of(World world) => GameState.Of(world).Firsts.Get<TombleAlert>();
 
     public Template? calert;
     public string alerttitle = "Alert Title";
@@ -13,13 +23,7 @@ public sealed class TombleAlert : Behaviour
 
     public override void OnCreate()
     {
-        if (me != null && me != this && me.World == World && !me.Owner.IsRemoved)
-        {
-            World.Remove(Owner);
-            return;
-        }
-        World.KeepAcrossScenes(Owner);
-        me = this;
+        this.KeepFirst();
     }
 
     public void Alert(string title, string content)
@@ -27,6 +31,5 @@ public sealed class TombleAlert : Behaviour
         alerttitle = title;
         alertcontent = content;
         World.Instantiate(calert);
-        if (GameManager.instance is { } gm) gm.isrunning = false;
     }
 }

@@ -18,7 +18,7 @@ public sealed class TombleCoinUI : Behaviour
 
     private void Show()
     {
-        var cc = TombleCoins.cc;
+        var cc = TombleCoins.Of(World);
         if (coindisplay == null || cc == null) return;
         if (hasShown && shown == cc.currentcoin) return;
         shown = cc.currentcoin;

@@ -18,7 +18,17 @@ public sealed class TombleCoins : Behaviour
     public Template? gotcoindisplay;
     public string appuniqueid = "xxx";
 
-    public static TombleCoins? cc;
+#pragma warning disable IDE1006 // the name tests use
+    /// <summary>The coin wallet of the world played on this thread (see <see cref="GameState.Ambient"/>).</summary>
+    public static TombleCoins? cc
+    {
+        get => GameState.Ambient?.Firsts.Get<TombleCoins>();
+        set => GameState.Ambient?.Firsts.Set(value);
+    }
+#pragma warning restore IDE1006
+
+    /// <summary>The world's one TombleCoins, or null.</summary>
+    public static TombleCoins? Of(World world) => GameState.Of(world).Firsts.Get<TombleCoins>();
 
     // Until the load has run, changes wait in here so they are not saved over the stored balance.
     private bool loaded;
@@ -30,13 +40,7 @@ public sealed class TombleCoins : Behaviour
     public override void OnCreate()
     {
         // One wallet for the run: a second would load the balance again over changes not yet seen.
-        if (cc != null && cc != this && cc.World == World && !cc.Owner.IsRemoved)
-        {
-            World.Remove(Owner);
-            return;
-        }
-        World.KeepAcrossScenes(Owner);
-        cc = this;
+        if (!this.KeepFirst()) return;
         StartRoutine(InitTombleCoin());
     }
 
@@ -44,7 +48,7 @@ public sealed class TombleCoins : Behaviour
     public static string Format(int amount) => amount.ToString("N0", CultureInfo.CurrentCulture);
 
     /// <summary>The settings key of the balance, or null without a scrambled store.</summary>
-    public string? StorageKey() => TomblePrefs.me is { } prefs ? prefs.Encrypt(KeyPrefix) + appuniqueid : null;
+    public string? StorageKey() => TomblePrefs.Of(World) is { } prefs ? prefs.Encrypt(KeyPrefix) + appuniqueid : null;
 
     public IEnumerator<Wait> InitTombleCoin()
     {
@@ -58,7 +62,7 @@ public sealed class TombleCoins : Behaviour
         if (World.Prefs.Has(key))
         {
             var stored = World.Prefs.Get(key);
-            var text = TomblePrefs.me!.Decrypt(stored);
+            var text = TomblePrefs.Of(World)!.Decrypt(stored);
             if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int balance))
             {
                 // Keep the unreadable entry beside it: the next save writes over the original.
@@ -109,13 +113,13 @@ public sealed class TombleCoins : Behaviour
         if (!loaded) return;
         var key = StorageKey();
         if (key == null) return;
-        World.Prefs.Set(key, TomblePrefs.me!.Encrypt(currentcoin.ToString(CultureInfo.InvariantCulture)));
+        World.Prefs.Set(key, TomblePrefs.Of(World)!.Encrypt(currentcoin.ToString(CultureInfo.InvariantCulture)));
     }
 
     public void ResetTombleCoins()
     {
         var key = StorageKey();
-        if (key != null) World.Prefs.Set(key, TomblePrefs.me!.Encrypt(initcoin.ToString(CultureInfo.InvariantCulture)));
+        if (key != null) World.Prefs.Set(key, TomblePrefs.Of(World)!.Encrypt(initcoin.ToString(CultureInfo.InvariantCulture)));
         currentcoin = initcoin;
     }
 }

@@ -24,26 +24,25 @@ public sealed class TombleImOnline : Behaviour
 
     public IEnumerator<Wait> GetRequest()
     {
-        var services = ServiceAddresses.For(World);
-        yield return Wait.For(services);
-        // A run without services (none given, none started) has nobody to tell.
-        if (services.Services == null) yield break;
         // The tracking id is scene content and goes into the address as it stands.
-        var uri = services.Address(ServiceAddresses.PingPath + trackid);
-        using var req = World.Http.Get(uri);
-        yield return Wait.For(req);
+        using var call = MakerServices.For(World).Ping(trackid);
+        yield return Wait.For(call);
+        // A run without services (none given, none started) has nobody to tell.
+        if (call.NoServices) yield break;
+        var uri = call.Url;
         var page = uri[(uri.LastIndexOf('/') + 1)..];
-        switch (req.Result)
+        switch (call.Result)
         {
             case WebResult.Success:
-                World.Log.Info(page + ":\nReceived: " + req.Text);
+                // The reply is the server's text: cut and escaped, so a large or odd one cannot flood the log.
+                World.Log.Info(page + ":\nReceived: " + WebText.ForLog(call.Text));
                 break;
             case WebResult.ProtocolError:
-                World.Log.Error(page + ": HTTP Error: " + req.Error);
+                World.Log.Error(page + ": HTTP Error: " + call.Error);
                 break;
             case WebResult.ConnectionError:
             case WebResult.DataProcessingError:
-                World.Log.Error(page + ": Error: " + req.Error);
+                World.Log.Error(page + ": Error: " + call.Error);
                 break;
         }
     }

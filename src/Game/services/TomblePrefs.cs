@@ -10,7 +10,17 @@ namespace Seram.Game;
 /// </summary>
 public sealed class TomblePrefs : Behaviour
 {
-    public static TomblePrefs? me;
+#pragma warning disable IDE1006 // the name tests use
+    /// <summary>The scrambled store of the world played on this thread (see <see cref="GameState.Ambient"/>).</summary>
+    public static TomblePrefs? me
+    {
+        get => GameState.Ambient?.Firsts.Get<TomblePrefs>();
+        set => GameState.Ambient?.Firsts.Set(value);
+    }
+#pragma warning restore IDE1006
+
+    /// <summary>The world's one TomblePrefs, or null.</summary>
+    public static TomblePrefs? Of(World world) => GameState.Of(world).Firsts.Get<TomblePrefs>();
 
     /// <summary>Written after every scrambled character; exactly one character.</summary>
     public string separator = "s";
@@ -36,13 +46,7 @@ public sealed class TomblePrefs : Behaviour
     public override void OnCreate()
     {
         // One store for the run: a first scene entered again (the intro from the menu) adds none.
-        if (me != null && me != this && me.World == World && !me.Owner.IsRemoved)
-        {
-            World.Remove(Owner);
-            return;
-        }
-        World.KeepAcrossScenes(Owner);
-        me = this;
+        if (!this.KeepFirst()) return;
         definitions = new List<string>(Table);
         byChar.Clear();
         byCode.Clear();

@@ -13,7 +13,7 @@ public sealed class calert : Behaviour
     public override void OnCreate()
     {
         if (Owner.Get<Widget>() is { } panel) panel.BlocksBelow = true;
-        var service = TombleAlert.me;
+        var service = TombleAlert.Of(World);
         if (service == null) return;
         if (alerttitle != null) alerttitle.Text = service.alerttitle;
         if (alertcontent != null) alertcontent.Text = service.alertcontent;
@@ -21,7 +21,6 @@ public sealed class calert : Behaviour
 
     public void CloseAlert()
     {
-        if (GameManager.instance is { } gm) gm.isrunning = true;
         World.Remove(Owner);
     }
 }

@@ -32,13 +32,14 @@ public sealed class CarMogok : Behaviour, ISpawnsTemplates
         cam4 = Cam4;
     }
 
-    public void NameSpawns(List<string> names)
-    {
-        names.Add("Audio30");
-        names.Add("Audio31");
-        names.Add("Audio32");
-        names.Add("Audio33");
-    }
+    /// <summary>The spoken lines of the breakdown, in the order they come: the engine dies, who is that, the close-up, the walk away.</summary>
+    private static readonly string[] Lines = { "Audio30", "Audio31", "Audio32", "Audio33" };
+
+    public void NameSpawns(List<string> names) => names.AddRange(Lines);
+
+    /// <summary>The lines' templates, for the content check.</summary>
+    [NamesContent]
+    public static IEnumerable<CodeName> ContentNames() => Lines.Select(l => CodeName.Template(l, "CarMogok"));
 
     public override void OnCreate()
     {
@@ -61,19 +62,13 @@ public sealed class CarMogok : Behaviour, ISpawnsTemplates
         After(5f, toCam2);
     }
 
-    public void StartEngine()
-    {
-        aus?.Stop();
-        aus?.PlayOnce(nyetarter);
-    }
-
     private void ToCam2()
     {
         c1?.SetActive(false);
         c2?.SetActive(true);
         aus?.Stop();
         aus?.PlayOnce(nyetarter);
-        World.Instantiate("Audio30");
+        World.Instantiate(Lines[0]);
         After(18f, closeupKunti);
         After(4f, siapaItuYa);
     }
@@ -82,14 +77,14 @@ public sealed class CarMogok : Behaviour, ISpawnsTemplates
     {
         // Cranks again over whatever is still playing.
         aus?.PlayOnce(nyetarter);
-        World.Instantiate("Audio31");
+        World.Instantiate(Lines[1]);
     }
 
     private void CloseupKunti()
     {
         c2?.SetActive(false);
         c3?.SetActive(true);
-        World.Instantiate("Audio32");
+        World.Instantiate(Lines[2]);
         After(7f, backToCam2);
     }
 
@@ -106,11 +101,11 @@ public sealed class CarMogok : Behaviour, ISpawnsTemplates
     {
         c2?.SetActive(false);
         c4?.SetActive(true);
-        World.Instantiate("Audio33");
-        var record = GameMain.gdt;
+        World.Instantiate(Lines[3]);
+        var record = GameMain.Data(World);
         if (record == null) return;
         record.scene = "Scene13";
         record.startpoint = "StartPoint-keluarmobil";
-        GameMain.SaveData();
+        GameMain.SaveData(World);
     }
 }

@@ -72,7 +72,8 @@ public sealed class CheckableChecks : Behaviour
     /// <summary>Bound to the check button.</summary>
     public void CheckIt()
     {
-        string name = PlayerObject?.Get<Player>()?.currentCheckable ?? "";
+        // What the player aims at, else the volume they stand in.
+        string name = Owner.Get<CheckAim>()?.Picked?.Name ?? PlayerObject?.Get<Player>()?.currentCheckable ?? "";
         World.Log.Info("Current Checkable: " + name);
         string target = "";
         if (Checkpoints.TryGetValue(name, out var row))
@@ -80,7 +81,7 @@ public sealed class CheckableChecks : Behaviour
             foreach (var (step, arg) in row.Steps) Perform(step, arg);
             target = row.Scene;
         }
-        GameMain.SaveData();
+        GameMain.SaveData(World);
         if (target.Length > 0)
         {
             LoadingMessage?.SetActive(true);
@@ -121,13 +122,13 @@ public sealed class CheckableChecks : Behaviour
         World.Instantiate(oname);
     }
 
-    private static void SetScene(string scene)
+    private void SetScene(string scene)
     {
-        if (GameMain.gdt != null) GameMain.gdt.scene = scene;
+        if (GameMain.Data(World) is { } record) record.scene = scene;
     }
 
-    private static void SetStartPoint(string startpoint)
+    private void SetStartPoint(string startpoint)
     {
-        if (GameMain.gdt != null) GameMain.gdt.startpoint = startpoint;
+        if (GameMain.Data(World) is { } record) record.startpoint = startpoint;
     }
 }

@@ -26,7 +26,7 @@ public sealed class CheckableManager : Behaviour
 
     public override void OnCreate()
     {
-        var data = GameMain.gdt;
+        var data = GameMain.Data(World);
         if (data != null)
         {
             var items = data.collectedItems;
@@ -37,13 +37,13 @@ public sealed class CheckableManager : Behaviour
             }
         }
         foreach (var rule in Stagings)
-            foreach (var name in IsCollected(rule.Item) ? rule.HiddenAfter : rule.HiddenUntil)
+            foreach (var name in IsCollected(World, rule.Item) ? rule.HiddenAfter : rule.HiddenUntil)
                 HideObject(World, true, name);
     }
 
-    public static bool IsCollected(string cName)
+    public static bool IsCollected(World world, string cName)
     {
-        var data = GameMain.gdt;
+        var data = GameMain.Data(world);
         if (data == null) return false;
         var items = data.collectedItems;
         for (int i = 0; i < items.Count; i++)
@@ -51,21 +51,30 @@ public sealed class CheckableManager : Behaviour
         return false;
     }
 
+    /// <summary><see cref="IsCollected(World, string)"/> in the world played on this thread.</summary>
+    public static bool IsCollected(string cName) => GameState.Ambient is { } s && IsCollected(s.World, cName);
+
+    /// <summary><see cref="CollectObjectWOD(World, string)"/> in the world played on this thread.</summary>
+    public static void CollectObjectWOD(string objectname)
+    {
+        if (GameState.Ambient is { } s) CollectObjectWOD(s.World, objectname);
+    }
+
     /// <summary>Records the item as collected (saved at once) and removes it from the world.</summary>
     public static void CollectObject(World world, string objectname)
     {
-        CollectObjectWOD(objectname);
+        CollectObjectWOD(world, objectname);
         var o = world.Find(objectname);
         if (o != null) world.Remove(o);
     }
 
     /// <summary>Records the item as collected and saves, leaving the object where it is.</summary>
-    public static void CollectObjectWOD(string objectname)
+    public static void CollectObjectWOD(World world, string objectname)
     {
-        var data = GameMain.gdt;
+        var data = GameMain.Data(world);
         if (data == null) return;
         data.collectedItems.Add(objectname);
-        GameMain.SaveData();
+        GameMain.SaveData(world);
     }
 
     public static void HideObject(World world, bool tohide, string objName)

@@ -80,7 +80,7 @@ public sealed class Player : Behaviour
         World.Remove(trigger);
         SetContinuePoint(scene, startpoint);
         if (spawn != null) World.Instantiate(spawn);
-        GameMain.SaveData();
+        GameMain.SaveData(World);
         if (load != null) World.Scenes.Load(load);
     }
 
@@ -106,16 +106,16 @@ public sealed class Player : Behaviour
         {
             if (!string.Equals(SpokenLines[i].Name, name, StringComparison.Ordinal)) continue;
             var (_, id, en) = SpokenLines[i];
-            subtitle = GameLanguage.gl?.SayIdEn(id, en) ?? en;
+            subtitle = GameLanguage.Of(World)?.SayIdEn(id, en) ?? en;
             break;
         }
         // The bubble just made gets the line, even while an older bubble is still up.
         World.Instantiate("NgomongDewe")?.Get<NgomongDeweText>()?.SetText(subtitle);
     }
 
-    private static void SetContinuePoint(string scene, string startpoint)
+    private void SetContinuePoint(string scene, string startpoint)
     {
-        var record = GameMain.gdt;
+        var record = GameMain.Data(World);
         if (record == null) return;
         record.scene = scene;
         record.startpoint = startpoint;

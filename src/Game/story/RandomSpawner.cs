@@ -10,7 +10,7 @@ public sealed class RandomSpawner : Behaviour
     public override void OnCreate()
     {
         if (objectToSpawn == null) return;
-        if (CheckableManager.IsCollected(objectToSpawn.Name + "(Clone)")) return;
+        if (CheckableManager.IsCollected(World, World.InstanceName(objectToSpawn.Name))) return;
         var item = World.Instantiate(objectToSpawn);
         if (item == null) return;
         var spots = Owner.Children;

@@ -7,7 +7,20 @@ public sealed class GameLanguage : Behaviour
 {
     public const string PrefsKey = "GameLanguage";
 
-    public static GameLanguage? gl;
+#pragma warning disable IDE1006 // the name tests use
+    /// <summary>The language of the world played on this thread (see <see cref="GameState.Ambient"/>).</summary>
+    public static GameLanguage? gl
+    {
+        get => GameState.Ambient?.Firsts.Get<GameLanguage>();
+        set => GameState.Ambient?.Firsts.Set(value);
+    }
+#pragma warning restore IDE1006
+
+    /// <summary>The world's language owner, or null before the first scene made one.</summary>
+    public static GameLanguage? Of(World world) => GameState.Of(world).Firsts.Get<GameLanguage>();
+
+    /// <summary>The language of the component's world; for one in no world, that of the world played on this thread.</summary>
+    public static GameLanguage? For(Component c) => c.Owner?.World is { } w ? Of(w) : gl;
 
     public string currentLanguage = "en";
     public Dictionary<string, string> langID = new(StringComparer.Ordinal);
@@ -42,13 +55,7 @@ public sealed class GameLanguage : Behaviour
     public override void OnCreate()
     {
         // One owner for the run: a first scene entered again (the intro watched from the menu) adds none.
-        if (gl != null && gl != this && gl.World == World && !gl.Owner.IsRemoved)
-        {
-            World.Remove(Owner);
-            return;
-        }
-        World.KeepAcrossScenes(Owner);
-        gl = this;
+        if (!this.KeepFirst()) return;
         if (World.Prefs.Has(PrefsKey))
         {
             currentLanguage = World.Prefs.Get(PrefsKey);
@@ -110,7 +117,7 @@ public sealed class GameLanguage : Behaviour
         ("Visit " + BuildSettings.StudioSite + " for more info", "Kunjungi " + BuildSettings.StudioSite + " untuk info lebih lanjut"),
         ("Next Game", "Game Berikutnya"),
         ("Previous Game", "Game Sebelumnya"),
-        ("Check  [E]", "Periksa  [E]"),
+        ("Check", "Periksa"),
         ("OK", "Oke"),
         ("English", "Inggris"),
         ("Indonesian", "Indonesia"),

@@ -37,7 +37,7 @@ public sealed class LanguageMark : Behaviour
 
     private void Listen()
     {
-        var gl = GameLanguage.gl;
+        var gl = GameLanguage.For(this);
         if (gl == heard || gl == null) return;
         if (heard != null) heard.Changed -= apply;
         gl.Changed += apply;
@@ -46,6 +46,6 @@ public sealed class LanguageMark : Behaviour
 
     private void Apply()
     {
-        if (button != null) button.Selected = string.Equals(GameLanguage.gl?.currentLanguage, lang, StringComparison.Ordinal);
+        if (button != null) button.Selected = string.Equals(GameLanguage.For(this)?.currentLanguage, lang, StringComparison.Ordinal);
     }
 }

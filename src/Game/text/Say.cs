@@ -12,7 +12,7 @@ public sealed class Say : Behaviour
 
     public override void OnFrame()
     {
-        var gl = GameLanguage.gl;
+        var gl = GameLanguage.For(this);
         if (currentText == null || gl == null) return;
         currentText.Text = gl.Say(defaultText);
     }

@@ -22,7 +22,7 @@ public sealed class ShowIdOrEn : Behaviour
     // Shown again (a panel opened), it catches up with a switch made while it was hidden.
     public override void OnEnabled()
     {
-        if (GameLanguage.gl == null) return;
+        if (GameLanguage.For(this) == null) return;
         Listen();
         Apply();
     }
@@ -31,7 +31,7 @@ public sealed class ShowIdOrEn : Behaviour
 
     private void Listen()
     {
-        var gl = GameLanguage.gl;
+        var gl = GameLanguage.For(this);
         if (gl == heard) return;
         Unlisten();
         if (gl == null) return;
@@ -47,7 +47,7 @@ public sealed class ShowIdOrEn : Behaviour
 
     private void Apply()
     {
-        bool en = string.Equals(GameLanguage.gl?.currentLanguage, "en", StringComparison.Ordinal);
+        bool en = string.Equals(GameLanguage.For(this)?.currentLanguage, "en", StringComparison.Ordinal);
         textid?.SetActive(!en);
         texten?.SetActive(en);
     }

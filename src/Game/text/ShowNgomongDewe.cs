@@ -12,8 +12,8 @@ public sealed class ShowNgomongDewe : Behaviour, ISpawnsTemplates
 
     public override void OnCreate()
     {
-        var line = string.Equals(GameLanguage.gl?.currentLanguage, "en", StringComparison.Ordinal) ? textEn : textId;
-        if (CheckableManager.IsCollected(Owner.Name)) return;
+        var line = string.Equals(GameLanguage.For(this)?.currentLanguage, "en", StringComparison.Ordinal) ? textEn : textId;
+        if (CheckableManager.IsCollected(World, Owner.Name)) return;
         // Fill the bubble just made, not an older one still on screen under the same name.
         var bubble = World.Instantiate("NgomongDewe");
         bubble?.Get<NgomongDeweText>()?.SetText(line);

@@ -22,6 +22,14 @@ public static class FixtureCodeNames
     public static IEnumerable<CodeName> ContentNames() => Names ?? (IEnumerable<CodeName>)Array.Empty<CodeName>();
 }
 
+/// <summary>The hook a game gives the content check: a volume tagged "SceneJumper" leads to the scene its name ends with.</summary>
+public static class FixtureExits
+{
+    [LeadsToScene]
+    public static string? SceneOf(SceneObject o) =>
+        o.Tag == "SceneJumper" ? o.Name.Replace("SceneJumper-", "", StringComparison.Ordinal) : null;
+}
+
 public sealed class ContentLinksTests : IDisposable
 {
     private readonly TempContent content = new TempContent()

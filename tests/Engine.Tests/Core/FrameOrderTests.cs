@@ -71,6 +71,49 @@ public class FrameOrderTests
         Assert.Equal(1, b.Frames);
     }
 
+    /// <summary>How a step of the frame changes a watched object's activity: it must skip its steps at once and resume when active again.</summary>
+    public static TheoryData<string> ActivityChanges => new() { "self", "parent", "grandparent", "moved under an inactive parent" };
+
+    [Theory]
+    [MemberData(nameof(ActivityChanges))]
+    public void A_behaviour_skips_its_steps_from_the_moment_its_object_goes_inactive_and_resumes_with_it(string how)
+    {
+        var watched = new FrameOnly();
+        var grandparent = Obj("Grandparent");
+        var parent = Obj("Parent");
+        var child = Obj("Child", watched);
+        var shelf = Obj("Shelf");
+        grandparent.AddChild(parent);
+        parent.AddChild(child);
+        shelf.SetActive(false);
+        // An earlier behaviour does it during the frame, before the watched one's turn.
+        var switcher = new Recorder();
+        var world = WorldWith(("S", () => new[] { Obj("Switcher", switcher), grandparent, shelf }));
+        world.Scenes.LoadNow("S");
+        world.Step(Dt);
+        Assert.Equal(1, watched.Frames);
+
+        void Set(bool active)
+        {
+            switch (how)
+            {
+                case "self": child.SetActive(active); break;
+                case "parent": parent.SetActive(active); break;
+                case "grandparent": grandparent.SetActive(active); break;
+                default: child.SetParent(active ? parent : shelf); break;
+            }
+        }
+        switcher.OnFrameDo = _ => Set(false);
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal(1, watched.Frames);
+        switcher.OnFrameDo = _ => Set(true);
+        world.Step(Dt);
+        switcher.OnFrameDo = null;
+        world.Step(Dt);
+        Assert.Equal(3, watched.Frames);
+    }
+
     [Fact]
     public void Removal_takes_effect_at_the_end_of_the_frame()
     {
@@ -139,6 +182,28 @@ public class FrameOrderTests
         world.Step(0.1f);
         Assert.Equal(0.05f, world.Clock.DeltaTime, 5);
         Assert.Equal(0.1f, world.Clock.UnscaledDeltaTime, 5);
+    }
+
+    [Fact]
+    public void A_pause_is_its_owners_to_end_and_the_scale_set_meanwhile_comes_back_after_the_last()
+    {
+        var world = new World();
+        var clock = world.Clock;
+        object menu = new(), advert = new();
+        clock.Pause(menu);
+        clock.Pause(menu);
+        clock.Pause(advert);
+        clock.TimeScale = 0.5f;
+        world.Step(0.1f);
+        Assert.Equal(0f, clock.DeltaTime);
+        clock.Resume(menu);
+        Assert.Equal(0f, clock.TimeScale);
+        Assert.True(clock.IsPausedBy(advert));
+        clock.Resume(advert);
+        clock.Resume(advert);
+        Assert.Equal(0.5f, clock.TimeScale);
+        world.Step(0.1f);
+        Assert.Equal(0.05f, clock.DeltaTime, 5);
     }
 
     [Fact]

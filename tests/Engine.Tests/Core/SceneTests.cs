@@ -14,7 +14,7 @@ public class SceneTests
         {
             World.Scenes.Unloaded += s => Journal.Add($"unloaded:{s.Name}");
             World.Scenes.ActiveChanged += (a, b) => Journal.Add($"changed:{a.Name}->{b.Name}");
-            World.Scenes.Loaded += (s, m) => Journal.Add($"loaded:{s.Name}:{m}");
+            World.Scenes.Loaded += s => Journal.Add($"loaded:{s.Name}");
         }
     }
 
@@ -37,7 +37,7 @@ public class SceneTests
 
         Assert.Equal(new[]
         {
-            "Gone:disabled", "unloaded:One", "Fresh:enabled", "changed:One->Two", "loaded:Two:Single",
+            "Gone:disabled", "unloaded:One", "Fresh:enabled", "changed:One->Two", "loaded:Two",
         }, journal.Where(l => !l.Contains('@')));
         Assert.Equal("Two", world.Scenes.ActiveScene.Name);
         Assert.NotNull(world.Find("Keeper"));
@@ -88,7 +88,7 @@ public class SceneTests
             ("Three", () => new[] { Obj("C") }));
         world.Scenes.LoadNow("One");
         var loaded = new List<string>();
-        world.Scenes.Loaded += (s, _) => loaded.Add(s.Name);
+        world.Scenes.Loaded += s => loaded.Add(s.Name);
         world.Scenes.Load("Two");
         world.Scenes.Load("Two");
         world.Scenes.Load("Three");

@@ -73,4 +73,19 @@ public sealed class DesktopEntryTests : IDisposable
         Assert.Contains("seram-16.png", why);
         Assert.False(File.Exists(DesktopEntry.Files(home)[0]));
     }
+
+    [Fact]
+    public void Every_icon_size_is_a_square_picture_of_that_size_with_transparency()
+    {
+        foreach (var size in DesktopEntry.IconSizes)
+        {
+            var png = File.ReadAllBytes(Path.Combine(ContentFolder.OfRepository(), "icons", $"seram-{size}.png"));
+            Assert.Equal(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }, png[..8]);
+            Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(png, 12, 4));
+            Assert.Equal(size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+            Assert.Equal(size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+            // 8-bit RGBA, what the window and the desktops take.
+            Assert.Equal((8, 6), (png[24], png[25]));
+        }
+    }
 }

@@ -25,6 +25,8 @@ public sealed record Reply(int Status, string Reason, byte[] Body, string Conten
     public Func<Stream, CancellationToken, Task>? Writer { get; init; }
     /// <summary>A Content-Length to announce instead of the body's own (a server that lies).</summary>
     public long? DeclaredLength { get; init; }
+    /// <summary>A Location header (a redirect).</summary>
+    public string? Location { get; init; }
 }
 
 /// <summary>A small HTTP/1.1 server on 127.0.0.1 with a port of its own; one answer per connection.</summary>
@@ -95,7 +97,8 @@ public sealed class LocalHttpServer : IDisposable
                     return;
                 }
                 var length = reply.Writer != null && reply.DeclaredLength == null ? "" : $"Content-Length: {reply.DeclaredLength ?? reply.Body.Length}\r\n";
-                var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\n{length}Connection: close\r\n\r\n";
+                var location = reply.Location != null ? $"Location: {reply.Location}\r\n" : "";
+                var head = $"HTTP/1.1 {reply.Status} {reply.Reason}\r\nContent-Type: {reply.ContentType}\r\n{length}{location}Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
                 if (reply.Writer != null) await reply.Writer(stream, stop.Token);
                 else await stream.WriteAsync(reply.Body, stop.Token);

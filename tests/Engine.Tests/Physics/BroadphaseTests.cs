@@ -83,6 +83,8 @@ public class BroadphaseTests
             var o = new SceneObject($"O{count++}") { LocalPosition = RandomPoint(rng, side), LocalRotation = RandomTurn(rng) };
             if (rng.Next(4) == 0) o.LocalScale = new Vector3(0.5f + rng.NextSingle(), 0.5f + rng.NextSingle(), 0.5f + rng.NextSingle());
             colliders.Add(o.Add(RandomCollider(rng, trigger)));
+            // Some objects carry two: a move must bring both up to date.
+            if (rng.Next(6) == 0) colliders.Add(o.Add(RandomCollider(rng, !trigger)));
             o.Add(new Contacts { Seen = heard });
             return o;
         }
@@ -106,6 +108,21 @@ public class BroadphaseTests
                 var child = Make(true);
                 child.LocalPosition = RandomPoint(rng, 4f);
                 carrier.AddChild(child);
+            }
+            AddRoot(carrier);
+            carriers.Add(carrier);
+        }
+        // A carrier two levels up: only the top object is written, the colliders move with it.
+        for (int i = 0; i < 2; i++)
+        {
+            var carrier = new SceneObject($"DeepCarrier{i}") { LocalPosition = RandomPoint(rng, side) };
+            var middle = new SceneObject($"Middle{i}") { LocalPosition = RandomPoint(rng, 2f) };
+            carrier.AddChild(middle);
+            for (int k = 0; k < 3; k++)
+            {
+                var child = Make(true);
+                child.LocalPosition = RandomPoint(rng, 3f);
+                middle.AddChild(child);
             }
             AddRoot(carrier);
             carriers.Add(carrier);
@@ -154,6 +171,9 @@ public class BroadphaseTests
                 var s = sleepers[rng.Next(sleepers.Count)];
                 s.SetActive(!s.ActiveSelf);
             }
+            // Sleepers drift while asleep too: they wake where they are, not where they fell asleep.
+            foreach (var s in sleepers)
+                if (!s.ActiveSelf) s.Position += new Vector3(0.3f, 0, 0.2f);
             if (step % 25 == 0)
             {
                 // An edit to a collider counts as a move.

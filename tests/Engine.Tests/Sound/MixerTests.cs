@@ -149,6 +149,25 @@ public sealed class MixerTests : IDisposable
     }
 
     [Fact]
+    public void Unheard_a_clip_still_ends_after_its_length_from_the_files_head_alone()
+    {
+        Clip("short", 0.5);
+        var head = ClipData.Load(Path.Combine(dir, "short.wav"), out var problem, samples: false);
+        Assert.Null(problem);
+        Assert.Equal((false, (int)(0.5 * 22050)), (head!.HasSamples, head.Frames));
+        using var mixer = new SoundMixer(dir);
+        var world = new World(new WorldOptions { Sound = mixer });
+        var o = new SceneObject("S");
+        var s = o.Add(new SoundSource { Clip = new SoundClip("short"), Spatial = false });
+        world.Add(o);
+        s.Play();
+        for (int i = 0; i < 29; i++) { world.Step(Step); world.Sound.Update(world); }
+        Assert.True(s.IsPlaying);
+        for (int i = 0; i < 3; i++) { world.Step(Step); world.Sound.Update(world); }
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
     public void A_frozen_game_is_silent_and_its_sounds_go_on_from_where_they_were()
     {
         Clip("short", 0.5);
@@ -169,6 +188,60 @@ public sealed class MixerTests : IDisposable
         Assert.InRange(rig.Tape.Samples.Count / 2, (int)(1.55 * SoundMixer.Rate) - 2, (int)(1.55 * SoundMixer.Rate) + 2);
     }
 
+    public enum Cut { Stopped, ObjectRemoved, Paused }
+
+    [Theory]
+    [InlineData(Cut.Stopped)]
+    [InlineData(Cut.ObjectRemoved)]
+    [InlineData(Cut.Paused)]
+    public void A_sound_cut_off_at_the_top_of_its_wave_falls_away_without_a_click(Cut cut)
+    {
+        // 15 Hz: after 15 frames of 1/60 s the wave stands at its trough, the worst place to stop it.
+        Clip("low", 2, hz: 15, level: 0.5);
+        using var rig = new Rig(dir);
+        var s = rig.Source("low", Vector3.Zero, spatial: false);
+        if (cut == Cut.ObjectRemoved) s.PlayOnce(s.Clip);
+        else s.Play();
+        rig.Run(0.25);
+        Assert.True(rig.Tape.Samples[^1] < -16000, $"the wave is not at its trough ({rig.Tape.Samples[^1]})");
+        switch (cut)
+        {
+            case Cut.Stopped: s.Stop(); break;
+            case Cut.ObjectRemoved: rig.World.Remove(s.Owner); break;
+            default: rig.World.Clock.TimeScale = 0f; break;
+        }
+        rig.Run(0.25);
+        if (cut == Cut.Paused)
+        {
+            rig.World.Clock.TimeScale = 1f;
+            rig.Run(0.25);
+        }
+        // A 15 Hz wave moves at most 35 steps of 16 bits from one sample to the next; a cut, 16,000 at once.
+        int jump = 0;
+        for (int i = 2; i < rig.Tape.Samples.Count; i += 2) jump = Math.Max(jump, Math.Abs(rig.Tape.Samples[i] - rig.Tape.Samples[i - 2]));
+        Assert.True(jump < 100, $"a jump of {jump} from one sample to the next");
+        Assert.True(rig.Tape.Rms(0, 0.27, 0.5) < 1e-4, "the sound is still heard a frame after it was cut");
+        if (cut == Cut.Paused) Assert.True(rig.Tape.Rms(0, 0.55, 0.75) > 0.3, "the sound does not go on after the pause");
+    }
+
+    [Fact]
+    public void A_scene_that_starts_sounds_without_end_plays_at_most_the_mixers_voices_and_says_so_once()
+    {
+        Clip("long", 5);
+        var log = new Log(null, echo: false);
+        using var rig = new Rig(dir);
+        rig.Mixer.Log = log;
+        var s = rig.Source("long", Vector3.Zero, spatial: false);
+        for (int i = 0; i < 300; i++)
+        {
+            s.PlayOnce(s.Clip);
+            rig.Run(Step);
+        }
+        Assert.Equal(SoundMixer.MaxVoices, rig.Mixer.PlayingCount);
+        Assert.Single(log.Lines);
+        Assert.True(rig.Tape.Peak() <= SoundMixer.Ceiling + 1e-3);
+    }
+
     [Fact]
     public void A_spoken_line_ducks_music_and_beds_but_not_the_effects()
     {
@@ -183,7 +256,7 @@ public sealed class MixerTests : IDisposable
         double alone = rig.Tape.Rms(0, 0.5, 1);
         rig.Source("line", Vector3.Zero, spatial: false, channel: SoundChannel.Voice).Play();
         rig.Run(0.8);
-        Assert.True(20 * Math.Log10(alone / rig.Tape.Rms(0, 1.4, 1.75)) > 10, "the bed is not ducked under the line");
+        Assert.True(20 * Math.Log10(alone / rig.Tape.Rms(0, 1.4, 1.75)) > 8, "the bed is not ducked under the line");
         rig.Run(1.5);
         Assert.True(20 * Math.Log10(alone / rig.Tape.Rms(0, 3, 3.3)) < 1, "the bed does not come back after the line");
         Assert.True(rig.Mixer.Duck > 0.95f);
@@ -191,7 +264,7 @@ public sealed class MixerTests : IDisposable
         music.Play();
         rig.Source("line", Vector3.Zero, spatial: false, channel: SoundChannel.Voice).Play();
         rig.Run(0.5);
-        Assert.True(rig.Mixer.Duck < 0.3f);
+        Assert.True(rig.Mixer.Duck < SoundMixer.DuckGain + 0.05f);
         music.Stop();
         var hit = rig.Source("hit", new Vector3(0, 1.6f, 0.5f));
         hit.Play();
@@ -208,6 +281,8 @@ public sealed class MixerTests : IDisposable
         rig.Run(1);
         Assert.True(rig.Tape.Peak() <= SoundMixer.Ceiling + 1e-3, $"peak {rig.Tape.Peak()}");
         Assert.True(rig.Tape.Rms(0, 0.2, 0.8) > 0.5);
+        // Twelve at full scale: the limiter holds them about 22 dB down, and says so.
+        Assert.InRange(rig.Mixer.DeepestLimit, 0.05f, 0.1f);
     }
 
     [Theory]

@@ -29,11 +29,6 @@ public class ActorFixtureTests
     [InlineData("TestDrive", "drive.script")]
     public void The_fixture_scene_plays_its_script(string scene, string script)
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
-        MyCarController.carAcceleration = 0f;
-        MyCarController.carSteer = 0f;
-        MyCarLights.me = null;
         var log = new Log(null, echo: false);
         var world = new World(new WorldOptions
         {

@@ -6,14 +6,6 @@ namespace Seram.Game.Tests.Actors;
 
 public class CarTests
 {
-    public CarTests()
-    {
-        // Class-wide for the run: every test starts from a still pedal and no car.
-        MyCarController.carAcceleration = 0f;
-        MyCarController.carSteer = 0f;
-        MyCarLights.me = null;
-    }
-
     private static SceneObject Car(bool frontlightson = false)
     {
         var car = At("Car", Vector3.Zero, new VehicleController(), new CarDriveInput());
@@ -111,7 +103,40 @@ public class CarTests
         w.Input.Jump = jump;
         w.Step(Step);
         var v = w.Get("Car").Get<VehicleController>()!;
-        Assert.Equal((steering, throttle, brake, handBrake), (v.Steering, v.Throttle, v.Brake, v.HandBrake));
+        Assert.Equal((throttle, brake, handBrake), (v.Throttle, v.Brake, v.HandBrake));
+        // Keys and buttons steer in over a fifth of a second: a tenth of full lock after one step.
+        Assert.Equal(MathF.Sign(steering) * MathF.Min(MathF.Abs(steering), 0.1f), v.Steering, 1e-4f);
+    }
+
+    [Fact]
+    public void Key_steering_ramps_in_over_a_fifth_of_a_second_and_turns_less_at_speed_while_the_stick_stays_analogue()
+    {
+        var w = Road();
+        var v = w.Get("Car").Get<VehicleController>()!;
+        w.Input.Horizontal = 1f;
+        w.Run(0.1f);
+        Assert.Equal(0.5f, v.Steering, 1e-3f);
+        w.Run(0.1f);
+        Assert.Equal(1f, v.Steering, 1e-3f);
+        // Let go: back to straight in half the time.
+        w.Input.Horizontal = 0f;
+        w.Run(0.1f);
+        Assert.Equal(0f, v.Steering, 1e-3f);
+
+        // The stick is taken as it is, at once, at any speed.
+        w.Input.Stick = new Vector2(0.4f, 0f);
+        w.Input.Horizontal = 0.4f;
+        w.Step(Step);
+        Assert.Equal(0.4f, v.Steering, 1e-4f);
+
+        // At top speed a held key turns the wheel only a quarter of the way.
+        w.Input.Stick = Vector2.Zero;
+        w.Input.Horizontal = 0f;
+        v.Speed = v.MaxSpeed;
+        w.Input.Vertical = 1f;
+        w.Input.Horizontal = 1f;
+        w.Run(0.5f);
+        Assert.Equal(0.25f, v.Steering, 1e-3f);
     }
 
     [Fact]

@@ -33,9 +33,6 @@ internal static class Fixture
     /// <summary>A world whose first scene "Intro" holds the progress and language owners.</summary>
     public static World NewWorld(CodeScenes scenes, SettingsStore? prefs = null, Log? log = null, string appId = "seram")
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
-        GameManager.instance = null;
         log ??= new Log(null, echo: false);
         if (!scenes.HasScene("Intro"))
             scenes.Scene("Intro", () => new[]

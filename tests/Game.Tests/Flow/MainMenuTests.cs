@@ -10,8 +10,6 @@ public class MainMenuTests
     private static (GameHost Host, ScriptRunner Runner) Menu()
     {
         Opened.Opened.Clear();
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
         var log = new Log(null, echo: false);
         var world = new World(new WorldOptions
         {

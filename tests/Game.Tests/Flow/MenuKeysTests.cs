@@ -11,8 +11,6 @@ public class MenuKeysTests
 
         public KeyMenu(string? record = null)
         {
-            GameMain.gdt = null;
-            GameLanguage.gl = null;
             Game = new HeadlessGame("Intro");
             // As if saved by an earlier game: in place before the menu reads it.
             if (record != null) GameMain.gdt = GameData.FromJson(record);

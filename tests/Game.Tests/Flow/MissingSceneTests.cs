@@ -83,8 +83,6 @@ public class MissingSceneTests
             Log = log,
             RandomSeed = 1,
         });
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
         world.Scenes.LoadNow("Intro");
         world.StepUntilScene("MainMenu");
         world.Run(1.2f);
@@ -134,8 +132,6 @@ public class CoverTimingTests
     [InlineData(0.95f)]
     public void Play_soon_after_the_menu_keeps_the_cover_up_until_the_player_is_placed(float playAfter)
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
         var world = new World(new WorldOptions { Scenes = new ContentLibrary(Fixture.ContentDir(), GameAssembly.Assembly), RandomSeed = 1 });
         world.Scenes.LoadNow("Intro");
         world.StepUntilScene("MainMenu");

@@ -96,7 +96,7 @@ public sealed class NavigatorTests
         // The scene's loading cover comes down first; under it the check button takes nothing.
         game.Frame(70);
         int clicks = 0;
-        var check = new SceneObject(UiNavigator.CheckButtonName);
+        var check = new SceneObject(GameKeys.CheckButton);
         var button = check.Add(new Button());
         button.OnClick.Add(new ButtonBinding("count", () => clicks++));
         game.World.Add(check);

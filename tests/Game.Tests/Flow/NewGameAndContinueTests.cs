@@ -17,8 +17,6 @@ public sealed class NewGameAndContinueTests : IDisposable
 
     private GameHost Launch()
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
         var options = new HostOptions { DataDir = dataDir, StateDir = dataDir, Headless = true, RandomSeed = 1 };
         var host = GameHost.Create(options, new ContentLibrary(Fixture.ContentDir(), GameAssembly.Assembly), echoLog: false);
         host.World.Scenes.LoadNow(options.FirstScene);

@@ -150,22 +150,14 @@ public sealed class MenuLanguageTests
     [InlineData("id", "Jeda", "Volume utama", "Nyala", "Kembali")]
     public void The_menus_speak_the_current_language(string language, string paused, string master, string on, string back)
     {
-        var before = GameLanguage.gl;
-        GameLanguage.gl = new GameLanguage { currentLanguage = language };
-        try
-        {
-            using var game = new HeadlessGame();
-            PauseMenu.Open(game.World)!.Options();
-            var w = game.World;
-            Assert.Equal(master, w.Find("OptionLabel-masterVolume")!.Get<TextWidget>()!.Text);
-            Assert.Equal(on, w.Find("OptionValue-headBob")!.Get<TextWidget>()!.Text);
-            Assert.Equal(back, w.Find("OptionsBack")!.Get<TextWidget>()!.Text);
-            OptionsScreen.Current(w)!.Close();
-            Assert.Equal(paused, w.Find("PauseTitle")!.Get<TextWidget>()!.Text);
-        }
-        finally
-        {
-            GameLanguage.gl = before;
-        }
+        using var game = new HeadlessGame();
+        GameLanguage.Of(game.World)!.Setlanguage(language);
+        PauseMenu.Open(game.World)!.Options();
+        var w = game.World;
+        Assert.Equal(master, w.Find("OptionLabel-masterVolume")!.Get<TextWidget>()!.Text);
+        Assert.Equal(on, w.Find("OptionValue-headBob")!.Get<TextWidget>()!.Text);
+        Assert.Equal(back, w.Find("OptionsBack")!.Get<TextWidget>()!.Text);
+        OptionsScreen.Current(w)!.Close();
+        Assert.Equal(paused, w.Find("PauseTitle")!.Get<TextWidget>()!.Text);
     }
 }

@@ -108,6 +108,27 @@ public sealed class PauseMenuTests
         Assert.Equal(1f, game.World.Clock.TimeScale);
     }
 
+    /// <summary>Each screen lets go of its own pause: closed out of order, none unfreezes the game under another, none leaves it frozen.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pauses_ended_in_any_order_leave_the_game_frozen_until_the_last_one_ends(bool menuFirst)
+    {
+        using var game = new HeadlessGame();
+        game.World.Clock.TimeScale = 0.5f;
+        var menu = PauseMenu.Open(game.World)!;
+        var screen = OptionsScreen.OpenCalibration(game.World)!;
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+        if (menuFirst) menu.Resume();
+        else screen.Close();
+        game.Frame();
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+        if (menuFirst) screen.Close();
+        else menu.Resume();
+        game.Frame();
+        Assert.Equal(0.5f, game.World.Clock.TimeScale);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]

@@ -38,3 +38,53 @@ public class RenderScaleTests
         Assert.Equal("0.5", prefs.Get(GameOptions.RenderScaleKey));
     }
 }
+
+public class QualityOptionTests
+{
+    [Theory]
+    [InlineData(null, QualityLevel.Auto)]
+    [InlineData("Low", QualityLevel.Low)]
+    [InlineData("High", QualityLevel.High)]
+    [InlineData("high", QualityLevel.Auto)]
+    [InlineData("7", QualityLevel.Auto)]
+    [InlineData("Ultra", QualityLevel.Auto)]
+    public void A_stored_quality_reads_as_a_preset_or_auto(string? stored, QualityLevel expected)
+    {
+        var prefs = SettingsStore.InMemory(new Log(null, echo: false));
+        if (stored != null) prefs.Set(GameOptions.QualityKey, stored);
+        Assert.Equal(expected, GameOptions.For(prefs).Quality);
+    }
+
+    [Fact]
+    public void The_options_step_through_every_quality_and_back_to_auto()
+    {
+        var prefs = SettingsStore.InMemory(new Log(null, echo: false));
+        var o = GameOptions.For(prefs);
+        var seen = new List<QualityLevel>();
+        for (int i = 0; i < 4; i++)
+        {
+            o.StepQuality(1);
+            seen.Add(o.Quality);
+        }
+        Assert.Equal(new[] { QualityLevel.Low, QualityLevel.Medium, QualityLevel.High, QualityLevel.Auto }, seen);
+        o.StepQuality(-1);
+        Assert.Equal("High", prefs.Get(GameOptions.QualityKey));
+    }
+
+    [Theory]
+    [InlineData("6/CORES", 6)]
+    [InlineData("6/1000", 0)]
+    [InlineData("0/CORES", 0)]
+    [InlineData("99/CORES", 0)]
+    [InlineData("six", 0)]
+    [InlineData("", 0)]
+    public void Learned_rasteriser_threads_hold_only_on_the_cores_they_were_learned_on(string stored, int expected)
+    {
+        var prefs = SettingsStore.InMemory(new Log(null, echo: false));
+        prefs.Set(GameOptions.RasterThreadsKey, stored.Replace("CORES", Environment.ProcessorCount.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        var o = GameOptions.For(prefs);
+        Assert.Equal(expected, o.LearnedRasterThreads);
+        o.LearnedRasterThreads = 3;
+        Assert.Equal(3, o.LearnedRasterThreads);
+    }
+}

@@ -14,9 +14,6 @@ public class SceneStartOwnersTests
         var dir = Directory.CreateTempSubdirectory("seram-owners-").FullName;
         try
         {
-            GameMain.gdt = null;
-            GameLanguage.gl = null;
-            GameManager.instance = null;
             File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), $"{{ \"GameLanguage\": \"{language}\" }}");
             var options = HostOptions.Parse(new[] { "--headless", "--data-dir", dir, "--scene", scene });
             using var host = GameStart.CreateHost(options, sound: null, opener: null, echoLog: false);

@@ -7,8 +7,6 @@ public class ScreensOverCoversTests
 {
     private static World ShippedScene0()
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
         var world = new World(new WorldOptions { Scenes = new ContentLibrary(Fixture.ContentDir(), GameAssembly.Assembly), RandomSeed = 1 });
         world.Scenes.LoadNow("Intro");
         world.StepUntilScene("MainMenu");
@@ -76,9 +74,6 @@ public class IntroAgainTests
     [Fact]
     public void Watching_the_intro_keeps_one_owner_of_each_and_later_loads_log_once()
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
-        GameManager.instance = null;
         var log = new Log(null, echo: false);
         var world = new World(new WorldOptions { Scenes = new ContentLibrary(Fixture.ContentDir(), GameAssembly.Assembly), Log = log, RandomSeed = 1 });
         world.Scenes.LoadNow("Intro");

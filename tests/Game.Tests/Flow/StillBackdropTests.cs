@@ -11,8 +11,6 @@ public class StillBackdropTests
     [Fact]
     public void The_main_menu_backdrop_keeps_its_signature_while_nothing_happens()
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
         var world = new World(new WorldOptions { Scenes = new ContentLibrary(Fixture.ContentDir(), GameAssembly.Assembly), RandomSeed = 1 });
         world.Scenes.LoadNow("Intro");
         world.StepUntilScene("MainMenu");

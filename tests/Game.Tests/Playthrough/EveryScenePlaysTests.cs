@@ -18,9 +18,6 @@ public sealed class EveryScenePlaysTests
     [MemberData(nameof(Scenes))]
     public void The_scene_runs_four_seconds_without_a_fault(string scene)
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
-        GameManager.instance = null;
         var log = new Log(null, echo: false);
         var problems = new List<string>();
         log.Written += (line, error) =>

@@ -18,9 +18,6 @@ internal sealed class PlayRig : IDisposable
     /// <param name="record">A progress record to find in the store at launch, as if saved by an earlier game.</param>
     public PlayRig(string? record = null, int seed = 7)
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
-        GameManager.instance = null;
         Directory.CreateDirectory(dataDir);
         if (record != null)
         {
@@ -35,6 +32,12 @@ internal sealed class PlayRig : IDisposable
                 Problems.Add(line);
         };
         Host.World.Scenes.ActiveChanged += (_, next) => Visited.Add(next.Name);
+        // Every frame played, as a player sees it: two texts printed over each other is a fault.
+        Host.Draw = () =>
+        {
+            foreach (var overlap in ScreenText.Overlaps(Host.World))
+                if (Problems.Count < 20) Problems.Add($"frame {Host.World.Clock.Frame} in {Scene}: text over text: {overlap}");
+        };
         Host.World.Scenes.LoadNow(options.FirstScene);
         Runner = new ScriptRunner(Host, Step);
     }

@@ -27,9 +27,6 @@ public sealed class UndergroundRoutesTests : IDisposable
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "prefs.json"),
             JsonSerializer.Serialize(new Dictionary<string, string> { ["seram"] = record, ["GameLanguage"] = "en" }));
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
-        GameManager.instance = null;
         var options = new HostOptions { DataDir = dataDir, StateDir = dataDir, Headless = true, RandomSeed = 3 };
         var host = GameHost.Create(options, new ContentLibrary(StoryContentTests.ContentDir, GameAssembly.Assembly), echoLog: false);
         var errors = new List<string>();

@@ -211,18 +211,14 @@ public class AdvertTests
     {
         using var g = new ServicesGame(null);
         g.ToMenu();
-        var gm = GameManager.instance!;
-        gm.isrunning = true;
         TombleAlert.me!.Alert("First", "one");
         TombleAlert.me.Alert("Second", "two");
-        Assert.False(gm.isrunning);
         g.Frame();
         var windows = g.World.AllObjects().Where(o => o.Name == "AlertWindow(Clone)" && !o.IsRemoved).ToList();
         Assert.Equal(2, windows.Count);
         Assert.All(windows, w => Assert.Equal("Second", w.FindChild("AlertBox")!.FindChild("AlertTitle")!.Get<TextWidget>()!.Text));
         windows[0].Get<calert>()!.CloseAlert();
         g.Frame();
-        Assert.True(gm.isrunning);
         Assert.Single(g.World.AllObjects(), o => o.Name == "AlertWindow(Clone)" && !o.IsRemoved);
     }
 }

@@ -102,7 +102,7 @@ public class GateTests
         var options = HostOptions.Parse(args.Concat(new[] { "--data-dir", dir, "--services", "http://127.0.0.1:9" }).ToArray());
         var world = new World();
         var host = new GameHost(world, world.Log);
-        Assert.Equal(probe, ServiceAddresses.Configure(host, options).Probe);
+        Assert.Equal(probe, ServiceAddresses.Configure(host, options, startLocal: null).Probe);
         Directory.Delete(dir, true);
     }
 

@@ -3,24 +3,15 @@ using Seram.Game.Tests.Story;
 namespace Seram.Game.Tests.Services;
 
 /// <summary>The game as the command line starts it, headless, playing scripts against the maker server on loopback.</summary>
+// It sets the class-wide starter of the in-process server, which every host started meanwhile would use.
+[Collection(ProcessWideState.Name)]
 public class ScriptedRunTests
 {
     private static string Script(string name) => Path.Combine(StoryContentTests.RepoRoot, "tests", "Game.Tests", "Services", "Scripts", name);
 
-    private static int Run(string dataDir, string script, params string[] more)
-    {
-        try
-        {
-            // As the composition root wires it: the maker server in this process when no address is given.
-            ServiceAddresses.StartLocal = StartMakerServer;
-            return GameStart.Main(new[] { "--headless", "--data-dir", dataDir, "--content", StoryContentTests.ContentDir, "--script", Script(script) }.Concat(more).ToArray(), _ => 1);
-        }
-        finally
-        {
-            // The composition root set the in-process server; other tests choose their own.
-            ServiceAddresses.StartLocal = null;
-        }
-    }
+    // As the composition root wires it: the maker server in this process when no address is given.
+    private static int Run(string dataDir, string script, params string[] more) =>
+        new GameStart(StartMakerServer).Run(new[] { "--headless", "--data-dir", dataDir, "--content", StoryContentTests.ContentDir, "--script", Script(script) }.Concat(more).ToArray(), _ => 1);
 
     private static async Task<(string Url, IAsyncDisposable Server)> StartMakerServer(string dataDir, Action<string> log)
     {

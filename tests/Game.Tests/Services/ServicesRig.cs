@@ -59,8 +59,7 @@ public sealed class ServicesGame : IDisposable
         args.AddRange(more);
         Options = HostOptions.Parse(args);
         Assert.Empty(Options.Errors);
-        // Only the scripted runs start the in-process server; here "no address" means none.
-        ServiceAddresses.StartLocal = null;
+        // Only the scripted runs start the in-process server; here "no address" means none (no starter is given).
         Opener = new RecordingUrlOpener();
         Host = GameStart.CreateHost(Options, sound: null, opener: Opener, echoLog: false);
         Assert.True(GameStart.LoadFirstScene(Host, scene));

@@ -12,8 +12,6 @@ public class StoreAndWalletTests
 {
     private static World WorldWith(SettingsStore? prefs = null, Log? log = null, int initcoin = 100, string appId = "seram", bool store = true)
     {
-        TomblePrefs.me = null;
-        TombleCoins.cc = null;
         var scenes = new CodeScenes().Scene("Intro", () =>
         {
             var list = new List<SceneObject>();

@@ -15,8 +15,6 @@ public class FixtureSceneTests
     [InlineData("TestTimers", "timers.script")]
     public void The_fixture_scene_plays_its_script(string scene, string script)
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
         var log = new Log(null, echo: false);
         var world = new World(new WorldOptions
         {

@@ -28,8 +28,6 @@ internal static class StoryRig
     /// </summary>
     public static World StartGame(CodeScenes scenes, string scene, string language = "en", SilentSound? sound = null)
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
         scenes.Scene("Intro", () => new[]
         {
             Owner("GameMain", new GameMain()),

@@ -46,8 +46,6 @@ public class LiveLanguageTests
 
     private static World Shipped()
     {
-        GameMain.gdt = null;
-        GameLanguage.gl = null;
         var world = new World(new WorldOptions { Scenes = new ContentLibrary(Fixture.ContentDir(), GameAssembly.Assembly), RandomSeed = 1 });
         world.Scenes.LoadNow("Intro");
         world.StepUntilScene("MainMenu");
@@ -92,7 +90,7 @@ public class LiveLanguageTests
         OptionsScreen.Current(world)!.Close();
         world.Step(Fixture.Frame);
         var pauseIndonesian = Visible(world).Select(v => v.Text).ToList();
-        Assert.Empty(pauseEnglish.Intersect(pauseIndonesian).Except(new[] { "Check  [E]" }));
+        Assert.Empty(pauseEnglish.Intersect(pauseIndonesian));
         Assert.Contains("Jeda", pauseIndonesian);
     }
 

@@ -32,6 +32,7 @@ public static class FrameSignature
                 h.Add(shape.Offset);
                 h.Add(shape.Color);
                 h.Add(shape.Emissive);
+                h.Add(shape.Highlight);
                 h.Add(shape.Texture);
                 h.Add(shape.Model);
                 // Water ripples with the clock.
@@ -78,7 +79,7 @@ public static class FrameSignature
         for (int i = 0; i < all.Count; i++)
         {
             var w = all[i];
-            if (!w.Owner.ActiveInHierarchy || w.Owner.IsRemoved) continue;
+            if (!w.Owner.ActiveInHierarchy || w.Owner.IsRemoved || w.Hidden) continue;
             h.Add(i);
             h.Add(w.Rect);
             h.Add(w.Order);
@@ -100,6 +101,10 @@ public static class FrameSignature
                     h.Add(img.Sprite);
                     h.Add(img.PictureVersion);
                     h.Add(img.Color);
+                    break;
+                case RingWidget r:
+                    h.Add(r.Fill);
+                    h.Add(r.Color);
                     break;
                 case Button b:
                     h.Add(b.Color);

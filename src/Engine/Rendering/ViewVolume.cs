@@ -21,7 +21,7 @@ public readonly struct ViewVolume
 
     /// <summary>A symmetric perspective frustum; fovY in degrees, aspect = width / height.</summary>
     public ViewVolume(Vector3 eye, Vector3 forward, Vector3 up, float fovY, float aspect, float near, float far,
-                      float fogDensity = 0f, Vector3 fogColor = default)
+                      float fogDensity = 0f, Vector3 fogColor = default, float drawDistance = 1f)
     {
         this.eye = eye;
         this.forward = Vector3.Normalize(forward);
@@ -37,7 +37,8 @@ public readonly struct ViewVolume
         bottom = Vector3.Normalize(this.forward * tanV + trueUp);
         this.near = near;
         this.far = far;
-        FogDistance = FullFogDistance(fogDensity, fogColor);
+        // A lower quality draws less far into the fog: what it leaves out is nearly fog already.
+        FogDistance = FullFogDistance(fogDensity, fogColor) * Math.Clamp(drawDistance, 0.1f, 1f);
     }
 
     /// <summary>

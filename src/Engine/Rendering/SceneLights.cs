@@ -86,11 +86,17 @@ public sealed class SceneLights
     /// many. A point light reaches as far as its range; a spot light besides only inside its
     /// outer cone. What the shader would add as nothing is left out.
     /// </summary>
-    public int Reaching(BoundingSphere b, Span<int> into)
+    public int Reaching(BoundingSphere b, Span<int> into) => Reaching(b, into, null);
+
+    /// <summary>
+    /// The same, leaving out the lights of <paramref name="leaveOut"/> (lamps a baked shape
+    /// already holds), and at most <paramref name="into"/>'s length of them.
+    /// </summary>
+    public int Reaching(BoundingSphere b, Span<int> into, HashSet<Light>? leaveOut)
     {
         int n = 0;
         for (int i = 0; i < Count && n < into.Length; i++)
-            if (Reaches(i, b)) into[n++] = i;
+            if (Reaches(i, b) && (leaveOut == null || Sources[i] is not { } l || !leaveOut.Contains(l))) into[n++] = i;
         return n;
     }
 

@@ -1,0 +1,102 @@
+using Seram.Engine;
+using Seram.Game.Tests.Story;
+
+namespace Seram.Game.Tests.Playthrough;
+
+/// <summary>
+/// Every scene file, in both languages and on a wide and a squarer screen, played on its own for its
+/// first twenty seconds: on no frame do two shown texts print over each other, and every speaker's
+/// name reads at 0.7 of its line's size or more. (The playthrough checks every frame of a whole game
+/// for overlaps the same way.)
+/// </summary>
+public sealed class ScreenTextTests
+{
+    public static TheoryData<string, string> ScenesAndLanguages()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(StoryContentTests.ContentDir, "scenes"), "*.yaml").OrderBy(f => f, StringComparer.Ordinal))
+        foreach (var language in new[] { "en", "id" })
+            data.Add(Path.GetFileNameWithoutExtension(f), language);
+        return data;
+    }
+
+    internal static World Start(string scene, string language)
+    {
+        var log = new Log(null, echo: false);
+        var prefs = SettingsStore.InMemory(log);
+        prefs.Set("GameLanguage", language);
+        var world = new World(new WorldOptions
+        {
+            Scenes = new ContentLibrary(StoryContentTests.ContentDir, GameAssembly.Assembly),
+            Log = log,
+            Prefs = prefs,
+            RandomSeed = 3,
+            DeterministicLoads = true,
+        });
+        world.Ui.Measure = FontMetrics.Load(Path.Combine(StoryContentTests.ContentDir, "fonts", UiSystem.FontFile), log);
+        world.Scenes.LoadNow("Intro");
+        world.Step(1f / 60);
+        world.Scenes.LoadNow(scene);
+        return world;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScenesAndLanguages))]
+    public void No_frame_of_the_scene_prints_text_over_text_or_a_small_speaker(string scene, string language)
+    {
+        var world = Start(scene, language);
+        var found = new List<string>();
+        for (int i = 0; i < 20 * 60 && found.Count < 10; i++)
+        {
+            world.Step(1f / 60);
+            if (i % 3 != 0) continue;
+            foreach (var overlap in ScreenText.Overlaps(world)) found.Add($"{world.Scenes.ActiveScene.Name} at {i / 60f:0.00} s, 16:9: {overlap}");
+            foreach (var overlap in ScreenText.Overlaps(world, 1280, 1024)) found.Add($"{world.Scenes.ActiveScene.Name} at {i / 60f:0.00} s, 5:4: {overlap}");
+            foreach (var small in ScreenText.SmallSpeakers(world)) found.Add($"{world.Scenes.ActiveScene.Name} at {i / 60f:0.00} s: {small}");
+        }
+        Assert.True(found.Count == 0, string.Join("\n", found.Distinct()));
+    }
+}
+
+/// <summary>The screens opened over the scenes (menus' panels, the options, the pause menu, the brightness screen): no text over text either.</summary>
+public sealed class ScreenOverTextTests
+{
+    public static TheoryData<string, string, string> Screens()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var language in new[] { "en", "id" })
+        {
+            data.Add("MainMenu", "Button-About", language);
+            data.Add("MainMenu", "Button-Reset", language);
+            data.Add("MainMenu", "Button-Options", language);
+            data.Add("MainMenu", "Button-CoinShop", language);
+            data.Add("TestYard", "pause", language);
+            data.Add("TestYard", "options", language);
+            data.Add("Intro", "brightness", language);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_screen_prints_no_text_over_text(string scene, string open, string language)
+    {
+        var world = ScreenTextTests.Start(scene, language);
+        for (int i = 0; i < 120; i++) world.Step(1f / 60);
+        switch (open)
+        {
+            case "pause": PauseMenu.Open(world); break;
+            case "options": PauseMenu.Open(world)!.Options(); break;
+            case "brightness": OptionsScreen.OpenCalibration(world); break;
+            default:
+                world.Ui.Layout(1920, 1080);
+                world.Ui.FindButton(open)!.Click();
+                break;
+        }
+        for (int i = 0; i < 10; i++) world.Step(1f / 60);
+        // On a wide screen: the options' two columns need one (at 5:4 their outer edges run off the screen).
+        var found = ScreenText.Overlaps(world);
+        Assert.True(found.Count == 0, string.Join("\n", found));
+        Assert.NotEmpty(ScreenText.Shown(world));
+    }
+}
