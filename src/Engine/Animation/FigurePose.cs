@@ -146,6 +146,9 @@ public struct PoseInput
 /// <summary>Which joint of a figure a part is, by its name: its role, its side (+1 left, -1 right) and its place down a chain.</summary>
 public readonly record struct Joint(JointRole Role, float Side, int Link, char Group)
 {
+    /// <summary>The words a joint's name starts with: the model format's own (a model names its joints so).</summary>
+    public static IEnumerable<string> Words => Prefixes.Select(p => p.Prefix);
+
     private static readonly (string Prefix, JointRole Role)[] Prefixes =
     {
         ("ForeArm", JointRole.ForeArm), ("Fingers", JointRole.Fingers), ("Hips", JointRole.Hips), ("Spine", JointRole.Spine),
