@@ -3,7 +3,8 @@
 # shot in the window under a virtual display at 1280x720, and two sheets of them:
 # OUT_DIR/far.png (the middle of each ten-metre picture, where the figure stands) and
 # OUT_DIR/near.png (the whole one-metre picture).
-#   tools/look/lineup.sh [OUT_DIR]     (default /tmp/seram-lineup; NO_BUILD=1 skips the Release build)
+#   tools/look/lineup.sh [OUT_DIR]     (default /tmp/seram-lineup; NO_BUILD=1 skips the Release build,
+#   EXE=PATH/seram.dll runs another build)
 set -uo pipefail
 shopt -s nullglob
 cd "$(dirname "$0")/../.."
@@ -11,7 +12,7 @@ out=${1:-/tmp/seram-lineup}
 mkdir -p "$out"
 rm -f "$out"/s*.png "$out/far.png" "$out/near.png"
 [ -n "${NO_BUILD:-}" ] || dotnet build src/Desktop -c Release --nologo -v q >/dev/null || exit 1
-exe=src/Desktop/bin/Release/net10.0/seram.dll
+exe=${EXE:-src/Desktop/bin/Release/net10.0/seram.dll}
 names=(kuntilanak pocong kuyang nenek nenek_crawl dargo oldman)
 script=$(mktemp)
 # The scene's camera holds each place for a second: the group, seven at 10 m, seven at 1 m.
