@@ -117,7 +117,7 @@ public static class Bodies
     public static void Torso(Builder b, Rig r, (float T, float W, float D)[] profile, uint colour, string tex, float folds, int lod,
                              float belowHip = 0.06f, int seed = 2)
     {
-        int cols = lod == 0 ? 14 : 8;
+        int cols = lod == 0 ? 12 : 8;
         var spine = new[] { r.HipAt - new Vector3(0, belowHip, 0), r.SpineAt, r.ChestAt, r.NeckAt };
         Vector3 Centre(float t)
         {
@@ -143,7 +143,7 @@ public static class Bodies
     /// </summary>
     public static void Arm(Builder b, Rig r, int side, float thick, uint skin, uint? sleeve, float sleeveTo, float sleeveFlare, int lod)
     {
-        int seg = lod == 0 ? 7 : 5;
+        int seg = lod == 0 ? 6 : 5;
         var path = new[] { r.Shoulder[side], r.Elbow[side], r.Wrist[side] };
         var joints = new[] { r.Arm(side), r.ForeArm(side) };
         b.Bind(Along(new[] { r.ChestAt, r.Shoulder[side], r.Elbow[side], r.Wrist[side] + (r.Wrist[side] - r.Elbow[side]) }, new[] { r.Chest, r.Arm(side), r.ForeArm(side) }));
@@ -193,7 +193,7 @@ public static class Bodies
         var knuckles = wrist + down * pl;
         b.Tex("skin.png", 8);
         b.Bind(hand);
-        b.Tube(new[] { wrist - down * 0.01f, wrist + down * pl * 0.5f, knuckles }, new[] { pw * 0.62f, pw, pw * 0.85f }, lod == 0 ? 8 : 5, skin,
+        b.Tube(new[] { wrist - down * 0.01f, wrist + down * pl * 0.5f, knuckles }, new[] { pw * 0.62f, pw, pw * 0.85f }, lod == 0 ? 6 : 5, skin,
                squash: pd / pw, upHint: palm);
         if (lod > 0)
         {
@@ -232,10 +232,10 @@ public static class Bodies
     /// <summary>A leg from the hip through the knee to the ankle, and a foot (a shoe, or bare).</summary>
     public static void Leg(Builder b, Rig r, int side, float thick, uint trousers, string tex, uint foot, int lod, float footLen = 0.25f)
     {
-        int seg = lod == 0 ? 8 : 5;
+        int seg = lod == 0 ? 6 : 5;
         var path = new[] { r.HipJoint[side] + new Vector3(0, 0.04f, 0), r.Knee[side], r.Ankle[side] };
         b.Bind(Along(new[] { r.HipAt, r.HipJoint[side], r.Knee[side], r.Ankle[side] - new Vector3(0, 0.2f, 0) }, new[] { r.Hips, r.Leg(side), r.Shin(side) }));
-        var pts = Subdivide(path, lod == 0 ? 2 : 1);
+        var pts = Subdivide(path, 1);
         var rad = pts.Select((_, i) => thick * Lerp(1f, 0.55f, i / (float)(pts.Length - 1))).ToArray();
         b.Tex(tex, 3);
         b.Tube(pts, rad, seg, trousers);
@@ -254,7 +254,7 @@ public static class Bodies
     public static void Skirt(Builder b, float top, float bottom, float zc, Func<float, (float W, float D)> size, uint colour, string tex,
                              float folds, float ragged, int lod, Func<Vector3, Bind> bind, int seed = 5, Func<uint, float, float, uint>? tint = null)
     {
-        int rows = lod == 0 ? 7 : 4, cols = lod == 0 ? 18 : 10;
+        int rows = lod == 0 ? 7 : 4, cols = lod == 0 ? 16 : 10;
         b.Tex(tex, 2);
         b.Bind(bind);
         b.Grid(rows, cols, wrap: true, (i, k) =>

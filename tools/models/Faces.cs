@@ -120,8 +120,8 @@ public static class Faces
     {
         var rows = lod == 0 ? RowsHi : RowsLo;
         int mouth = lod == 0 ? MouthRowHi : MouthRowLo;
-        int cols = lod == 0 ? 26 : 10;
-        float warp = lod == 0 ? 0.62f : 0.5f;
+        int cols = lod == 0 ? 22 : 10;
+        float warp = lod == 0 ? 0.64f : 0.5f;
         var noise = new Random(17);
         var jitter = new float[rows.Length * cols];
         for (int i = 0; i < jitter.Length; i++) jitter[i] = (float)noise.NextDouble();
@@ -239,7 +239,7 @@ public static class Faces
     public static void Scalp(Builder b, Vector3 c, Quaternion q, FaceSpec f, Part head, uint colour, float front, float side, float back,
                              float thick, int lod, int seed = 3)
     {
-        int rows = lod == 0 ? 5 : 3, cols = lod == 0 ? 18 : 8;
+        int rows = lod == 0 ? 4 : 3, cols = lod == 0 ? 16 : 8;
         var rnd = new Random(seed);
         var jit = new float[rows * cols];
         for (int i = 0; i < jit.Length; i++) jit[i] = (float)rnd.NextDouble();

@@ -84,7 +84,7 @@ public static class Ghosts
             Faces.Scalp(b, h, r.HeadTurn, face, r.Head, hair, 0.62f, -0.2f, -0.95f, 0.02f, lod);
             // Down her back to the hips, over the shoulders, and in two curtains over the face that
             // leave a gap: one eye and the mouth show through.
-            int back = lod == 0 ? 10 : 5, sides = lod == 0 ? 4 : 2, front = lod == 0 ? 5 : 1;
+            int back = lod == 0 ? 9 : 5, sides = lod == 0 ? 3 : 2, front = lod == 0 ? 5 : 1;
             for (int i = 0; i < back; i++)
             {
                 float az = MathF.PI + (i / (back - 1f) - 0.5f) * 2.4f;
@@ -282,7 +282,7 @@ public static class Ghosts
             b.Plain();
             // Her hair, hanging straight down round all of it.
             Faces.Scalp(b, Vector3.Zero, Quaternion.Identity, face, head, hair, 0.6f, -0.15f, -0.8f, 0.018f, lod);
-            int strands = lod == 0 ? 20 : 8;
+            int strands = lod == 0 ? 16 : 8;
             for (int i = 0; i < strands; i++)
             {
                 float az = MathF.PI + (i / (float)strands - 0.5f) * 4.6f;
@@ -389,7 +389,7 @@ public static class Ghosts
             Faces.Head(b, headAt, look, face, head, jaw, lod);
             Faces.Scalp(b, headAt, look, face, head, hair, 0.7f, 0.0f, -0.7f, 0.014f, lod);
             // Long white hair from her crown, falling past her face to the ground, parted over the eyes.
-            int strands = lod == 0 ? 18 : 7;
+            int strands = lod == 0 ? 14 : 7;
             for (int i = 0; i < strands; i++)
             {
                 float az = (i / (strands - 1f) - 0.5f) * 5.2f;

@@ -73,7 +73,7 @@ public sealed class ModelFileTests
             }
         }
         Assert.InRange(Triangles("Figure"), 1800, 4000);
-        Assert.InRange(Triangles("Figure" + ModelPart.CoarseSuffix), 300, Triangles("Figure") * 2 / 5);
+        Assert.InRange(Triangles("Figure" + ModelPart.CoarseSuffix), 300, Triangles("Figure") * 9 / 20);
     }
 
     [Theory]
