@@ -82,7 +82,7 @@ public sealed class LiveInputWindowTests : IDisposable
             """, "--scene", "Scene5");
         game.WaitFor("Script: live");
         // Just under the reticle, in the middle of the screen.
-        var read = Ocr.Read(shot, 0.4, 0.575, 0.6, 0.67);
+        var read = Ocr.Read(shot, 0.4, 0.592, 0.6, 0.66, lightText: true);
         Assert.True(read.Contains(word + " [E]", StringComparison.Ordinal) || read.Contains(word + " (E]", StringComparison.Ordinal) || read.Contains(word + " [E)", StringComparison.Ordinal),
             $"the prompt under the reticle reads \"{read}\"");
         // Centred: the words sit in the middle of the screen's width.
