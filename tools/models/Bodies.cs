@@ -138,34 +138,57 @@ public static class Bodies
     }
 
     /// <summary>
-    /// An arm from the shoulder through the elbow to the wrist: the bare arm, and over it a sleeve
-    /// down to sleeveTo (0 none, 0.5 the elbow, 1 the wrist).
+    /// How thick an arm is along it (0 the shoulder, 0.5 the elbow, 1 the wrist), as a share of its
+    /// thickness: the deltoid, the upper arm narrowing to the elbow, the forearm's swell, a thin wrist.
+    /// A tube of one width reads as a pipe at one metre.
+    /// </summary>
+    private static readonly (float T, float K)[] ArmShape =
+        { (0f, 1.22f), (0.12f, 1.16f), (0.3f, 0.98f), (0.46f, 0.8f), (0.56f, 0.86f), (0.7f, 0.86f), (0.86f, 0.68f), (1f, 0.54f) };
+
+    private static float ArmK(float t)
+    {
+        for (int i = 0; i + 1 < ArmShape.Length; i++)
+            if (t <= ArmShape[i + 1].T)
+                return Lerp(ArmShape[i].K, ArmShape[i + 1].K, (t - ArmShape[i].T) / (ArmShape[i + 1].T - ArmShape[i].T));
+        return ArmShape[^1].K;
+    }
+
+    /// <summary>
+    /// An arm from the shoulder through the elbow to the wrist: the bare arm, shaped along its length,
+    /// and over it a sleeve down to sleeveTo (0 none, 0.5 the elbow, 1 the wrist) that follows the arm
+    /// and opens only toward its cuff (sleeveFlare, in arm thicknesses).
     /// </summary>
     public static void Arm(Builder b, Rig r, int side, float thick, uint skin, uint? sleeve, float sleeveTo, float sleeveFlare, int lod)
     {
-        int seg = lod == 0 ? 6 : 5;
+        int seg = lod == 0 ? 7 : 5;
         var path = new[] { r.Shoulder[side], r.Elbow[side], r.Wrist[side] };
-        var joints = new[] { r.Arm(side), r.ForeArm(side) };
         b.Bind(Along(new[] { r.ChestAt, r.Shoulder[side], r.Elbow[side], r.Wrist[side] + (r.Wrist[side] - r.Elbow[side]) }, new[] { r.Chest, r.Arm(side), r.ForeArm(side) }));
-        var pts = Subdivide(path, 1);
-        var rad = pts.Select((_, i) => thick * Lerp(1.15f, 0.62f, i / (float)(pts.Length - 1))).ToArray();
-        b.Tex("skin.png", 6);
-        b.Tube(pts, rad, seg, skin);
-        // The shoulder's round, over the top of the arm (the sleeve's, when there is one).
-        float top = sleeve != null && sleeveTo > 0 ? rad[0] * 1.15f + 0.006f : rad[0];
-        b.Tex(sleeve != null && sleeveTo > 0 ? "cloth.png" : "skin.png", 4);
-        b.Ball(r.Shoulder[side] - new Vector3(0, 0.008f, 0), new Vector3(top * 0.95f, top * 0.85f, top * 0.95f), Faces.Hex(sleeve != null && sleeveTo > 0 ? sleeve.Value : skin), 6);
-        if (sleeve is { } sc && sleeveTo > 0)
+        var pts = Subdivide(path, lod == 0 ? 2 : 1);
+        var ts = pts.Select((_, i) => i / (float)(pts.Length - 1)).ToArray();
+        var rad = ts.Select(t => thick * ArmK(t)).ToArray();
+        bool sleeved = sleeve != null && sleeveTo > 0;
+        if (!sleeved || sleeveTo < 1f)
+        {
+            b.Tex("skin.png", 6);
+            // The forearm a little flat, as it is.
+            b.Tube(pts, rad, seg, skin, squash: 0.9f);
+        }
+        // The deltoid: long and low, so the arm grows out of the trunk instead of hanging from a knob.
+        float top = sleeved ? rad[0] * 1.08f + 0.005f : rad[0];
+        var inward = new Vector3(side == 0 ? -1f : 1f, 0, 0);
+        b.Tex(sleeved ? "cloth.png" : "skin.png", 4);
+        b.Ball(r.Shoulder[side] + inward * top * 0.35f - new Vector3(0, top * 0.45f, 0), new Vector3(top * 1.05f, top * 1.45f, top * 1.0f),
+               Faces.Hex(sleeved ? sleeve!.Value : skin), lod == 0 ? 7 : 5);
+        if (sleeve is { } sc && sleeved)
         {
             int n = Math.Max(2, (int)MathF.Ceiling(pts.Length * sleeveTo));
             var sp = pts.Take(n).ToList();
-            var end = Vector3.Lerp(pts[0], pts[^1], sleeveTo);
-            if (sleeveTo < 1f) sp[^1] = end;
-            var sr = sp.Select((_, i) => rad[Math.Min(i, rad.Length - 1)] * 1.15f + 0.006f + thick * sleeveFlare * MathF.Pow(i / (sp.Count - 1f), 2f)).ToArray();
+            var st = ts.Take(n).ToList();
+            if (sleeveTo < 1f) { sp[^1] = Vector3.Lerp(pts[0], pts[^1], sleeveTo); st[^1] = sleeveTo; }
+            var sr = st.Select((t, i) => thick * ArmK(t) * 1.08f + 0.005f + thick * sleeveFlare * Builder.Smooth(0.55f, 1f, i / (sp.Count - 1f))).ToArray();
             b.Tex("cloth.png", 3);
             b.Tube(sp, sr, seg + 1, sc);
         }
-        _ = joints;
     }
 
     /// <summary>Points of a path with n more between each pair.</summary>

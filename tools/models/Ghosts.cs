@@ -63,14 +63,15 @@ public static class Ghosts
         {
             b.Mesh(lod == 0 ? "Figure" : "Figure.lod1");
             // The bodice, narrow shoulders; the dress from the waist to the ground, ragged and dirty at the hem.
-            Bodies.Torso(b, r, new[] { (0f, 0.13f, 0.1f), (0.3f, 0.12f, 0.09f), (0.6f, 0.14f, 0.1f), (0.85f, 0.155f, 0.085f), (0.97f, 0.07f, 0.05f), (1f, 0.035f, 0.035f) },
+            Bodies.Torso(b, r, new[] { (0f, 0.13f, 0.1f), (0.3f, 0.12f, 0.09f), (0.6f, 0.14f, 0.1f), (0.85f, 0.155f, 0.085f), (0.93f, 0.145f, 0.075f), (1f, 0.095f, 0.058f),
+                                   (1.07f, 0.05f, 0.042f), (1.12f, 0.034f, 0.034f) },
                          dress, "cloth.png", 0.04f, lod);
             Bodies.Skirt(b, r.HipAt.Y + 0.02f, -0.01f, 0.01f, t => (0.3f - 0.17f * t, 0.25f - 0.14f * t), dress, "cloth.png", 0.16f, 0.07f, lod,
                 p => new Bind(r.Hips, p.Z > 0 ? hemF : hemB, Builder.Smooth(0.85f, 0.15f, p.Y)), seed: 3,
                 tint: (c, t, u) => Builder.Mix(c, C("#6a6454"), 0.55f * Builder.Smooth(0.35f, 0f, t) * (0.6f + 0.4f * Builder.Hash((int)(u * 40), 2, 9))));
             for (int s = 0; s < 2; s++)
             {
-                Bodies.Arm(b, r, s, 0.028f, skin, dress, 1f, 0.5f, lod);
+                Bodies.Arm(b, r, s, 0.025f, skin, dress, 0.86f, 0.9f, lod);
                 var down = Vector3.Normalize(r.Wrist[s] - r.Elbow[s]);
                 Bodies.Hand(b, r.Hand(s), r.Fingers(s), r.Wrist[s], down, new Vector3(s == 0 ? -1 : 1, 0, 0.3f), 1f, 0.105f, 0.45f, skin, nails, lod);
             }
@@ -105,8 +106,8 @@ public static class Ghosts
                 }
                 for (int i = 0; i < front; i++)
                 {
-                    // The left curtain is closer to the middle: it hides that eye.
-                    float az = side * (s == 0 ? 0.24f + 0.11f * i : 0.5f + 0.12f * i);
+                    // The left curtain is closer to the middle: it hides most of that eye; the mouth shows between.
+                    float az = side * (s == 0 ? 0.32f + 0.1f * i : 0.5f + 0.12f * i);
                     var root = h + Faces.Surface(face, az, 0.66f, out _) * 1.1f + new Vector3(0, 0, 0.01f);
                     var outward = Vector3.Normalize(new Vector3(MathF.Sin(az) * 0.4f, 0.3f, 1f));
                     Faces.Strand(b, root, outward, 0.42f + 0.12f * Builder.Hash(i, 6, s), 0.018f, hair, r.Head, chain.Joints, chain.Y, lod, 0.012f, i + 13,

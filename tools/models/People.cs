@@ -46,7 +46,7 @@ public static class People
             b.Mesh(lod == 0 ? "Figure" : "Figure.lod1");
             float w = k.Frame.ShoulderHalf / 0.19f;
             Bodies.Torso(b, r, new[] { (0f, 0.155f * w, 0.105f), (0.25f, 0.15f * w, 0.1f), (0.55f, 0.16f * w, 0.11f), (0.8f, 0.185f * w, 0.1f),
-                                       (0.92f, 0.165f * w, 0.085f), (1f, 0.055f, 0.048f) }, k.Shirt, k.ShirtTex, k.Folds, lod);
+                                       (0.9f, 0.18f * w, 0.092f), (0.97f, 0.14f * w, 0.078f), (1.04f, 0.085f, 0.058f), (1.1f, 0.05f, 0.046f) }, k.Shirt, k.ShirtTex, k.Folds, lod);
             for (int s = 0; s < 2; s++)
             {
                 Bodies.Arm(b, r, s, k.ArmThick * hs, f.Skin, k.SleeveTo > 0 ? k.Shirt : null, k.SleeveTo, 0.15f, lod);

@@ -97,8 +97,9 @@ public sealed partial class Builder
 
     /// <summary>
     /// A flat strip along a path, its width per point, lying across the given direction; seen from
-    /// both sides (hair, rags): its triangles twice, once each way round, on the same vertices (the
-    /// shader turns the normal of a face seen from behind).
+    /// both sides (hair, rags): its triangles twice, once each way round, the back's on copies of the
+    /// vertices whose normals face the other way. (Sharing the vertices left one side of every strand
+    /// lit from behind: white hair read as dark stripes.)
     /// </summary>
     public void Ribbon(IReadOnlyList<Vector3> path, IReadOnlyList<float> width, Vector3 across, Func<int, uint> colour)
     {
@@ -106,10 +107,16 @@ public sealed partial class Builder
         var ac = Vector3.Normalize(across);
         Vector3 P(int r, int c) => path[r] + ac * (c == 0 ? -0.5f : 0.5f) * width[r];
         var s = S();
-        int first = s.Idx.Count;
+        int first = s.Idx.Count, v0 = s.P.Count;
         Grid(n, 2, wrap: false, P, (r, _) => colour(r));
-        int last = s.Idx.Count;
-        for (int i = first; i < last; i += 3) s.Tri(s.Idx[i], s.Idx[i + 2], s.Idx[i + 1]);
+        int last = s.Idx.Count, v1 = s.P.Count;
+        for (int v = v0; v < v1; v++)
+        {
+            s.Add(s.P[v], -s.N[v], s.Uv[v], s.Col[v]);
+            if (s.Skin.Count > v) s.Skin.Add(s.Skin[v]);
+        }
+        int back = v1 - v0;
+        for (int i = first; i < last; i += 3) s.Tri(s.Idx[i] + back, s.Idx[i + 2] + back, s.Idx[i + 1] + back);
     }
 
     /// <summary>A smooth step from 0 at a to 1 at b.</summary>
