@@ -48,7 +48,11 @@ internal sealed class DrawList
             // Near shapes first: the rasteriser tests depth before shading, so what they hide costs nothing.
             float key = bounds.Radius > BigShape ? float.MaxValue : Vector3.DistanceSquared(bounds.Center, pos);
             Opaques.Add(new Opaque(shape, bounds, key, Opaques.Count));
-            if (shadows && shape.Model != null && Vector3.DistanceSquared(bounds.Center, pos) < ShadowReach * ShadowReach) ShadowCasters.Add(shape);
+            if (shadows && shape.Model != null && models.Get(shape.Model) is { } m)
+            {
+                float reach = MathF.Min(ShadowReach, m.File.ShadowReach);
+                if (Vector3.DistanceSquared(bounds.Center, pos) < reach * reach) ShadowCasters.Add(shape);
+            }
         }
         CollectionsMarshal.AsSpan(Opaques).Sort(NearFirst);
     }

@@ -12,11 +12,21 @@ namespace Seram.Desktop;
 internal sealed class LitShader : IDisposable
 {
     public Shader Shader;
+    // The variant's lines ("#define SKINNED", "#define WATER"), and what it is called in the log.
+    private readonly string defines, what;
+
+    public LitShader(string defines = "", string what = "lighting")
+    {
+        this.defines = defines;
+        this.what = what;
+    }
     private readonly Finishing finishing = new();
 
     private int locEmissive, locSelfGlow, locViewPos, locAmbientSky, locAmbientGround, locMoonDir, locMoonColor, locLightCount;
     private int locLightPos, locLightDir, locLightColor, locLightParams;
-    private int locUvPart;
+    private int locUvPart, locJoints, locClock, locSkyZenith, locSkyHorizon;
+    // A skinned figure's joints as the shader takes them (three rows each).
+    private readonly Vector4[] jointRows = new Vector4[Shaders.MaxJoints * 3];
     private int locFlashPos, locFlashDir, locFlashColor, locFlashParams, locFogColor, locFogDensity;
 
     // The torch is the brightest light in any scene; the sky's fill light is scaled down to linear shading.
@@ -46,10 +56,14 @@ internal sealed class LitShader : IDisposable
 
     public bool Load(Log log)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!Raylib.IsShaderValid(Shader)) log.Error("The lighting shader did not compile; shapes are drawn unlit");
+        Shader = Raylib.LoadShaderFromMemory(Shaders.Variant(Shaders.LitVertex, defines), Shaders.Variant(Shaders.LitFragment, defines));
+        if (!Raylib.IsShaderValid(Shader)) log.Error($"The {what} shader did not compile; shapes are drawn unlit");
         locEmissive = Loc("emissive");
         locUvPart = Loc("uvPart");
+        locClock = Loc("clock");
+        locSkyZenith = Loc("skyZenith");
+        locSkyHorizon = Loc("skyHorizon");
+        locJoints = Loc("joints");
         locSelfGlow = Loc("selfGlow");
         locViewPos = Loc("viewPos");
         locAmbientSky = Loc("ambientSky");
@@ -81,6 +95,9 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, locViewPos, Vector3.Zero, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFlashParams, Vector4.Zero, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, locUvPart, Vector4.Zero, ShaderUniformDataType.Vec4);
+        // A variant without them has no such uniforms (location -1): the calls do nothing.
+        if (locClock >= 0) Raylib.SetShaderValue(Shader, locClock, 0f, ShaderUniformDataType.Float);
+        if (locJoints >= 0) Raylib.SetShaderValueV(Shader, locJoints, jointRows, ShaderUniformDataType.Vec4, 3);
         Raylib.SetShaderValueV(Shader, locLightPos, pickedPos, ShaderUniformDataType.Vec3, 1);
         Raylib.SetShaderValueV(Shader, locLightParams, pickedParams, ShaderUniformDataType.Vec4, 1);
         finishing.Set(Shader, 1, 1, 0);
@@ -90,9 +107,15 @@ internal sealed class LitShader : IDisposable
 
     private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
 
-    /// <summary>The frame's own uniforms: the eye, the sky's fill light, the moon, the fog and the torch.</summary>
-    public void BeginFrame(Camera cam, Sky sky, SceneLights lights)
+    /// <summary>The frame's own uniforms: the eye, the sky's fill light, the moon, the fog and the torch; water's clock.</summary>
+    public void BeginFrame(Camera cam, Sky sky, SceneLights lights, float clock)
     {
+        if (locClock >= 0)
+        {
+            Raylib.SetShaderValue(Shader, locClock, clock, ShaderUniformDataType.Float);
+            Set(locSkyZenith, new Vector3(sky.Zenith.R, sky.Zenith.G, sky.Zenith.B));
+            Set(locSkyHorizon, new Vector3(sky.Horizon.R, sky.Horizon.G, sky.Horizon.B));
+        }
         var eye = cam.Owner;
         var pos = eye.Position;
         var forward = eye.Forward;
@@ -172,6 +195,23 @@ internal sealed class LitShader : IDisposable
 
     /// <summary>How much of its own colour the surface drawn next gives off (a picked-out thing: a little).</summary>
     public void SelfGlow(float amount) => Raylib.SetShaderValue(Shader, locSelfGlow, amount, ShaderUniformDataType.Float);
+
+    /// <summary>
+    /// The joints of the skinned figure drawn next with this (the skinned) variant: row-vector moves
+    /// from the model at rest to the world. Joints past the shader's room are left out.
+    /// </summary>
+    public void Skin(ReadOnlySpan<Matrix4x4> moves)
+    {
+        int n = Math.Min(moves.Length, Shaders.MaxJoints);
+        for (int j = 0; j < n; j++)
+        {
+            var m = moves[j];
+            jointRows[j * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            jointRows[j * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            jointRows[j * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
+        if (n > 0 && locJoints >= 0) Raylib.SetShaderValueV(Shader, locJoints, jointRows, ShaderUniformDataType.Vec4, n * 3);
+    }
 
     /// <summary>The part of the texture a plane's cell shows (zero: the whole of it).</summary>
     public void UvPart(Vector4 part) => Raylib.SetShaderValue(Shader, locUvPart, part, ShaderUniformDataType.Vec4);

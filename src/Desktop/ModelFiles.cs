@@ -11,6 +11,12 @@ public sealed class LoadedModel
     public required Gait Gait { get; init; }
     /// <summary>It has a figure's parts, so its pose follows the clock even when it stands idle.</summary>
     public required bool IsFigure { get; init; }
+    /// <summary>Per part, which joint of a figure it is (its name read once here, not each frame).</summary>
+    public required Joint[] Joints { get; init; }
+    /// <summary>Per part, where it sits at rest in the model (a skinned mesh's vertices are moved from there).</summary>
+    public required Vector3[] RestPivots { get; init; }
+    /// <summary>How high its head is at rest (for what it looks at).</summary>
+    public float HeadHeight { get; init; } = 1.5f;
     /// <summary>Per part, its surfaces' meshes (same order as the file's surfaces).</summary>
     public required Mesh[][] Meshes { get; init; }
     public required Texture2D?[][] Textures { get; init; }
@@ -74,7 +80,7 @@ public sealed unsafe class ModelFiles : IDisposable
             for (int s = 0; s < part.Surfaces.Length; s++)
             {
                 var surface = part.Surfaces[s];
-                meshes[p][s] = Mesh(surface);
+                meshes[p][s] = Mesh(surface, part.Joints != null);
                 textures[p][s] = surface.Texture != null ? pictures.Surface(surface.Texture) : null;
             }
         }
@@ -97,25 +103,75 @@ public sealed unsafe class ModelFiles : IDisposable
             Coarse = coarse,
             CoarseOf = coarseOf,
             File = file,
-            Gait = FigurePose.GaitOf(file.Name),
+            Gait = FigurePose.GaitOf(file),
             IsFigure = FigurePose.IsFigure(file),
+            Joints = file.Parts.Select(p => Joint.Of(p.Name)).ToArray(),
+            RestPivots = RestPivots(file),
+            HeadHeight = HeadHeight(file),
             Meshes = meshes,
             Textures = textures,
             PartMatrices = new Matrix4x4[file.Parts.Length],
         };
     }
 
-    private static Mesh Mesh(ModelSurface s)
+    private static float HeadHeight(ModelFile file)
+    {
+        var at = RestPivots(file);
+        int head = Array.FindIndex(file.Parts, p => p.Name == "Head");
+        return head >= 0 ? at[head].Y : 1.5f;
+    }
+
+    private static Vector3[] RestPivots(ModelFile file)
+    {
+        var at = new Vector3[file.Parts.Length];
+        for (int p = 0; p < at.Length; p++)
+            at[p] = (file.Parts[p].Parent >= 0 ? at[file.Parts[p].Parent] : Vector3.Zero) + file.Parts[p].Pivot;
+        return at;
+    }
+
+    private static Mesh Mesh(ModelSurface s, bool skinned)
     {
         var mesh = new Mesh { VertexCount = s.Positions.Length / 3, TriangleCount = s.Indices.Length / 3 };
         // Raylib frees these with its own allocator when the mesh is unloaded.
         mesh.Vertices = Copy(s.Positions);
         mesh.Normals = Copy(s.Normals);
         mesh.TexCoords = Copy(s.TexCoords);
-        mesh.Colors = Copy(s.Colors);
+        if (skinned && s.JointIds != null && s.JointWeights != null)
+        {
+            // The shader reads a vertex's joints from what the lit shader leaves spare: the first in the
+            // colour's alpha (colours are opaque), the second and its weight in the second coordinates.
+            var (colors, second) = SkinChannels(s);
+            mesh.Colors = Copy(colors);
+            mesh.TexCoords2 = Copy(second);
+        }
+        else mesh.Colors = Copy(s.Colors);
         mesh.Indices = Copy(s.Indices);
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
+    }
+
+    /// <summary>
+    /// A skinned surface's two heaviest joints per vertex: the first into the colour's alpha, the
+    /// second and its share of the weight into a pair of floats.
+    /// </summary>
+    internal static (byte[] Colors, float[] Second) SkinChannels(ModelSurface s)
+    {
+        int n = s.Positions.Length / 3;
+        var colors = (byte[])s.Colors.Clone();
+        var second = new float[n * 2];
+        for (int v = 0; v < n; v++)
+        {
+            var w = s.JointWeights.AsSpan(v * 4, 4);
+            int a = 0;
+            for (int k = 1; k < 4; k++) if (w[k] > w[a]) a = k;
+            int b = a == 0 ? 1 : 0;
+            for (int k = 0; k < 4; k++) if (k != a && w[k] > w[b]) b = k;
+            float wa = w[a], wb = w[b];
+            colors[v * 4 + 3] = s.JointIds![v * 4 + a];
+            second[v * 2] = s.JointIds[v * 4 + b];
+            second[v * 2 + 1] = wa + wb > 0f ? wb / (wa + wb) : 0f;
+        }
+        return (colors, second);
     }
 
     /// <summary>The data in memory of the window library's own allocator, which frees it with the mesh.</summary>

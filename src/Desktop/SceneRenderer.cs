@@ -20,18 +20,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly PictureFiles pictures;
     private readonly ModelFiles models;
     private readonly Log log;
-    private readonly LitShader lit = new();
+    // The lighting shader's variants: plain shapes, skinned figures, water; and the one drawing now.
+    private readonly LitShader lit = new(), litSkinned = new("#define SKINNED", "skinned lighting"), litWater = new("#define WATER", "water");
+    private LitShader shading = null!;
     private readonly SkyShader skyShader = new();
     private readonly UnitMeshes meshes = new();
     private readonly DrawList list;
     private readonly FigureMotion motion = new();
+    private readonly FigureGaze gaze = new();
+    // Only a ghost rushing at the eye parts the picture's colours.
+    private readonly ScareFringe fringe;
+    // A skinned figure's joints, from the model at rest to the world, as the shader takes them.
+    private readonly Matrix4x4[] jointMoves = new Matrix4x4[Shaders.MaxJoints];
     private readonly BakedLight baked;
     private uint grainSeed;
-    private bool scare;
-    // How close the nearest rushing ghost came this frame (0 far, 1 in the face): the fringes part wider.
-    private float rushCloseness;
     private Vector3 eyePosition;
-    private const float FringeInTheFace = 3.5f;
     private Material material;
     private Texture2D defaultTexture;
 
@@ -47,6 +50,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         this.log = log;
         list = new DrawList(models);
         baked = new BakedLight(models);
+        fringe = new ScareFringe(model => models.Get(model)?.File.Ghost ?? false);
     }
 
     /// <summary>The quality drawn at: lamps per pixel, shadows, draw distance, detail.</summary>
@@ -77,8 +81,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Load()
     {
         lit.Load(log);
+        litSkinned.Load(log);
+        litWater.Load(log);
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit.Shader;
+        shading = lit;
         defaultTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         meshes.Load();
         baked.Load(meshes);
@@ -94,6 +101,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void WarmNativeCalls()
     {
         lit.Warm();
+        litSkinned.Warm();
+        litWater.Warm();
         grainSeed = 0;
         skyShader.SetFinishing(1, 1, grainSeed);
         Rlgl.DisableDepthMask();
@@ -114,22 +123,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The sky paints every pixel no shape covers, so only the depth needs clearing.
         if (GlRenderer.Ready) { Rlgl.DrawRenderBatchActive(); GlRenderer.ClearDepth(); }
         else Raylib.ClearBackground(ToColor(sky.Horizon));
-        scare = world.Scenes.ActiveScene.Scare;
-        rushCloseness = 0f;
         eyePosition = cam.Owner.Position;
+        fringe.Update(world, eyePosition);
+        gaze.BeginFrame(world, eyePosition);
         // New grain each drawn frame, the same grain for the same frame number.
         grainSeed = (uint)(world.Clock.Frame & 0xffff);
         lit.SetFinishing(w, h, grainSeed);
+        litSkinned.SetFinishing(w, h, grainSeed);
+        litWater.SetFinishing(w, h, grainSeed);
         skyShader.SetFinishing(w, h, grainSeed);
         Draw(world, cam, sky, w, h);
         return true;
     }
 
     /// <summary>
-    /// How far a scare's colour fringes part in the picture last drawn: 0 outside a scare, from 1
-    /// up as the nearest rushing figure comes into the player's face.
+    /// How far the colour fringes part in the picture last drawn: 0 unless a ghost is rushing at
+    /// the player, wider as it comes into the face (<see cref="ScareFringe"/>).
     /// </summary>
-    public float Fringe => scare ? 1f + FringeInTheFace * rushCloseness : 0f;
+    public float Fringe => fringe.Fringe;
 
     /// <summary>The fingerprint of what <see cref="Draw"/> would draw now: equal fingerprints, equal pictures.</summary>
     public int Signature(World world) =>
@@ -167,10 +178,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         list.Volume = new ViewVolume(pos, forward, eye.Up, cam.FieldOfView, aspect, near, far, sky.FogDensity, SceneLights.Linear(sky.Horizon),
                                      Quality.DrawDistance);
         baked.BeginFrame(world);
-        lit.MostLights = Quality.LightsPerPixel;
+        lit.MostLights = litSkinned.MostLights = litWater.MostLights = Quality.LightsPerPixel;
         // A lamp whose reach is all out of view lights nothing the frame shows.
         lights.Gather(world, pos, list.Volume);
-        lit.BeginFrame(cam, sky, lights);
+        float clock = (float)(world.Clock.Time % 3600.0);
+        lit.BeginFrame(cam, sky, lights, clock);
+        litSkinned.BeginFrame(cam, sky, lights, clock);
+        litWater.BeginFrame(cam, sky, lights, clock);
 
         Raylib.BeginMode3D(view);
         // A low sun (above the horizon) lays long shadows of the models.
@@ -190,10 +204,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Draws with this variant of the lighting shader from now on, with the lights that reach the
+    /// bounds (less the lamps baked into the shape, if any) and the glow given; a variant's
+    /// uniforms are its own, so they are set on it.
+    /// </summary>
+    private void Shade(LitShader variant, BoundingSphere bounds, Vector3 emissive, HashSet<Light>? bakedLamps = null)
+    {
+        if (!ReferenceEquals(shading, variant))
+        {
+            shading = variant;
+            material.Shader = variant.Shader;
+        }
+        variant.UseLights(lights, bounds, bakedLamps);
+        variant.Emissive(emissive);
+    }
+
     private void DrawShape(ShapeRenderer s, BoundingSphere bounds)
     {
         var bake = baked.For(s);
-        lit.UseLights(lights, bounds, bake != null ? baked.StillLamps : null);
+        Shade(s.Water ? litWater : lit, bounds, SceneLights.Linear(s.Emissive) + HighlightGlow(s), bake != null ? baked.StillLamps : null);
         var o = s.Owner;
         var world = Matrix4x4.CreateTranslation(s.Offset) * Matrix4x4.CreateScale(o.WorldScale)
                     * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
@@ -201,13 +231,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         map.Color = ToColor(s.Color);
         if (s.Model != null)
         {
-            if (models.Get(s.Model) is { } model) DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world, bakedMeshes: bake?.Meshes);
+            if (models.Get(s.Model) is { } model) DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world, bounds, bakedMeshes: bake?.Meshes);
             map.Texture = defaultTexture;
             return;
         }
         map.Texture = s.Texture != null && pictures.Surface(s.Texture) is { } t ? t : defaultTexture;
-        lit.Emissive(SceneLights.Linear(s.Emissive) + HighlightGlow(s));
-        if (s.Highlight > 0f) lit.SelfGlow(s.Highlight * HighlightShare);
+        if (s.Highlight > 0f) shading.SelfGlow(s.Highlight * HighlightShare);
         var size = s.Size;
         switch (s.Kind)
         {
@@ -235,7 +264,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 break;
             }
         }
-        if (s.Highlight > 0f) lit.SelfGlow(false);
+        if (s.Highlight > 0f) shading.SelfGlow(false);
         DrawnShapes++;
     }
 
@@ -256,7 +285,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var grid = new PlaneGrid(s.Size.X, s.Size.Z);
         // Each cell is a draw of its own, which costs more than a lamp or two shaded over the whole plane.
-        if (!grid.Splits || s.Color.A < 0.999f || lit.UploadedCount <= FewLamps)
+        if (!grid.Splits || s.Color.A < 0.999f || shading.UploadedCount <= FewLamps)
         {
             Mesh(meshes.Plane, planeToWorld);
             return;
@@ -269,32 +298,35 @@ public sealed unsafe class SceneRenderer : IDisposable
             var bounds = grid.Bounds(i, planeToWorld, planeSize, most);
             if (!list.Volume.Sees(bounds)) continue;
             grid.Cell(i, out var centre, out var size, out var uv);
-            lit.UseLights(lights, bounds);
-            lit.UvPart(new Vector4(uv.X, uv.Y, uv.Z - 1f, uv.W - 1f));
+            shading.UseLights(lights, bounds);
+            shading.UvPart(new Vector4(uv.X, uv.Y, uv.Z - 1f, uv.W - 1f));
             Mesh(meshes.Plane, Matrix4x4.CreateScale(size.X, 1f, size.Y) * Matrix4x4.CreateTranslation(centre) * planeToWorld);
         }
-        lit.UvPart(Vector4.Zero);
+        shading.UvPart(Vector4.Zero);
     }
 
-    /// <summary>Draws a model's parts, each turned about its pivot by the figure's pose.</summary>
-    private void DrawModel(ShapeRenderer s, LoadedModel model, Matrix4x4 world, Matrix4x4? shadow = null, Mesh[][]? bakedMeshes = null)
+    /// <summary>
+    /// Draws a model's parts, each turned about its pivot by the figure's pose; a skinned mesh
+    /// follows its joints. Far off, a model's coarse parts stand in for the fine ones they copy.
+    /// </summary>
+    private void DrawModel(ShapeRenderer s, LoadedModel model, Matrix4x4 world, BoundingSphere bounds, Matrix4x4? shadow = null,
+                           Mesh[][]? bakedMeshes = null)
     {
         var file = model.File;
         var animator = FigurePose.AnimatorFor(s.Owner);
-        var moving = motion.Of(s.Owner, animator);
-        if (FigurePose.Rushes(model.IsFigure, moving) && shadow == null)
-        {
-            scare = true;
-            var p = s.Owner.Position - eyePosition;
-            float d = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
-            rushCloseness = MathF.Max(rushCloseness, Math.Clamp(1f - (d - 0.8f) / 2.5f, 0f, 1f));
-        }
+        var moving = FigurePose.Drawn(motion.Of(s.Owner, animator), file.Ghost, animator, motion.Speed);
         float phase = FigureMotion.Phase(s.Owner.Name);
         // An idle prop or a figure held still takes one pose, so a still scene is the same picture every frame.
         float t = FigurePose.FollowsClock(model.IsFigure, animator, moving) ? motion.PoseTime : 0f;
-        var root = FigurePose.Root(model.Gait, moving, t, phase) * world;
+        var pose = new PoseInput { Gait = model.Gait, Motion = moving, Time = t, Phase = phase, Speed = motion.Speed, Ghost = file.Ghost };
+        if (model.IsFigure && shadow == null && t > 0f && !(animator?.GetBool(FigurePose.AsleepName) ?? false))
+        {
+            var at = s.Owner.Position;
+            (pose.LookYaw, pose.LookPitch, pose.Talking) = gaze.Of(s.Owner, file.Ghost, t + phase, s.Owner.Rotation, at + new Vector3(0, model.HeadHeight, 0));
+        }
+        var root = FigurePose.Root(pose) * world;
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
-        if (shadow == null) lit.Emissive(SceneLights.Linear(s.Emissive) + HighlightGlow(s));
+        var glow = shadow == null ? SceneLights.Linear(s.Emissive) + HighlightGlow(s) : Vector3.Zero;
         float lift = shadow == null ? s.Highlight * HighlightShare : 0f;
         // Far off, a model's coarse parts stand in for the fine ones they copy (a long shadow keeps
         // the fine ones: it reaches back to where the player stands).
@@ -303,39 +335,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var part = file.Parts[p];
             var parent = part.Parent >= 0 ? model.PartMatrices[part.Parent] : root;
-            var m = Matrix4x4.CreateFromQuaternion(FigurePose.Part(part.Name, model.Gait, moving, t, phase))
-                    * Matrix4x4.CreateTranslation(part.Pivot) * parent;
+            var m = Matrix4x4.CreateFromQuaternion(FigurePose.Joint(model.Joints[p], pose)) * Matrix4x4.CreateTranslation(part.Pivot) * parent;
             model.PartMatrices[p] = m;
             if (model.HasCoarse && (far ? model.CoarseOf[p] >= 0 : model.Coarse[p])) continue;
             var partMeshes = bakedMeshes?[p] ?? model.Meshes[p];
-            if (shadow is { } flat)
+            if (partMeshes.Length == 0) continue;
+            var draw = shadow is { } flat ? m * flat : m;
+            if (part.Joints is { } joints)
             {
-                for (int i = 0; i < partMeshes.Length; i++) if (!part.Surfaces[i].Glow) Mesh(partMeshes[i], m * flat);
-                continue;
+                // Its vertices are the model at rest: each joint moves them from where it stood to where it is now.
+                int n = Math.Min(joints.Length, jointMoves.Length);
+                for (int j = 0; j < n; j++)
+                {
+                    int k = joints[j];
+                    var move = Matrix4x4.CreateTranslation(-model.RestPivots[k]) * model.PartMatrices[k];
+                    jointMoves[j] = shadow is { } f ? move * f : move;
+                }
+                Shade(litSkinned, bounds, glow);
+                litSkinned.Skin(jointMoves.AsSpan(0, n));
+                draw = Matrix4x4.Identity;
             }
             for (int i = 0; i < partMeshes.Length; i++)
             {
-                map.Texture = model.Textures[p][i] ?? defaultTexture;
-                // A glowing surface lights itself in its own colour (lamps, lit windows, eyes).
-                lit.SelfGlow(part.Surfaces[i].Glow ? 1f : lift);
-                Mesh(partMeshes[i], m);
+                if (shadow != null && part.Surfaces[i].Glow) continue;
+                if (part.Joints == null) Shade(part.Surfaces[i].Water && shadow == null ? litWater : lit, bounds, glow, bakedMeshes != null ? baked.StillLamps : null);
+                if (shadow == null)
+                {
+                    map.Texture = model.Textures[p][i] ?? defaultTexture;
+                    // A glowing surface lights itself in its own colour (lamps, lit windows, eyes).
+                    shading.SelfGlow(part.Surfaces[i].Glow ? 1f : lift);
+                }
+                Mesh(partMeshes[i], draw);
             }
         }
-        lit.SelfGlow(false);
+        shading.SelfGlow(false);
         if (shadow == null) DrawnShapes++;
     }
 
     /// <summary>
-    /// Each caster flattened along the sun onto the level it stands on (its parent's, or its own),
-    /// drawn as translucent dark over what is already there; the depth buffer keeps it behind walls.
+    /// Each caster flattened along the sun onto the level it stands on (its parent's, or its own);
+    /// the depth buffer keeps it behind walls. The shadows first only mark the pixels they cover,
+    /// in the picture's alpha and with blending off, so where shadows (or one model's own parts)
+    /// overlap the ground is still darkened once: no darker dots and bands along fences and ridges.
+    /// One pass over the picture then darkens what is marked and sets the alpha back to opaque.
     /// </summary>
     private void DrawShadows(Vector3 sun)
     {
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
         map.Texture = defaultTexture;
-        map.Color = ToColor(new Rgba(0, 0, 0, ShadowAlpha));
-        lit.Emissive(Vector3.Zero);
+        map.Color = ToColor(new Rgba(0, 0, 0, 1f - ShadowAlpha));
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        Rlgl.ColorMask(false, false, false, true);
+        Rlgl.DisableColorBlend();
         float kx = -sun.X / sun.Y, kz = -sun.Z / sun.Y;
         foreach (var s in list.ShadowCasters)
         {
@@ -346,9 +398,38 @@ public sealed unsafe class SceneRenderer : IDisposable
             var flatten = new Matrix4x4(1, 0, 0, 0, kx, 0, kz, 0, 0, 0, 1, 0, -kx * h, h, -kz * h, 1);
             var world = Matrix4x4.CreateTranslation(s.Offset) * Matrix4x4.CreateScale(o.WorldScale)
                         * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
-            DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world, flatten);
+            DrawModel(s, model, Matrix4x4.CreateScale(s.Size) * world, default, flatten);
         }
+        Rlgl.EnableColorBlend();
+        Rlgl.ColorMask(true, true, true, true);
+        DarkenMarked();
         Rlgl.EnableDepthMask();
+    }
+
+    // GL blend factors and equation for the pass that darkens what the shadows marked.
+    private const int GlZero = 0, GlOne = 1, GlDstAlpha = 0x0304, GlFuncAdd = 0x8006;
+
+    /// <summary>Colour times the alpha the shadows left (1 where none fell), and the alpha back to 1: one quad over the picture.</summary>
+    private static void DarkenMarked()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlZero, GlDstAlpha, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        var viewWas = Rlgl.GetMatrixModelview();
+        var projectionWas = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        // At the near end of the depth range, so it passes over every pixel.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(0, 0, 0, 255);
+        Rlgl.Vertex3f(-1f, 1f, -1f);
+        Rlgl.Vertex3f(-1f, -1f, -1f);
+        Rlgl.Vertex3f(1f, -1f, -1f);
+        Rlgl.Vertex3f(1f, 1f, -1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixModelView(viewWas);
+        Rlgl.SetMatrixProjection(projectionWas);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     // The numerics matrices are row-vector; the native side wants the column-vector transpose.
@@ -356,7 +437,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls++;
         Vertices += mesh.VertexCount;
-        lightSum += lit.UploadedCount;
+        lightSum += shading.UploadedCount;
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(m));
     }
 
@@ -372,6 +453,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = defaultTexture;
         lit.Dispose();
+        litSkinned.Dispose();
+        litWater.Dispose();
         skyShader.Dispose();
     }
 }

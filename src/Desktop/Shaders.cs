@@ -31,12 +31,29 @@ public static class Shaders
         }
         """;
 
+    /// <summary>Joints a skinned figure may have: each is three rows of its move in the uniform array.</summary>
+    public const int MaxJoints = 32;
+
+    /// <summary>
+    /// A variant of a shader: the lines (say "#define WATER") after its version line. Skinned
+    /// figures and water each get a program of their own: the software rasteriser runs a branch's
+    /// code for every vertex or pixel even when a uniform switches it off.
+    /// </summary>
+    public static string Variant(string source, string defines)
+    {
+        if (defines.Length == 0) return source;
+        int line = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return source[..line] + defines + "\n" + source[line..];
+    }
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        // A skinned figure's second joint and its weight (the first is in the colour's alpha).
+        in vec2 vertexTexCoord2;
         // Light from the lamps that stand still, baked into a still shape's own copy (zero elsewhere).
         in vec4 vertexTangent;
         uniform mat4 mvp;
@@ -44,19 +61,36 @@ public static class Shaders
         uniform mat4 matNormal;
         // The part of the texture a piece of a cut-up plane covers: offset, and size less one (zero: all of it).
         uniform vec4 uvPart;
+        #ifdef SKINNED
+        // Each vertex of a skinned figure is moved by its two joints, whose moves (world ones, the
+        // model's own matrix then being the identity) are three rows each.
+        uniform vec4 joints[96];
+        #endif
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec3 fragColor;
         out vec3 fragBaked;
+        #ifdef SKINNED
+        vec3 moved(int j, vec4 v) { return vec3(dot(joints[j * 3], v), dot(joints[j * 3 + 1], v), dot(joints[j * 3 + 2], v)); }
+        #endif
         void main()
         {
             fragColor = vertexColor.rgb;
             fragBaked = vertexTangent.rgb;
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 p = vertexPosition;
+            vec3 n = vertexNormal;
+            #ifdef SKINNED
+            int a = int(vertexColor.a * 255.0 + 0.5);
+            int b = int(vertexTexCoord2.x + 0.5);
+            float w = vertexTexCoord2.y;
+            p = mix(moved(a, vec4(p, 1.0)), moved(b, vec4(p, 1.0)), w);
+            n = mix(moved(a, vec4(n, 0.0)), moved(b, vec4(n, 0.0)), w);
+            #endif
+            fragPos = vec3(matModel * vec4(p, 1.0));
             fragUv = uvPart.xy + vertexTexCoord * (1.0 + uvPart.zw);
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * vec4(n, 0.0)));
+            gl_Position = mvp * vec4(p, 1.0);
         }
         """;
 
@@ -92,6 +126,12 @@ public static class Shaders
         uniform vec4 flashParams;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        #ifdef WATER
+        // Water ripples by the clock and catches the sky (display colours), the moon and the torch.
+        uniform float clock;
+        uniform vec3 skyZenith;
+        uniform vec3 skyHorizon;
+        #endif
         out vec4 finalColor;
         """ + FinishFunction + """
         // Gamma 2 stands in for the display curve: a square and a square root are cheap on a software rasteriser.
@@ -137,10 +177,34 @@ public static class Shaders
                 // The square root lifts surfaces the beam grazes (the path ahead) more than a plain cosine would.
                 light += flashColor * sqrt(max(dot(n, l), 0.0)) * fall * fall * beam;
             }
+            vec3 lit = albedo * light;
+            #ifdef WATER
+            {
+                // A few waves travelling across it, each bending the surface a little; seen low, it
+                // mirrors the sky (more the lower the look), with the moon's or sun's and the torch's glints.
+                vec2 p = fragPos.xz;
+                vec2 g = vec2(0.8, 0.35) * cos(dot(p, vec2(0.8, 0.35)) * 2.7 + clock * 1.3)
+                       + vec2(-0.45, 0.9) * 0.6 * cos(dot(p, vec2(-0.45, 0.9)) * 4.9 + clock * 1.9)
+                       + vec2(0.25, -1.0) * 0.35 * cos(dot(p, vec2(0.25, -1.0)) * 9.1 + clock * 2.9);
+                vec3 wn = normalize(vec3(-g.x * 0.07, 1.0, -g.y * 0.07));
+                vec3 v = normalize(fragPos - viewPos);
+                vec3 r = reflect(v, wn);
+                vec3 sky = toLinear(mix(skyHorizon, skyZenith, sqrt(max(r.y, 0.0))));
+                float fres = 0.03 + 0.97 * pow(1.0 - max(dot(-v, wn), 0.0), 5.0);
+                vec3 shine = moonColor * pow(max(dot(r, -moonDir), 0.0), 160.0) * 2.0;
+                if (flashParams.x > 0.0)
+                {
+                    vec3 toFlash = flashPos - fragPos;
+                    float fall = max(1.0 - length(toFlash) / flashParams.x, 0.0);
+                    shine += flashColor * pow(max(dot(r, normalize(toFlash)), 0.0), 80.0) * fall * fall;
+                }
+                lit = mix(lit, sky, fres) + shine;
+            }
+            #endif
             float dist = length(viewPos - fragPos);
             float fog = clamp(1.0 - exp(-dist * fogDensity), 0.0, 1.0);
             vec3 glow = emissive + albedo * selfGlow;
-            vec3 c = mix(albedo * light, fogColor, fog) + glow * (1.0 - 0.5 * fog);
+            vec3 c = mix(lit, fogColor, fog) + glow * (1.0 - 0.5 * fog);
             c = sqrt(max(c, vec3(0.0)));
             finalColor = vec4(finish(c), tex.a * colDiffuse.a);
         }

@@ -7,8 +7,12 @@ public static class Ocr
 {
     private const int Zoom = 3;
 
-    /// <summary>The line of text tesseract reads in a part of the picture (fractions of its width and height), enlarged three times first.</summary>
-    public static string Read(string png, double x0, double y0, double x1, double y1)
+    /// <summary>
+    /// The line of text tesseract reads in a part of the picture (fractions of its width and height),
+    /// enlarged three times first. With lightText, only near-white pixels are kept (as black on white):
+    /// light letters on a translucent box read the same whatever shows through it (a lit window's bars).
+    /// </summary>
+    public static string Read(string png, double x0, double y0, double x1, double y1, bool lightText = false)
     {
         LiveWindow.Require("tesseract");
         var image = PngImage.Read(png);
@@ -29,6 +33,12 @@ public static class Ocr
                     row[x * 3] = image.Rgb[i];
                     row[x * 3 + 1] = image.Rgb[i + 1];
                     row[x * 3 + 2] = image.Rgb[i + 2];
+                    if (lightText)
+                    {
+                        // Near white in every channel: the letters, not a lamp's orange light.
+                        byte ink = Math.Min(row[x * 3], Math.Min(row[x * 3 + 1], row[x * 3 + 2])) >= 170 ? (byte)0 : (byte)255;
+                        row[x * 3] = row[x * 3 + 1] = row[x * 3 + 2] = ink;
+                    }
                 }
                 f.Write(row);
             }

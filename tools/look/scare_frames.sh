@@ -3,7 +3,7 @@
 # display at 1280x720, plus a contact sheet of them all (sheet.png), to see the motion frame by frame.
 #   tools/look/scare_frames.sh SCENE [OUT_DIR] [STEP] [SECONDS] [START]
 #   defaults: OUT_DIR /tmp/seram-scare/SCENE, STEP 0.1, SECONDS 3, START 0 (game seconds to wait first)
-#   NO_BUILD=1 skips the Release build (when several run at once).
+#   NO_BUILD=1 skips the Release build (when several run at once); EXE=PATH/seram.dll runs another build.
 #   PRE='walk-to KuyangTrigger' runs script lines first (\n between lines), to reach an in-scene scare.
 set -uo pipefail
 shopt -s nullglob
@@ -16,7 +16,7 @@ start=${5:-0}
 mkdir -p "$out"
 rm -f "$out"/f*.png "$out/sheet.png"
 [ -n "${NO_BUILD:-}" ] || dotnet build src/Desktop -c Release --nologo -v q >/dev/null || exit 1
-exe=src/Desktop/bin/Release/net10.0/seram.dll
+exe=${EXE:-src/Desktop/bin/Release/net10.0/seram.dll}
 script=$(mktemp)
 n=$(awk -v s="$seconds" -v d="$step" 'BEGIN { printf "%d", s / d + 0.5 }')
 {

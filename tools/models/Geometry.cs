@@ -10,8 +10,10 @@ public sealed class Surface
     public readonly List<Vector2> Uv = new();
     public readonly List<uint> Col = new();
     public readonly List<int> Idx = new();
+    /// <summary>Per vertex of a skinned surface: the two joints it follows and the second one's weight.</summary>
+    public readonly List<Bind> Skin = new();
     public string? Texture;
-    public bool Glow;
+    public bool Glow, Water;
 
     public int Add(Vector3 p, Vector3 n, Vector2 uv, uint col)
     {
@@ -33,6 +35,9 @@ public sealed class Part
     public readonly Part? Parent;
     public readonly List<Surface> Surfaces = new();
 
+    /// <summary>A joint of the skeleton (no triangles of its own), or a skinned mesh that follows the joints.</summary>
+    public bool IsJoint, IsSkinned;
+
     public Part(string name, Vector3 pivot, Part? parent)
     {
         Name = name; Pivot = pivot; Parent = parent;
@@ -42,15 +47,27 @@ public sealed class Part
     public Vector3 WorldPivot => Pivot + (Parent?.WorldPivot ?? Vector3.Zero);
 }
 
+/// <summary>A skinned vertex's joints: it follows A, and B by weight W.</summary>
+public readonly record struct Bind(Part A, Part B, float W)
+{
+    public static Bind To(Part j) => new(j, j, 0f);
+}
+
 /// <summary>Builds primitives into parts. Positions given to the builder are in model space.</summary>
-public sealed class Builder
+public sealed partial class Builder
 {
     public readonly string Name;
     public readonly List<Part> Parts = new();
+    /// <summary>What the model says of itself to the game (written as the glTF scene's extras): "gait", "ghost".</summary>
+    public readonly Dictionary<string, object> Extras = new();
     private Part current;
     private string? texture;
-    private bool glow;
+    private bool glow, water;
     private float tile = 1f;
+    // For a skinned mesh: the joints each vertex added from here on follows, by its model-space position.
+    private Func<Vector3, Bind>? binding;
+    // A bind for the next vertex alone (a grid that knows its own joints), ahead of the binding above.
+    internal Bind? next;
 
     public Builder(string name)
     {
@@ -71,15 +88,57 @@ public sealed class Builder
 
     public void Use(Part p) => current = p;
 
-    /// <summary>Surface settings for what follows: a texture (tiles per metre) or a glow.</summary>
-    public Builder Tex(string? file, float tilesPerMetre = 1f) { texture = file; tile = tilesPerMetre; glow = false; return this; }
-    public Builder Glow() { texture = null; glow = true; return this; }
-    public Builder Plain() { texture = null; glow = false; return this; }
-
-    private Surface S()
+    /// <summary>A joint of the skeleton at a model-space point: posed by the game, holding no triangles.</summary>
+    public Part Joint(string name, Vector3 worldPivot, Part? parent = null)
     {
-        foreach (var s in current.Surfaces) if (s.Texture == texture && s.Glow == glow) return s;
-        var n = new Surface { Texture = texture, Glow = glow };
+        parent ??= Parts[0];
+        var p = new Part(name, worldPivot - parent.WorldPivot, parent) { IsJoint = true };
+        Parts.Add(p);
+        return p;
+    }
+
+    public Part JointNamed(string name) => Parts.First(p => p.Name == name);
+
+    /// <summary>Starts a skinned mesh at the origin: what follows is bound to joints (Bind), in model space.</summary>
+    public Part Mesh(string name)
+    {
+        var p = new Part(name, Vector3.Zero, Parts[0]) { IsSkinned = true };
+        Parts.Add(p);
+        current = p;
+        binding = null;
+        return p;
+    }
+
+    /// <summary>Every vertex from here on follows one joint.</summary>
+    public Builder Bind(Part joint) { var b = global::Seram.Tools.Models.Bind.To(joint); binding = _ => b; return this; }
+
+    /// <summary>Every vertex from here on follows the joints the function gives for its model-space position.</summary>
+    public Builder Bind(Func<Vector3, Bind> f) { binding = f; return this; }
+
+    /// <summary>Adds a vertex given in model space to a surface of the current part.</summary>
+    private int V(Surface s, Vector3 world, Vector3 n, Vector2 uv, uint col)
+    {
+        int i = s.Add(Local(world), n, uv, col);
+        if (current.IsSkinned)
+        {
+            if (next is { } one) { s.Skin.Add(one); next = null; }
+            else if (binding == null) throw new InvalidOperationException($"{Name}/{current.Name}: a skinned vertex with no joint bound");
+            else s.Skin.Add(binding(world));
+        }
+        return i;
+    }
+
+    /// <summary>Surface settings for what follows: a texture (tiles per metre) or a glow.</summary>
+    public Builder Tex(string? file, float tilesPerMetre = 1f) { texture = file; tile = tilesPerMetre; glow = false; water = false; return this; }
+    public Builder Glow() { texture = null; glow = true; water = false; return this; }
+    public Builder Plain() { texture = null; glow = false; water = false; return this; }
+    /// <summary>What follows is water: the game ripples it and lets it catch the sky.</summary>
+    public Builder Water() { texture = null; glow = false; water = true; return this; }
+
+    internal Surface S()
+    {
+        foreach (var s in current.Surfaces) if (s.Texture == texture && s.Glow == glow && s.Water == water) return s;
+        var n = new Surface { Texture = texture, Glow = glow, Water = water };
         current.Surfaces.Add(n);
         return n;
     }
@@ -90,14 +149,14 @@ public sealed class Builder
         return 0xff000000u | ((v & 0xff) << 16) | (v & 0xff00) | ((v >> 16) & 0xff); // ABGR bytes: R first in memory
     }
 
-    private static uint Shade(uint c, float k)
+    public static uint Shade(uint c, float k)
     {
         uint r = c & 0xff, g = (c >> 8) & 0xff, b = (c >> 16) & 0xff;
         r = (uint)Math.Clamp(r * k, 0, 255); g = (uint)Math.Clamp(g * k, 0, 255); b = (uint)Math.Clamp(b * k, 0, 255);
         return 0xff000000u | (b << 16) | (g << 8) | r;
     }
 
-    private Vector3 Local(Vector3 world) => world - current.WorldPivot;
+    internal Vector3 Local(Vector3 world) => world - current.WorldPivot;
 
     /// <summary>A quad a-b-c-d, counter-clockwise seen from the front.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, uint col, Vector2 uvSize)
@@ -105,10 +164,10 @@ public sealed class Builder
         var s = S();
         var n = Vector3.Normalize(Vector3.Cross(b - a, d - a));
         var uvs = uvSize * tile;
-        int i0 = s.Add(Local(a), n, new Vector2(0, uvs.Y), col);
-        int i1 = s.Add(Local(b), n, new Vector2(uvs.X, uvs.Y), col);
-        int i2 = s.Add(Local(c), n, new Vector2(uvs.X, 0), col);
-        int i3 = s.Add(Local(d), n, new Vector2(0, 0), col);
+        int i0 = V(s, a, n, new Vector2(0, uvs.Y), col);
+        int i1 = V(s, b, n, new Vector2(uvs.X, uvs.Y), col);
+        int i2 = V(s, c, n, new Vector2(uvs.X, 0), col);
+        int i3 = V(s, d, n, new Vector2(0, 0), col);
         s.Tri(i0, i1, i2); s.Tri(i0, i2, i3);
     }
 
@@ -197,7 +256,7 @@ public sealed class Builder
                 var radial = new Vector3(pts[r, k].X, 0, pts[r, k].Z);
                 if (radial.LengthSquared() > 1e-8f && Vector3.Dot(n, radial) < 0) n = -n;
                 var wp = baseAt + Vector3.Transform(pts[r, k], q);
-                s.Add(Local(wp), Vector3.Transform(n, q), new Vector2(k / (float)seg * circ * tile, vs[r] * tile), col);
+                V(s, wp, Vector3.Transform(n, q), new Vector2(k / (float)seg * circ * tile, vs[r] * tile), col);
             }
         for (int r = 0; r < rows - 1; r++)
             for (int k = 0; k < seg; k++)
@@ -213,13 +272,13 @@ public sealed class Builder
     private void Cap(Surface s, Vector3 baseAt, Quaternion q, (float R, float Y) ring, int seg, uint col, float scaleZ, bool up)
     {
         var n = Vector3.Transform(up ? Vector3.UnitY : -Vector3.UnitY, q);
-        int centre = s.Add(Local(baseAt + Vector3.Transform(new Vector3(0, ring.Y, 0), q)), n, new Vector2(0.5f, 0.5f), col);
+        int centre = V(s, baseAt + Vector3.Transform(new Vector3(0, ring.Y, 0), q), n, new Vector2(0.5f, 0.5f), col);
         int first = s.P.Count;
         for (int k = 0; k < seg; k++)
         {
             float a = k * MathF.Tau / seg;
             var p = new Vector3(MathF.Sin(a) * ring.R, ring.Y, MathF.Cos(a) * ring.R * scaleZ);
-            s.Add(Local(baseAt + Vector3.Transform(p, q)), n, new Vector2(0.5f + MathF.Sin(a) * 0.5f, 0.5f + MathF.Cos(a) * 0.5f), col);
+            V(s, baseAt + Vector3.Transform(p, q), n, new Vector2(0.5f + MathF.Sin(a) * 0.5f, 0.5f + MathF.Cos(a) * 0.5f), col);
         }
         for (int k = 0; k < seg; k++)
         {

@@ -21,12 +21,14 @@ public static class Glb
         var materials = new JsonArray();
         var images = new JsonArray();
         var textures = new JsonArray();
+        var skins = new JsonArray();
         var materialOf = new Dictionary<string, int>();
 
         int View(byte[] data, int target)
         {
             while (bin.Length % 4 != 0) bin.WriteByte(0);
-            var v = new JsonObject { ["buffer"] = 0, ["byteOffset"] = bin.Length, ["byteLength"] = data.Length, ["target"] = target };
+            var v = new JsonObject { ["buffer"] = 0, ["byteOffset"] = bin.Length, ["byteLength"] = data.Length };
+            if (target != 0) v["target"] = target; // none for data that is no vertex or index buffer (inverse binds)
             bin.Write(data);
             views.Add(v);
             return views.Count - 1;
@@ -44,7 +46,7 @@ public static class Glb
 
         int Material(Surface s)
         {
-            string key = s.Glow ? "glow" : s.Texture ?? "plain";
+            string key = s.Glow ? "glow" : s.Water ? "water" : s.Texture ?? "plain";
             if (materialOf.TryGetValue(key, out var m)) return m;
             var pbr = new JsonObject { ["baseColorFactor"] = new JsonArray(1, 1, 1, 1), ["metallicFactor"] = 0, ["roughnessFactor"] = 1 };
             var mat = new JsonObject { ["name"] = key, ["pbrMetallicRoughness"] = pbr };
@@ -58,6 +60,28 @@ public static class Glb
             materials.Add(mat);
             materialOf[key] = materials.Count - 1;
             return materials.Count - 1;
+        }
+
+        // A skinned mesh follows the skeleton: every part that is not itself a skinned mesh, in part order.
+        var joints = model.Parts.Where(p => !p.IsSkinned).ToList();
+        if (joints.Count > 255) throw new InvalidOperationException($"{model.Name}: too many joints");
+        int skin = -1;
+        if (model.Parts.Any(p => p.IsSkinned))
+        {
+            // The joints are at rest unturned, so each inverse bind is the move back from the joint's place.
+            var inv = new List<float>();
+            foreach (var j in joints)
+            {
+                var at = j.WorldPivot;
+                inv.AddRange(new[] { 1f, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, -at.X, -at.Y, -at.Z, 1 });
+            }
+            int ibm = Accessor(View(Floats(inv), 0), 5126, joints.Count, "MAT4");
+            skin = 0;
+            skins.Add(new JsonObject
+            {
+                ["joints"] = new JsonArray(joints.Select(j => (JsonNode)model.Parts.IndexOf(j)).ToArray()),
+                ["inverseBindMatrices"] = ibm,
+            });
         }
 
         foreach (var part in model.Parts)
@@ -79,9 +103,24 @@ public static class Glb
                 var idx = new byte[s.Idx.Count * 2];
                 for (int i = 0; i < s.Idx.Count; i++) BitConverter.TryWriteBytes(idx.AsSpan(i * 2), (ushort)s.Idx[i]);
                 int ind = Accessor(View(idx, 34963), 5123, s.Idx.Count, "SCALAR");
+                var attributes = new JsonObject { ["POSITION"] = pos, ["NORMAL"] = nor, ["TEXCOORD_0"] = uv, ["COLOR_0"] = col };
+                if (part.IsSkinned)
+                {
+                    var jb = new byte[s.Skin.Count * 4];
+                    var wf = new List<float>(s.Skin.Count * 4);
+                    for (int i = 0; i < s.Skin.Count; i++)
+                    {
+                        var b = s.Skin[i];
+                        jb[i * 4] = (byte)joints.IndexOf(b.A);
+                        jb[i * 4 + 1] = (byte)joints.IndexOf(b.B);
+                        wf.AddRange(new[] { 1f - b.W, b.W, 0f, 0f });
+                    }
+                    attributes["JOINTS_0"] = Accessor(View(jb, 34962), 5121, s.Skin.Count, "VEC4");
+                    attributes["WEIGHTS_0"] = Accessor(View(Floats(wf), 34962), 5126, s.Skin.Count, "VEC4");
+                }
                 prims.Add(new JsonObject
                 {
-                    ["attributes"] = new JsonObject { ["POSITION"] = pos, ["NORMAL"] = nor, ["TEXCOORD_0"] = uv, ["COLOR_0"] = col },
+                    ["attributes"] = attributes,
                     ["indices"] = ind,
                     ["material"] = Material(s),
                 });
@@ -91,6 +130,7 @@ public static class Glb
             {
                 meshes.Add(new JsonObject { ["name"] = part.Name, ["primitives"] = prims });
                 node["mesh"] = meshes.Count - 1;
+                if (part.IsSkinned) node["skin"] = skin;
             }
             nodes.Add(node);
         }
@@ -103,11 +143,18 @@ public static class Glb
         }
         while (bin.Length % 4 != 0) bin.WriteByte(0);
 
+        var scene = new JsonObject { ["name"] = model.Name, ["nodes"] = new JsonArray(0) };
+        if (model.Extras.Count > 0)
+        {
+            var extras = new JsonObject();
+            foreach (var (k, v) in model.Extras) extras[k] = v switch { bool b => JsonValue.Create(b), string t => JsonValue.Create(t), float f => JsonValue.Create(f), _ => JsonValue.Create(v.ToString()) };
+            scene["extras"] = extras;
+        }
         var root = new JsonObject
         {
             ["asset"] = new JsonObject { ["version"] = "2.0", ["generator"] = "seram tools/models" },
             ["scene"] = 0,
-            ["scenes"] = new JsonArray(new JsonObject { ["name"] = model.Name, ["nodes"] = new JsonArray(0) }),
+            ["scenes"] = new JsonArray(scene),
             ["nodes"] = nodes,
             ["meshes"] = meshes,
             ["materials"] = materials,
@@ -116,6 +163,7 @@ public static class Glb
             ["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length }),
         };
         if (images.Count > 0) { root["images"] = images; root["textures"] = textures; }
+        if (skins.Count > 0) root["skins"] = skins;
 
         var json = Encoding.UTF8.GetBytes(root.ToJsonString());
         int jsonLen = (json.Length + 3) & ~3;

@@ -132,6 +132,8 @@ public static class Props
     {
         // Three metres of bamboo fence: posts, two rails, split pickets leaning a little.
         var b = new Builder("fence");
+        // Its pickets' shadows would be stripes thinner than a pixel.
+        b.Extras["shadow"] = false;
         b.Tex("bamboo.png", 2f);
         for (int i = 0; i < 3; i++) b.Cylinder(V(-1.45f + i * 1.45f, 0, 0), 0.045f, 1.2f, 6, "#8a7a4a");
         b.Box(V(0, 0.45f, 0.05f), V(3.1f, 0.06f, 0.05f), "#7a6a40");
@@ -167,6 +169,8 @@ public static class Props
     {
         // A clump of bamboo culms, ringed at each node, leaning out, tufts of leaves high up.
         var b = new Builder("bamboo");
+        // Thin stalks: their long shadows only near, where they are wider than a pixel.
+        b.Extras["shadow"] = 14f;
         for (int i = 0; i < 5; i++)
         {
             float a = i * 2.4f;
@@ -294,8 +298,9 @@ public static class Props
         var b = new Builder("well");
         b.Tex("stone.png", 1.5f);
         b.Lathe(V(0, 0, 0), new[] { (0.88f, 0f), (0.85f, 0.8f), (0.87f, 0.88f), (0.65f, 0.88f), (0.65f, 0.0f) }, 16, "#7a766c", jitter: 0.03f);
-        b.Plain();
-        b.Lathe(V(0, 0.3f, 0), new[] { (0.64f, 0f), (0.64f, 0.01f) }, 16, "#050608", capTop: true);
+        // The water far down inside: dark, but it moves and holds a little of the sky.
+        b.Water();
+        b.Lathe(V(0, 0.3f, 0), new[] { (0.64f, 0f), (0.64f, 0.01f) }, 16, "#0a1418", capTop: true);
         b.Tex("bark.png", 2f);
         b.Box(V(0.8f, 1.1f, 0), V(0.1f, 2.2f, 0.1f), "#4a3828");
         b.Box(V(-0.8f, 1.1f, 0), V(0.1f, 2.2f, 0.1f), "#4a3828");

@@ -11,8 +11,13 @@ const int S = 128;
 var made = new (string Name, Func<float, float, Vector3> Pixel)[]
 {
     // Model surfaces (neutral, the vertex colour tints them).
-    ("cloth.png", (x, y) => Grey(0.82f + 0.08f * Weave(x, y, 48) + 0.06f * Fbm(x, y, 8, 3, 1) - 0.05f * Stain(x, y, 2))),
-    ("skin.png", (x, y) => Grey(0.86f + 0.08f * Fbm(x, y, 16, 3, 2) - 0.04f * Cells(x, y, 24, 3)) * new Vector3(1.02f, 0.98f, 0.96f)),
+    // Cloth: a fine weave, soft streaks of folds and wear running down it, a little grime.
+    ("cloth.png", (x, y) => Grey(0.8f + 0.035f * Weave(x, y, 64) + 0.1f * (Streaks(x, y, 8, 1) - 0.5f) + 0.04f * Fbm(x, y, 16, 2, 3) - 0.08f * Stain(x, y, 2))),
+    // Skin: mottled, with pores and faint veins.
+    ("skin.png", (x, y) => Grey(0.86f + 0.07f * Fbm(x, y, 8, 3, 2) + 0.03f * Fbm(x, y, 32, 2, 4) - 0.05f * Pores(x, y) - 0.06f * Veins(x, y))
+                            * new Vector3(1.02f, 0.97f, 0.95f)),
+    // A flannel's check: crossing bands of dark thread (the vertex colour gives the red).
+    ("plaid.png", (x, y) => Grey(Plaid(x, y) * (0.94f + 0.06f * Weave(x, y, 64)))),
     ("hair.png", (x, y) => Grey(0.6f + 0.4f * Strands(x, y))),
     ("batik.png", (x, y) => Batik(x, y)),
     ("plaster.png", (x, y) => Grey(0.8f + 0.1f * Fbm(x, y, 8, 4, 4) - 0.22f * Stain(x, y, 5) - 0.12f * Crack(x, y))),
@@ -119,6 +124,37 @@ static float Weave(float x, float y, int n)
     bool over = (((int)u + (int)v) & 1) == 0;
     float t = over ? MathF.Sin((u % 1) * MathF.PI) : MathF.Sin((v % 1) * MathF.PI);
     return t * 2 - 1;
+}
+// Value noise with its own period across and down: long soft streaks that still tile.
+static float Streaks(float x, float y, int across, int seed)
+{
+    float sum = 0, amp = 0.5f, norm = 0;
+    for (int o = 0; o < 3; o++)
+    {
+        int px = across << o, py = Math.Max(1, (across << o) / 6);
+        float fx = x * px, fy = y * py;
+        int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
+        float tx = fx - ix, ty = fy - iy;
+        tx = tx * tx * (3 - 2 * tx); ty = ty * ty * (3 - 2 * ty);
+        int Wx(int v) => ((v % px) + px) % px;
+        int Wy(int v) => ((v % py) + py) % py;
+        float a = Hash(Wx(ix), Wy(iy), seed + o), b = Hash(Wx(ix + 1), Wy(iy), seed + o), c = Hash(Wx(ix), Wy(iy + 1), seed + o), d = Hash(Wx(ix + 1), Wy(iy + 1), seed + o);
+        sum += (a + (b - a) * tx + (c - a) * ty + (a - b - c + d) * tx * ty) * amp;
+        norm += amp; amp *= 0.5f;
+    }
+    return sum / norm;
+}
+static float Pores(float x, float y) => MathF.Pow(1 - Math.Clamp(Cells(x, y, 40, 5) * 4, 0, 1), 3);
+static float Veins(float x, float y) => MathF.Pow(1 - Math.Clamp(MathF.Abs(Fbm(x, y, 4, 4, 6) - 0.5f) * 14, 0, 1), 3);
+static float Plaid(float x, float y)
+{
+    // Bands at the same places both ways; where two cross the thread is darker still.
+    static float Band(float t)
+    {
+        float u = t * 4 - MathF.Floor(t * 4);
+        return u < 0.3f ? 0.45f : u > 0.55f && u < 0.62f ? 0.7f : u > 0.8f && u < 0.84f ? 0.85f : 0f;
+    }
+    return 0.95f - 0.5f * Band(x) - 0.5f * Band(y);
 }
 static float Strands(float x, float y) => 0.5f + 0.5f * MathF.Sin((x * 40 + Fbm(x, y, 4, 3, 50) * 6) * MathF.Tau) * Fbm(x, y, 16, 2, 51);
 static float Ridges(float x, float y) => MathF.Abs(MathF.Sin((x * 10 + Fbm(x, y, 4, 3, 60) * 3) * MathF.PI));

@@ -10,7 +10,8 @@ namespace Seram.Engine;
 public sealed class FigureMotion
 {
     private readonly record struct Track(Vector3 At, float Time, float Speed, int Scene);
-    private readonly Dictionary<SceneObject, Track> tracks = new();
+    // Sized for the most figures a scene carries, so one coming into view allocates nothing.
+    private readonly Dictionary<SceneObject, Track> tracks = new(64);
     private double clockTime;
     private int sceneLoads;
     private Scene? lastScene;
@@ -27,8 +28,18 @@ public sealed class FigureMotion
         if (!ReferenceEquals(lastScene, world.Scenes.ActiveScene)) { lastScene = world.Scenes.ActiveScene; sceneLoads++; tracks.Clear(); }
     }
 
-    /// <summary>The motion of a figure: what its animator asks for, or, with none, what its speed says.</summary>
-    public Motion Of(SceneObject o, Animator? animator) => animator != null ? FigurePose.MotionOf(animator) : BySpeed(o);
+    /// <summary>
+    /// The motion of a figure: what its animator asks for, or, with none, what its speed says.
+    /// Either way its speed is followed (<see cref="Speed"/>): hair and cloth stream by it.
+    /// </summary>
+    public Motion Of(SceneObject o, Animator? animator)
+    {
+        var bySpeed = BySpeed(o);
+        return animator != null ? FigurePose.MotionOf(animator) : bySpeed;
+    }
+
+    /// <summary>The ground speed of the figure last asked about (metres a second, smoothed).</summary>
+    public float Speed { get; private set; }
 
     /// <summary>
     /// A figure without an animator walks or rushes as fast as its mover carries it over the
@@ -43,15 +54,18 @@ public sealed class FigureMotion
         if (!tracks.TryGetValue(mover, out var track) || track.Scene != sceneLoads)
         {
             tracks[mover] = new Track(at, t, 0f, sceneLoads);
+            Speed = 0f;
             return Motion.Idle;
         }
         float dt = t - track.Time;
+        Speed = track.Speed;
         if (dt <= 0f) return FigurePose.MotionOfSpeed(track.Speed);
         var d = at - track.At;
         // A jump (a figure put in its place, or raised from hiding) is not a run: bounded.
         float speed = MathF.Min(MathF.Sqrt(d.X * d.X + d.Z * d.Z) / dt, 6f);
         float smoothed = track.Speed + (speed - track.Speed) * MathF.Min(1f, dt * 6f);
         tracks[mover] = new Track(at, t, smoothed, sceneLoads);
+        Speed = smoothed;
         return FigurePose.MotionOfSpeed(smoothed);
     }
 

@@ -5,16 +5,17 @@ using System.Numerics;
 namespace Seram.Engine;
 
 /// <summary>How a figure moves when it goes somewhere.</summary>
-public enum Gait { Stride, Glide, Hop, Float, Crawl }
+public enum Gait { Stride, Glide, Hop, Float, Crawl, Held }
 
 /// <summary>What a figure is doing, read from its animator's booleans.</summary>
 public enum Motion { Idle, Walk, Rush }
 
 /// <summary>
-/// Poses a model's parts from what its figure is doing: idle breathing, a walk and a rush, each
-/// in the figure's gait (people stride, the woman in white glides, the shrouded one hops, the
-/// flying head floats, grandma crawls). The renderer asks once per part per frame; the answer
-/// depends only on the part's name, the motion and the time, so it is the same in every run.
+/// Poses a model's joints from what its figure is doing: breathing and idling, a walk and a rush,
+/// each in the figure's gait (people stride, the woman in white glides, the shrouded one hops, the
+/// flying head floats, grandma crawls, the player's own hand is held). Ghosts hold stock-still, then
+/// snap to a new pose in a blink. The renderer asks once per joint per frame; the answer depends
+/// only on the joint, the figure's input and the time, so it is the same in every run.
 /// </summary>
 public static class FigurePose
 {
@@ -22,16 +23,8 @@ public static class FigurePose
     public static readonly string[] WalkNames = { "iswalking", "walking", "walk", "ismoving", "moving" };
     public static readonly string[] RushNames = { "rush", "isrushing", "ischasing", "chasing", "chase", "isrunning", "running", "scare" };
 
-    /// <summary>Each model's gait; models not named here stride.</summary>
-    private static readonly Dictionary<string, Gait> Gaits = new(StringComparer.Ordinal)
-    {
-        ["kuntilanak"] = Gait.Glide,
-        ["pocong"] = Gait.Hop,
-        ["kuyang"] = Gait.Float,
-        ["nenek_crawl"] = Gait.Crawl,
-    };
-
-    public static Gait GaitOf(string model) => Gaits.TryGetValue(model, out var g) ? g : Gait.Stride;
+    /// <summary>The gait a model names for itself (its "gait" key); one it does not name, or names wrongly, strides.</summary>
+    public static Gait GaitOf(ModelFile file) => Enum.TryParse<Gait>(file.Gait, ignoreCase: true, out var g) && Enum.IsDefined(g) ? g : Gait.Stride;
 
     /// <summary>Animator booleans that mean waiting: set false, the figure walks (the companion's "isiddle").</summary>
     public static readonly string[] IdleNames = { "isiddle", "isidle", "idle" };
@@ -50,6 +43,16 @@ public static class FigurePose
     public const string StillName = "still";
 
     public static bool HoldsStill(Animator? animator) => animator != null && animator.GetBool(StillName);
+
+    /// <summary>Animator boolean of a figure asleep: it breathes, but its head turns to no one.</summary>
+    public const string AsleepName = "asleep";
+
+    /// <summary>
+    /// The motion a figure is drawn in: a ghost no animator speaks for that is carried after the
+    /// player (a chase) rushes, arms out, though it goes no faster than a walk.
+    /// </summary>
+    public static Motion Drawn(Motion motion, bool ghost, Animator? animator, float speed) =>
+        ghost && animator == null && motion == Motion.Walk && speed >= ScareFringe.Chase ? Motion.Rush : motion;
 
     /// <summary>
     /// Whether the pose clock moves a model's pose: a figure breathes and a prop carried along
@@ -75,12 +78,6 @@ public static class FigurePose
     public static Motion MotionOfSpeed(float metresPerSecond) =>
         metresPerSecond >= RushSpeed ? Motion.Rush : metresPerSecond >= WalkSpeed ? Motion.Walk : Motion.Idle;
 
-    /// <summary>
-    /// Whether a model drawn in this motion is a ghost's rush, which the picture answers with
-    /// colour fringes: only figures rush; a car or a cart carried fast is just moving.
-    /// </summary>
-    public static bool Rushes(bool figure, Motion motion) => figure && motion == Motion.Rush;
-
     /// <summary>The object that carries a figure along: the top of its hierarchy.</summary>
     public static SceneObject MoverOf(SceneObject o)
     {
@@ -97,78 +94,89 @@ public static class FigurePose
         return null;
     }
 
-    /// <summary>The whole model's lift and lean (applied under every part).</summary>
-    public static Matrix4x4 Root(Gait gait, Motion motion, float t, float phase)
+    /// <summary>The whole model's lift, lean and sway (applied under every joint).</summary>
+    public static Matrix4x4 Root(in PoseInput f)
     {
-        float speed = motion == Motion.Rush ? 2.4f : motion == Motion.Walk ? 1.5f : 0f;
-        float cycle = (t + phase) * speed * MathF.Tau;
-        float lift = 0f, lean = 0f, sway = 0f;
-        switch (gait)
-        {
-            case Gait.Stride:
-            case Gait.Crawl:
-                lift = motion == Motion.Idle ? MathF.Sin((t + phase) * 1.6f) * 0.004f : MathF.Abs(MathF.Sin(cycle)) * (motion == Motion.Rush ? 0.06f : 0.03f);
-                lean = motion == Motion.Rush ? 12f : motion == Motion.Walk ? 3f : 0f;
-                if (gait == Gait.Crawl) lean *= 0.3f;
-                break;
-            case Gait.Glide:
-                // Never touches the ground: a slow rise and fall, leaning in when she comes.
-                lift = 0.05f + MathF.Sin((t + phase) * 1.1f) * 0.04f;
-                lean = motion == Motion.Rush ? 16f : motion == Motion.Walk ? 6f : 0f;
-                sway = MathF.Sin((t + phase) * 0.7f) * 2f;
-                break;
-            case Gait.Hop:
-                lift = motion == Motion.Idle ? 0f : MathF.Abs(MathF.Sin(cycle * 0.5f)) * (motion == Motion.Rush ? 0.4f : 0.25f);
-                sway = MathF.Sin((t + phase) * 0.9f) * 1.5f;
-                break;
-            case Gait.Float:
-                lift = MathF.Sin((t + phase) * 1.3f) * 0.08f;
-                lean = motion == Motion.Rush ? 20f : 0f;
-                sway = MathF.Sin((t + phase) * 0.8f) * 6f;
-                break;
-        }
-        return Matrix4x4.CreateRotationZ(sway * MathUtil.Deg2Rad) * Matrix4x4.CreateRotationX(lean * MathUtil.Deg2Rad)
-               * Matrix4x4.CreateTranslation(0, lift, 0);
+        var a = Gaits.Root(f);
+        return Matrix4x4.CreateRotationY(a.Yaw * MathUtil.Deg2Rad) * Matrix4x4.CreateRotationZ(a.Sway * MathUtil.Deg2Rad)
+               * Matrix4x4.CreateRotationX(a.Lean * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(0, a.Lift, 0);
     }
 
-    /// <summary>The turn of one part about its pivot.</summary>
-    public static Quaternion Part(string part, Gait gait, Motion motion, float t, float phase)
+    /// <summary>The turn of one joint about its pivot.</summary>
+    public static Quaternion Joint(in Joint joint, in PoseInput f)
     {
-        float speed = motion == Motion.Rush ? 2.4f : 1.5f;
-        float s = MathF.Sin((t + phase) * speed * MathF.Tau);
-        float slow = MathF.Sin((t + phase) * 0.9f);
-        float x = 0f, y = 0f, z = 0f;
-        bool moving = motion != Motion.Idle;
-        switch (part)
+        var d = Gaits.Joint(joint, f);
+        if (d == Vector3.Zero) return Quaternion.Identity;
+        return Quaternion.CreateFromYawPitchRoll(d.Y * MathUtil.Deg2Rad, d.X * MathUtil.Deg2Rad, d.Z * MathUtil.Deg2Rad);
+    }
+
+    /// <summary>
+    /// Which of a ghost's held poses the clock is in, and how far the snap into it has gone (0..1):
+    /// what it looks at is taken at the snap, too.
+    /// </summary>
+    public static int HeldPose(float time, out float into) => Gaits.Held(time, out into);
+
+    /// <summary>The turn of a joint named so, for a figure doing this (a short way for checks and tests).</summary>
+    public static Quaternion Part(string name, Gait gait, Motion motion, float t, float phase) =>
+        Joint(Engine.Joint.Of(name), new PoseInput { Gait = gait, Motion = motion, Time = t, Phase = phase });
+
+    public static Matrix4x4 Root(Gait gait, Motion motion, float t, float phase) =>
+        Root(new PoseInput { Gait = gait, Motion = motion, Time = t, Phase = phase });
+}
+
+#pragma warning disable CA1051 // a pose's input is plain data, filled field by field for each figure drawn
+/// <summary>What one figure is doing in a drawn frame: the input of its pose.</summary>
+public struct PoseInput
+{
+    public Gait Gait;
+    public Motion Motion;
+    /// <summary>The pose clock (seconds) and the figure's own offset into it, so a crowd does not move in step.</summary>
+    public float Time, Phase;
+    /// <summary>How fast it is carried over the ground (metres a second): hair and cloth stream back.</summary>
+    public float Speed;
+    /// <summary>A ghost holds still, then snaps; a person breathes.</summary>
+    public bool Ghost;
+    /// <summary>Where its eyes want to be, as a turn of the head from straight ahead (degrees: left, up).</summary>
+    public float LookYaw, LookPitch;
+    /// <summary>It is the one speaking: the jaw moves.</summary>
+    public bool Talking;
+}
+#pragma warning restore CA1051
+
+/// <summary>Which joint of a figure a part is, by its name: its role, its side (+1 left, -1 right) and its place down a chain.</summary>
+public readonly record struct Joint(JointRole Role, float Side, int Link, char Group)
+{
+    /// <summary>The words a joint's name starts with: the model format's own (a model names its joints so).</summary>
+    public static IEnumerable<string> Words => Prefixes.Select(p => p.Prefix);
+
+    private static readonly (string Prefix, JointRole Role)[] Prefixes =
+    {
+        ("ForeArm", JointRole.ForeArm), ("Fingers", JointRole.Fingers), ("Hips", JointRole.Hips), ("Spine", JointRole.Spine),
+        ("Chest", JointRole.Chest), ("Neck", JointRole.Neck), ("Head", JointRole.Head), ("Jaw", JointRole.Jaw), ("Arm", JointRole.Arm),
+        ("Hand", JointRole.Hand), ("Leg", JointRole.Leg), ("Shin", JointRole.Shin), ("Foot", JointRole.Foot), ("Hair", JointRole.Hair),
+        ("Hem", JointRole.Hem), ("Knot", JointRole.Knot), ("Trail", JointRole.Trail), ("Gut", JointRole.Gut),
+    };
+
+    /// <summary>
+    /// Reads a joint's name: a role, then L or R (a side) or another letter (a group: a lock of hair
+    /// behind, a hem in front), then the link's number down its chain. Names it does not know are still.
+    /// </summary>
+    public static Joint Of(string name)
+    {
+        foreach (var (prefix, role) in Prefixes)
         {
-            case "LegL":
-            case "LegR":
-            {
-                float side = part == "LegL" ? 1f : -1f;
-                if (moving && gait is Gait.Stride or Gait.Crawl) x = side * s * (motion == Motion.Rush ? 35f : 24f);
-                break;
-            }
-            case "ArmL":
-            case "ArmR":
-            {
-                float side = part == "ArmL" ? 1f : -1f;
-                if (gait == Gait.Crawl) { if (moving) x = -side * s * 20f; break; }
-                if (motion == Motion.Rush) x = -75f + side * s * 12f;                 // reaching for the player
-                else if (motion == Motion.Walk) x = gait == Gait.Glide ? -10f + side * s * 4f : -side * s * 20f;
-                else x = slow * 2f * side;
-                z = side * (gait == Gait.Glide ? 4f : 2f);
-                break;
-            }
-            case "Head":
-                y = MathF.Sin((t + phase) * 0.45f) * (motion == Motion.Rush ? 2f : 6f);
-                x = motion == Motion.Rush ? -8f : slow * 2f;
-                if (gait == Gait.Hop && moving) x += s * 4f;
-                break;
-            case "Trail":
-                z = MathF.Sin((t + phase) * 2.7f) * 9f;
-                x = MathF.Sin((t + phase) * 1.9f) * 6f + (motion == Motion.Rush ? 25f : 0f);
-                break;
+            if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var rest = name.AsSpan(prefix.Length);
+            char group = rest.Length > 0 && char.IsLetter(rest[0]) ? rest[0] : ' ';
+            if (group != ' ') rest = rest[1..];
+            int link = rest.Length > 0 && int.TryParse(rest, out var n) ? n : 1;
+            if (rest.Length > 0 && !int.TryParse(rest, out _)) return default;
+            float side = group == 'L' ? 1f : group == 'R' ? -1f : 0f;
+            var r = role == JointRole.Knot && side != 0 ? JointRole.KnotEar : role;
+            return new Joint(r, side, link, group);
         }
-        return Quaternion.CreateFromYawPitchRoll(y * MathUtil.Deg2Rad, x * MathUtil.Deg2Rad, z * MathUtil.Deg2Rad);
+        return default;
     }
 }
+
+public enum JointRole : byte { None, Hips, Spine, Chest, Neck, Head, Jaw, Arm, ForeArm, Hand, Fingers, Leg, Shin, Foot, Hair, Hem, Knot, KnotEar, Trail, Gut }

@@ -18,6 +18,7 @@ internal sealed partial class Builder
         { "emissive", Colour, (c, v) => c.Emissive = v },
         { "texture", (b, c, v, what, scope) => c.Texture = b.Picture(v, what, scope) },
         { "model", (b, c, v, what, scope) => c.Model = b.Model(v, what, scope) },
+        { "water", Bool, (c, v) => c.Water = v },
     };
 
     private static readonly FieldTable<Collider> ColliderFields = new("collider", "collider")
@@ -132,6 +133,11 @@ internal sealed partial class Builder
     {
         // Starting values of named booleans, e.g. bools: { isiddle: false }; code sets them later.
         { "bools", static (b, c, v, what, scope) => b.AnimatorBools(c, v, what, scope) },
+    };
+
+    private static readonly FieldTable<Speaker> SpeakerFields = new("speaker", "speaker")
+    {
+        { "who", Text, (c, v) => c.Who = v ?? "" },
     };
 
     private void AnimatorBools(Animator animator, YNode node, string what, FileScope scope)

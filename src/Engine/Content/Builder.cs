@@ -55,6 +55,7 @@ internal sealed partial class Builder
             { "sound", (b, d, v, _, scope) => d.Add(b.Read(SoundFields, new SoundSource(), v, scope)) },
             { "acoustics", (b, d, v, _, scope) => d.Add(b.Read(AcousticsFields, new Acoustics(), v, scope)) },
             { "animator", (b, d, v, _, scope) => d.Add(b.Read(AnimatorFields, new Animator(), v, scope)) },
+            { "speaker", (b, d, v, _, scope) => d.Add(b.Read(SpeakerFields, new Speaker(), v, scope)) },
             { "timeline", (b, d, v, _, scope) => d.Add(b.Read(TimelineFields, new Timeline(), v, scope)) },
             { "rect", (_, d, v, _, _) => d.Rect = v },
             { "panel", (b, d, v, _, scope) => d.Panel = b.Read(PanelFields, new Panel(), v, scope) },

@@ -17,6 +17,11 @@ public sealed class ModelSurface
     public string? Texture { get; init; }
     /// <summary>The surface gives off its own colour as light (lit windows, eyes, lamps).</summary>
     public bool Glow { get; init; }
+    /// <summary>The surface is water (its material is named "water"): it ripples and catches the sky.</summary>
+    public bool Water { get; init; }
+    /// <summary>Of a skinned surface, per vertex: four joints (indices into the part's <see cref="ModelPart.Joints"/>) and their weights.</summary>
+    public byte[]? JointIds { get; init; }
+    public float[]? JointWeights { get; init; }
 }
 
 /// <summary>
@@ -30,6 +35,14 @@ public sealed class ModelPart
     public int Parent { get; init; } = -1;
     public Vector3 Pivot { get; init; }
     public required ModelSurface[] Surfaces { get; init; }
+    /// <summary>
+    /// Of a skinned mesh: the parts its vertices follow (a vertex's joint i is part Joints[i]). Its
+    /// vertices are in the model's space at rest, the joints unturned at their pivots.
+    /// </summary>
+    public int[]? Joints { get; init; }
+
+    /// <summary>A coarser copy of the part named without the suffix, drawn instead of it from afar.</summary>
+    public const string CoarseSuffix = ".lod1";
 }
 
 /// <summary>
@@ -48,6 +61,16 @@ public sealed class ModelFile
     public required string Name { get; init; }
     /// <summary>Parts in file order; a parent always comes before its children.</summary>
     public required ModelPart[] Parts { get; init; }
+    /// <summary>What the model says of itself (the glTF scene's extras): how it moves, "stride" when it does not say.</summary>
+    public string Gait { get; init; } = "stride";
+    /// <summary>It is a ghost: its rush at the player is a scare (the picture's colour fringes answer it).</summary>
+    public bool Ghost { get; init; }
+    /// <summary>
+    /// How near (metres) it lays a long shadow under a low sun (its "shadow" extra: a number, or
+    /// false for none). A lattice (a fence of pickets) lays none and thin stalks only near: further
+    /// off their shadows' stripes are thinner than a pixel and break into dots.
+    /// </summary>
+    public float ShadowReach { get; init; } = float.PositiveInfinity;
 
     private float? radius;
     private bool? glows;
@@ -64,16 +87,32 @@ public sealed class ModelFile
     private float Reach()
     {
         var pivotReach = new float[Parts.Length];
+        var at = new Vector3[Parts.Length];
         float most = 0f;
         for (int p = 0; p < Parts.Length; p++)
         {
             var part = Parts[p];
             float pivot = (part.Parent >= 0 ? pivotReach[part.Parent] : 0f) + part.Pivot.Length();
             pivotReach[p] = pivot;
+            at[p] = (part.Parent >= 0 ? at[part.Parent] : Vector3.Zero) + part.Pivot;
             float extent = 0f;
             foreach (var s in part.Surfaces)
                 for (int i = 0; i + 2 < s.Positions.Length; i += 3)
-                    extent = MathF.Max(extent, new Vector3(s.Positions[i], s.Positions[i + 1], s.Positions[i + 2]).Length());
+                {
+                    var v = new Vector3(s.Positions[i], s.Positions[i + 1], s.Positions[i + 2]);
+                    if (part.Joints is { } js && s.JointIds is { } ids)
+                    {
+                        // A skinned vertex swings about the joints it follows: as far as the joint reaches, and its distance from it.
+                        int k = i / 3 * 4;
+                        for (int w = 0; w < 2; w++)
+                        {
+                            int j = js[ids[k + w]];
+                            most = MathF.Max(most, pivotReach[j] + Vector3.Distance(v, at[j]));
+                        }
+                        continue;
+                    }
+                    extent = MathF.Max(extent, v.Length());
+                }
             most = MathF.Max(most, pivot + extent);
         }
         return most;
@@ -137,10 +176,27 @@ public sealed class ModelFile
                     parent[c] = i;
                 }
 
+        // A skin's joints, by node.
+        var skinJoints = new List<int[]>();
+        if (root.TryGetProperty("skins", out var skins))
+            foreach (var sk in skins.EnumerateArray())
+            {
+                var js = sk.GetProperty("joints").EnumerateArray().Select(j => j.GetInt32()).ToArray();
+                if (js.Length is 0 or > 255 || js.Any(j => j < 0 || j >= count)) throw new InvalidDataException($"model {name}: a skin's joints are not its nodes");
+                skinJoints.Add(js);
+            }
+
         var parts = new ModelPart[count];
         for (int i = 0; i < count; i++)
         {
             var n = nodes[i];
+            int[]? joints = null;
+            if (n.TryGetProperty("skin", out var si))
+            {
+                int k = si.GetInt32();
+                if (k < 0 || k >= skinJoints.Count) throw new InvalidDataException($"model {name}: node {i} names no skin");
+                joints = skinJoints[k];
+            }
             var pivot = Vector3.Zero;
             if (n.TryGetProperty("translation", out var t)) pivot = new Vector3(t[0].GetSingle(), t[1].GetSingle(), t[2].GetSingle());
             var surfaces = new List<ModelSurface>();
@@ -148,7 +204,7 @@ public sealed class ModelFile
             {
                 var mesh = root.GetProperty("meshes")[meshIndex.GetInt32()];
                 foreach (var prim in mesh.GetProperty("primitives").EnumerateArray())
-                    surfaces.Add(Surface(root, prim, views, accessors, bin, name));
+                    surfaces.Add(Surface(root, prim, views, accessors, bin, name, joints?.Length ?? 0));
             }
             parts[i] = new ModelPart
             {
@@ -156,12 +212,25 @@ public sealed class ModelFile
                 Parent = parent[i],
                 Pivot = pivot,
                 Surfaces = surfaces.ToArray(),
+                Joints = joints,
             };
         }
-        return new ModelFile { Name = name, Parts = parts };
+        string gait = "stride";
+        bool ghost = false;
+        float shadow = float.PositiveInfinity;
+        var scene = root.TryGetProperty("scenes", out var sc) && sc.GetArrayLength() > 0 ? sc[root.TryGetProperty("scene", out var s0) ? s0.GetInt32() : 0] : default;
+        if (scene.ValueKind == JsonValueKind.Object && scene.TryGetProperty("extras", out var extras) && extras.ValueKind == JsonValueKind.Object)
+        {
+            if (extras.TryGetProperty("gait", out var g) && g.ValueKind == JsonValueKind.String) gait = g.GetString()!;
+            if (extras.TryGetProperty("ghost", out var gh) && gh.ValueKind is JsonValueKind.True) ghost = true;
+            if (extras.TryGetProperty("shadow", out var sh))
+                shadow = sh.ValueKind == JsonValueKind.False ? 0f : sh.ValueKind == JsonValueKind.Number ? Math.Max(0f, sh.GetSingle()) : shadow;
+        }
+        return new ModelFile { Name = name, Parts = parts, Gait = gait, Ghost = ghost, ShadowReach = shadow };
     }
 
-    private static ModelSurface Surface(JsonElement root, JsonElement prim, JsonElement views, JsonElement accessors, ReadOnlyMemory<byte> bin, string name)
+    private static ModelSurface Surface(JsonElement root, JsonElement prim, JsonElement views, JsonElement accessors, ReadOnlyMemory<byte> bin, string name,
+                                        int jointCount)
     {
         if (prim.TryGetProperty("mode", out var mode) && mode.GetInt32() != 4) throw new InvalidDataException($"model {name}: only triangles are drawn");
         var attrs = prim.GetProperty("attributes");
@@ -203,11 +272,12 @@ public sealed class ModelFile
         if (idx.Length % 3 != 0) throw new InvalidDataException($"model {name}: a triangle list must hold whole triangles");
 
         string? texture = null;
-        bool glow = false;
+        bool glow = false, water = false;
         if (prim.TryGetProperty("material", out var mi))
         {
             var mat = root.GetProperty("materials")[mi.GetInt32()];
             if (mat.TryGetProperty("emissiveFactor", out var ef) && ef.EnumerateArray().Any(x => x.GetSingle() > 0)) glow = true;
+            if (mat.TryGetProperty("name", out var mn) && mn.ValueKind == JsonValueKind.String && mn.GetString() == "water") water = true;
             if (mat.TryGetProperty("pbrMetallicRoughness", out var pbr) && pbr.TryGetProperty("baseColorTexture", out var bt))
             {
                 var tex = root.GetProperty("textures")[bt.GetProperty("index").GetInt32()];
@@ -215,7 +285,21 @@ public sealed class ModelFile
                 if (img.TryGetProperty("uri", out var uri)) texture = Path.GetFileName(uri.GetString());
             }
         }
-        return new ModelSurface { Positions = pos, Normals = nor, TexCoords = uv, Colors = col, Indices = idx, Texture = texture, Glow = glow };
+        byte[]? jointIds = null;
+        float[]? weights = null;
+        if (jointCount > 0)
+        {
+            var ja = Accessor(attrs, "JOINTS_0", 4, accessors, views, bin, name, required: true)!.Value;
+            if (ja.ComponentType != 5121) throw new InvalidDataException($"model {name}: joint indices must be bytes");
+            jointIds = ja.Bytes.ToArray();
+            weights = Floats(Accessor(attrs, "WEIGHTS_0", 4, accessors, views, bin, name, required: true)!.Value);
+            if (jointIds.Length != verts * 4 || weights.Length != verts * 4) throw new InvalidDataException($"model {name}: attributes of different lengths");
+            foreach (var j in jointIds) if (j >= jointCount) throw new InvalidDataException($"model {name}: a vertex follows a joint its skin lacks");
+        }
+        return new ModelSurface
+        {
+            Positions = pos, Normals = nor, TexCoords = uv, Colors = col, Indices = idx, Texture = texture, Glow = glow, Water = water, JointIds = jointIds, JointWeights = weights,
+        };
     }
 
     private readonly record struct Data(int ComponentType, ReadOnlyMemory<byte> Bytes);

@@ -35,6 +35,8 @@ public static class FrameSignature
                 h.Add(shape.Highlight);
                 h.Add(shape.Texture);
                 h.Add(shape.Model);
+                // Water ripples with the clock.
+                models |= shape.Water;
                 if (shape.Model != null && !models)
                 {
                     // A prop carried along moves anyway (its position changes); only its animator's motion counts here.

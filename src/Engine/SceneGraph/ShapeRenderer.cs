@@ -20,6 +20,8 @@ public sealed class ShapeRenderer : Component
     /// then Size scales it, Color tints it and Emissive adds to its own glow.
     /// </summary>
     public string? Model { get; set; }
+    /// <summary>It is water: it ripples and catches the sky, the moon or sun and the torch.</summary>
+    public bool Water { get; set; }
     /// <summary>
     /// 0..1: how strongly the shape is picked out (the thing the player aims at to check): it shows in
     /// its own colours, lit a little by itself, even in the dark.

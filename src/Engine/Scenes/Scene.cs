@@ -1,7 +1,7 @@
 namespace Seram.Engine;
 
 /// <summary>What a scene file says of the whole scene, beside its objects.</summary>
-/// <param name="Scare">The scene is a scare: the picture parts its colours at the edges while it plays.</param>
+/// <param name="Scare">The scene is a scare: a run ends in one, a ghost in the player's face (the colours part only at its rush).</param>
 /// <param name="First">The scene a run starts in without --scene.</param>
 public readonly record struct SceneProperties(bool Scare, bool First = false);
 

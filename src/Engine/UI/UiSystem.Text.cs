@@ -71,7 +71,7 @@ public sealed partial class UiSystem
         var rect = t.Rect;
         float left = MathF.Max(0f, rect.X), right = MathF.Min(ScreenWidth, rect.X + rect.W);
         if (right > left && (left > rect.X || right < rect.X + rect.W)) rect = rect with { X = left, W = right - left };
-        float s = Scale;
+        float s = t.LaidScale;
         bool subtitle = t.Backdrop;
         float size = (subtitle ? MathF.Max(t.FontSize, MinSubtitleSize) * SubtitleScale : t.FontSize) * s;
         float width = MathF.Max(1f, rect.W - (subtitle ? 40f * s : 0f));

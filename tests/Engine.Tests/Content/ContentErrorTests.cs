@@ -107,7 +107,7 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Equal(new[]
         {
             "scenes/Many.yaml:5: duplicate key 'tag'",
-            "scenes/Many.yaml:3: unknown key 'colour' in an object (expected: name, tag, active, position, rotation, scale, shape, collider, body, camera, light, sky, sound, acoustics, animator, timeline, rect, panel, text, image, button, behaviours, children)",
+            "scenes/Many.yaml:3: unknown key 'colour' in an object (expected: name, tag, active, position, rotation, scale, shape, collider, body, camera, light, sky, sound, acoustics, animator, speaker, timeline, rect, panel, text, image, button, behaviours, children)",
             "scenes/Many.yaml:7: unknown behaviour 'Nope'",
             "scenes/Many.yaml:8: Probe.speed expects a number, not 'fast'",
             "scenes/Many.yaml:8: Probe.other: no object named 'Ghost' in this file",

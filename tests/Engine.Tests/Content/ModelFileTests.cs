@@ -29,28 +29,99 @@ public sealed class ModelFileTests
     }
 
     [Theory]
-    [InlineData("kuntilanak", "Head ArmL ArmR")]
-    [InlineData("pocong", "Head")]
-    [InlineData("kuyang", "Head Trail")]
-    [InlineData("nenek", "Head ArmL ArmR")]
-    [InlineData("nenek_crawl", "Head ArmL ArmR LegL LegR")]
-    [InlineData("dargo", "Head ArmL ArmR LegL LegR")]
-    [InlineData("oldman", "Head ArmL ArmR LegL LegR")]
+    [InlineData("kuntilanak", "Head Jaw Neck ArmL ForeArmL HandL FingersL ArmR HairB1 HairL3 HemF Figure Figure.lod1")]
+    [InlineData("pocong", "Head Jaw Knot KnotL KnotR HemB Figure Figure.lod1")]
+    [InlineData("kuyang", "Head Jaw Trail1 Trail3 Gut1 HairB2 Figure Figure.lod1")]
+    [InlineData("nenek", "Head Jaw ArmL ArmR LegL ShinL FootR Figure Figure.lod1")]
+    [InlineData("nenek_crawl", "Head Jaw ArmL ArmR LegL LegR HairL1 Figure Figure.lod1")]
+    [InlineData("dargo", "Head Jaw ArmL ArmR LegL LegR FingersR Figure Figure.lod1")]
+    [InlineData("oldman", "Head Jaw ArmL ArmR LegL LegR Figure Figure.lod1")]
     [InlineData("hands", "ArmR")]
-    public void Figures_carry_the_parts_the_renderer_poses(string model, string parts)
+    public void Figures_carry_the_joints_the_renderer_poses(string model, string parts)
     {
         var m = ModelFile.Load(ModelPath(model));
         foreach (var p in parts.Split(' ')) Assert.Contains(m.Parts, x => x.Name == p);
     }
 
+    /// <summary>
+    /// A figure is one skinned mesh near and a coarse one far, within what the software renderer can
+    /// pay: a few thousand triangles up close, a fraction of that beyond 15 m.
+    /// </summary>
+    [Theory]
+    [InlineData("kuntilanak")]
+    [InlineData("pocong")]
+    [InlineData("kuyang")]
+    [InlineData("nenek")]
+    [InlineData("nenek_crawl")]
+    [InlineData("dargo")]
+    [InlineData("oldman")]
+    public void A_figure_is_skinned_near_and_far_within_its_budget(string model)
+    {
+        var m = ModelFile.Load(ModelPath(model));
+        int Triangles(string part) => m.Parts.Single(p => p.Name == part).Surfaces.Sum(s => s.Indices.Length) / 3;
+        foreach (var name in new[] { "Figure", "Figure" + ModelPart.CoarseSuffix })
+        {
+            var part = m.Parts.Single(p => p.Name == name);
+            Assert.NotNull(part.Joints);
+            Assert.InRange(part.Joints!.Length, 8, 32);
+            foreach (var j in part.Joints) Assert.True(j < Array.IndexOf(m.Parts, part), $"{model}: a joint comes before the mesh that follows it");
+            foreach (var s in part.Surfaces)
+            {
+                int verts = s.Positions.Length / 3;
+                Assert.Equal(verts * 4, s.JointIds!.Length);
+                for (int v = 0; v < verts; v++) Assert.Equal(1f, s.JointWeights![v * 4] + s.JointWeights[v * 4 + 1] + s.JointWeights[v * 4 + 2] + s.JointWeights[v * 4 + 3], 3);
+            }
+        }
+        Assert.InRange(Triangles("Figure"), 1800, 4000);
+        Assert.InRange(Triangles("Figure" + ModelPart.CoarseSuffix), 300, Triangles("Figure") * 9 / 20);
+    }
+
+    [Theory]
+    [InlineData("kuntilanak", Gait.Glide, true)]
+    [InlineData("pocong", Gait.Hop, true)]
+    [InlineData("kuyang", Gait.Float, true)]
+    [InlineData("nenek_crawl", Gait.Crawl, true)]
+    [InlineData("nenek", Gait.Stride, false)]
+    [InlineData("dargo", Gait.Stride, false)]
+    [InlineData("oldman", Gait.Stride, false)]
+    [InlineData("hands", Gait.Held, false)]
+    [InlineData("car", Gait.Stride, false)]
+    public void A_model_says_how_it_moves_and_whether_it_is_a_ghost(string model, Gait gait, bool ghost)
+    {
+        var m = ModelFile.Load(ModelPath(model));
+        Assert.Equal(gait, FigurePose.GaitOf(m));
+        Assert.Equal(ghost, m.Ghost);
+    }
+
+    [Fact]
+    public void A_skinned_vertex_reaching_past_its_skin_is_refused()
+    {
+        var bytes = File.ReadAllBytes(ModelPath("pocong"));
+        var m = ModelFile.Read(bytes, "pocong");
+        Assert.NotNull(m.Parts.First(p => p.Joints != null).Joints);
+        // The skin's joint list cut to one (blanked in place, so nothing moves in the file): every
+        // vertex that follows another joint now points past it.
+        var key = System.Text.Encoding.ASCII.GetBytes("\"joints\":[");
+        int at = bytes.AsSpan().IndexOf(key) + key.Length;
+        int end = Array.IndexOf(bytes, (byte)']', at);
+        var cut = (byte[])bytes.Clone();
+        cut[at] = (byte)'0';
+        for (int i = at + 1; i < end; i++) cut[i] = (byte)' ';
+        var e = Assert.Throws<InvalidDataException>(() => ModelFile.Read(cut, "pocong"));
+        Assert.Contains("joint", e.Message);
+    }
+
     [Fact]
     public void A_part_pivot_is_relative_to_its_parent()
     {
-        // Dargo's head sits on the neck, about 1.45 m up, under the root.
+        // Dargo's head sits on his neck, a short way above it; the neck is on the chest.
         var m = ModelFile.Load(ModelPath("dargo"));
         var head = m.Parts.First(p => p.Name == "Head");
-        Assert.Equal(0, head.Parent);
-        Assert.InRange(head.Pivot.Y, 1.3f, 1.6f);
+        Assert.Equal("Neck", m.Parts[head.Parent].Name);
+        Assert.InRange(head.Pivot.Y, 0.08f, 0.2f);
+        float y = 0;
+        for (var p = head; ; p = m.Parts[p.Parent]) { y += p.Pivot.Y; if (p.Parent < 0) break; }
+        Assert.InRange(y, 1.5f, 1.7f);
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
@@ -175,16 +246,6 @@ public sealed class FigurePoseTests
     public void A_figure_without_an_animator_moves_as_fast_as_it_is_carried(float speed, Motion expected) =>
         Assert.Equal(expected, FigurePose.MotionOfSpeed(speed));
 
-    /// <summary>A car driven past at speed is no ghost: the scare's colour fringes answer figures only.</summary>
-    [Theory]
-    [InlineData("kuntilanak", 3.2f, true)]
-    [InlineData("pocong", 3.2f, true)]
-    [InlineData("kuntilanak", 1.4f, false)]
-    [InlineData("car", 12f, false)]
-    [InlineData("wheel", 12f, false)]
-    public void Only_a_figure_moving_fast_is_a_rush(string model, float speed, bool rushes) =>
-        Assert.Equal(rushes, FigurePose.Rushes(FigurePose.IsFigure(ModelFile.Load(Path.Combine(ContentFolder.OfRepository(), "models", model + ModelFile.Extension))), FigurePose.MotionOfSpeed(speed)));
-
     [Fact]
     public void The_mover_of_a_figure_is_the_top_of_its_hierarchy()
     {
@@ -194,13 +255,5 @@ public sealed class FigurePoseTests
         fig.SetParent(chaser);
         model.SetParent(fig);
         Assert.Same(chaser, FigurePose.MoverOf(model));
-    }
-
-    [Fact]
-    public void Models_have_their_gaits()
-    {
-        Assert.Equal(Gait.Hop, FigurePose.GaitOf("pocong"));
-        Assert.Equal(Gait.Glide, FigurePose.GaitOf("kuntilanak"));
-        Assert.Equal(Gait.Stride, FigurePose.GaitOf("dargo"));
     }
 }

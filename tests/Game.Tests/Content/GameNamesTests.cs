@@ -56,6 +56,7 @@ public sealed partial class GameNamesTests
         names.ExceptWith(EngineWords);
         // The parts a figure's rig turns are the model format's own words (a model names its parts so).
         names.ExceptWith(FigurePose.PartNames);
+        names.ExceptWith(Joint.Words);
         return names;
     }
 

@@ -71,7 +71,10 @@ internal sealed class HeardRun : IDisposable
     }
 
     /// <summary>A bed: music, or a looping sound without a position (the place's ambience).</summary>
-    public static bool IsBed(SoundSource s) => s.Channel == SoundChannel.Music || (s.Loop && !s.Spatial && s.Channel == SoundChannel.Effects);
+    public static bool IsBed(SoundSource s) => s.Channel == SoundChannel.Music || (s.Loop && s.Channel == SoundChannel.Effects && (!s.Spatial || HeardEverywhere(s)));
+
+    /// <summary>A spatial loop hung so far over a scene that its full reach covers all of it (a bed a deactivator can sink).</summary>
+    private static bool HeardEverywhere(SoundSource s) => s.MinDistance >= 100f;
 
     /// <summary>A bed is playing.</summary>
     public bool BedPlaying()
