@@ -18,6 +18,7 @@ internal sealed class FrameMeter
     private readonly bool software;
     private readonly int threads;
     private readonly AutoQuality auto = new();
+    private readonly QualityLine qualityLine;
     private long startTicks;
     private double startThread, startProcess;
     private bool timing;
@@ -36,6 +37,7 @@ internal sealed class FrameMeter
         this.log = log;
         this.software = software;
         this.threads = threads;
+        qualityLine = new QualityLine(log);
     }
 
     /// <summary>The preset drawn at now: the player's, or Auto's current pick.</summary>
@@ -69,9 +71,7 @@ internal sealed class FrameMeter
         }
         double wall = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
         double serial = CpuClock.ThreadMs() - startThread, all = CpuClock.ProcessMs() - startProcess;
-        if (settings.Quality == QualityLevel.Auto && auto.Observe(wall))
-            log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Quality: frames took {auto.LastMedianMs:0.0} ms (target {FrameBudget.TargetMs:0.0} ms); Auto steps down to {auto.Current.Level}"));
+        if (settings.Quality == QualityLevel.Auto && auto.Observe(wall)) qualityLine.Say(auto.LastMedianMs, auto.Current.Level);
         if (Judged || !Settled || serial < 0 || all < serial) return;
         serialSum += serial;
         rasterSum += all - serial;
@@ -87,6 +87,26 @@ internal sealed class FrameMeter
             log.Info($"Rasteriser threads: {fewest} would hold the frame here (running with {threads}); the next start uses {fewest}");
         }
     }
+}
+
+/// <summary>
+/// Auto's step down, written to the log from a pool thread: the line is made there, so the
+/// frame that steps makes no garbage on the game's thread (a step is rare, at most one per preset).
+/// </summary>
+internal sealed class QualityLine(Log log) : IThreadPoolWorkItem
+{
+    private double medianMs;
+    private QualityLevel level;
+
+    public void Say(double frameMs, QualityLevel now)
+    {
+        Volatile.Write(ref medianMs, frameMs);
+        level = now;
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    public void Execute() => log.Info(string.Create(CultureInfo.InvariantCulture,
+        $"Quality: frames took {Volatile.Read(ref medianMs):0.0} ms (target {FrameBudget.TargetMs:0.0} ms); Auto steps down to {level}"));
 }
 
 /// <summary>The CPU time of this thread and of the whole process, read without allocating.</summary>

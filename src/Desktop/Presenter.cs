@@ -32,7 +32,7 @@ internal sealed class Presenter : IDisposable
     private float autoRenderScale = 1f;
     private bool blitReady;
     // A played window shows a new picture only when something in it changed.
-    private readonly bool presentOnlyChanges;
+    private bool presentOnlyChanges;
     private readonly bool drawEveryFrame;
     private int shownSignature;
     private bool shownOnce;
@@ -46,6 +46,13 @@ internal sealed class Presenter : IDisposable
         this.log = log;
         this.presentOnlyChanges = presentOnlyChanges;
         this.drawEveryFrame = drawEveryFrame;
+    }
+
+    /// <summary>Whether a still picture is shown again rather than drawn (a played window; a script's live stretch).</summary>
+    public bool PresentOnlyChanges
+    {
+        get => presentOnlyChanges;
+        set => presentOnlyChanges = value && !drawEveryFrame;
     }
 
     /// <summary>The quality drawn at now: the player's preset, or Auto's pick.</summary>

@@ -33,7 +33,9 @@ public sealed class RaylibInput : IDisposable
     /// <summary>Reads this frame's devices. <paramref name="captured"/>: the mouse turns the view instead of pointing.</summary>
     public void Poll(InputState input, IWindowSettings options, bool captured, float dt)
     {
-        for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Code));
+        bool pad = Raylib.IsGamepadAvailable(0);
+        // The pad's D-pad moves the menu focus like the arrow keys: one state for both, so a held D-pad is one press.
+        for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Code) || (pad && DpadHolds(Keys[i].Key)));
         // A tap shorter than a frame is up again when we look; the window's queue of presses still has it.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
@@ -53,15 +55,8 @@ public sealed class RaylibInput : IDisposable
             input.LastDevice = InputDevice.Pointer;
         lastPointer = captured ? new Vector2(-1, -1) : pointer;
 
-        bool pad = Raylib.IsGamepadAvailable(0);
         input.SetKey(Key.GamepadA, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
         input.SetKey(Key.GamepadStart, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
-        // The pad's D-pad moves the menu focus like the arrow keys.
-        if (pad)
-        {
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) input.SetKey(Key.Up, true);
-            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) input.SetKey(Key.Down, true);
-        }
 
         var stick = Vector2.Zero;
         var look = Vector2.Zero;
@@ -83,6 +78,15 @@ public sealed class RaylibInput : IDisposable
         input.Look = look;
         input.Pointer = captured ? new Vector2(-1, -1) : Raylib.GetMousePosition();
     }
+
+    private static bool DpadHolds(Key key) => key switch
+    {
+        Key.Up => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp),
+        Key.Down => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown),
+        Key.Left => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft),
+        Key.Right => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight),
+        _ => false,
+    };
 
     private static bool PadUsed(InputState input, Vector2 look) =>
         input.Stick != Vector2.Zero || look != Vector2.Zero || input.RightTrigger > 0f || input.LeftTrigger > 0f ||

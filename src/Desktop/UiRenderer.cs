@@ -78,7 +78,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
         var clear = new Color(0, 0, 0, 0);
         Raylib.DrawRectangleRec(none, clear);
         Raylib.DrawRectangleGradientH(0, 0, 0, 0, clear, clear);
-        Raylib.DrawRectangleRounded(none, 0.18f, 6, clear);
+        SubtitleBox(none);
         Raylib.DrawRectangleGradientH(0, 0, 0, 0, clear, clear);
         Raylib.DrawRectangleLinesEx(none, 0f, clear);
         Raylib.DrawRing(Vector2.Zero, 0f, 0f, 0f, 0f, 2, clear);
@@ -114,17 +114,16 @@ public sealed unsafe partial class UiRenderer : IDisposable
             while (j >= 0 && Before(w, drawList[j])) { drawList[j + 1] = drawList[j]; j--; }
             drawList[j + 1] = w;
         }
-        float scale = ui.Scale;
         for (int i = 0; i < drawList.Count; i++)
         {
             switch (drawList[i])
             {
                 // A clear panel (a layout box, a screen's root) would cost a blend of every pixel it covers for nothing.
                 case Panel p when p.Shows: DrawPanel(p, options); break;
-                case Button b: DrawButton(b, scale); break;
+                case Button b: DrawButton(b, b.LaidScale); break;
                 case ImageWidget img: DrawImage(img); break;
-                case TextWidget t: DrawText(t, options, scale); break;
-                case RingWidget r: DrawRing(r, scale); break;
+                case TextWidget t: DrawText(t, options, t.LaidScale); break;
+                case RingWidget r: DrawRing(r, r.LaidScale); break;
             }
         }
         ForgetRemoved();

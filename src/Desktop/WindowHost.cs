@@ -36,6 +36,8 @@ public sealed class WindowHost : IDisposable
     private bool shotWritten;
     private bool focused = true;
     private int targetFps = 60;
+    // A script's live stretch runs at a player's pace (see LivePoll); set for the frame that polled.
+    private bool livePolled, pacedLive;
     private readonly Stopwatch frameClock = new();
 
     private WindowHost(HostOptions options, IGame game, GameHost host, RaylibSound sound, bool drawEveryFrame)
@@ -145,7 +147,7 @@ public sealed class WindowHost : IDisposable
         settings.FullscreenChanged += ApplyFullscreen;
 
         if (!scripted) host.PollInput = Poll;
-        host.LiveInput = Poll;
+        host.LiveInput = LivePoll;
         host.BeforeStep = BeforeStep;
         host.Draw = DrawFrame;
         host.Screenshot = Screenshot;
@@ -207,8 +209,35 @@ public sealed class WindowHost : IDisposable
         host.CursorCaptured = captured;
     }
 
+    /// <summary>
+    /// The window's devices in a script's live stretch, where a test plays with real keys and clicks:
+    /// frames keep a player's pace meanwhile and a still picture is shown again rather than drawn (a
+    /// script otherwise draws every frame as fast as it can), so the test meets the timing a player
+    /// does, such as a click landing while a still menu waits out its frame.
+    /// </summary>
+    private void LivePoll()
+    {
+        livePolled = true;
+        if (scripted && !pacedLive)
+        {
+            pacedLive = true;
+            targetFps = 60;
+            Raylib.SetTargetFPS(targetFps);
+            presenter.PresentOnlyChanges = true;
+        }
+        Poll();
+    }
+
     private void BeforeStep()
     {
+        if (pacedLive && !livePolled)
+        {
+            pacedLive = false;
+            targetFps = 0;
+            Raylib.SetTargetFPS(0);
+            presenter.PresentOnlyChanges = false;
+        }
+        livePolled = false;
         var keys = World.Input;
         bool alt = !scripted && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
         if (keys.WasPressed(Key.F11) || (alt && keys.WasPressed(Key.Enter))) settings.Fullscreen = !settings.Fullscreen;
@@ -269,12 +298,15 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     private void ShowNothingNew()
     {
-        Raylib.PollInputEvents();
         if (targetFps > 0)
         {
             double left = 1.0 / targetFps - frameClock.Elapsed.TotalSeconds;
             if (left > 0) Raylib.WaitTime(left);
         }
+        // After the wait, as the end of drawing does: events taken earlier would leave the pointer a
+        // frame behind the presses the input reads from the X server's queue (a tap on a still menu
+        // would press whatever was under the pointer before).
+        Raylib.PollInputEvents();
         frameClock.Restart();
     }
 

@@ -7,7 +7,8 @@ namespace Seram.Desktop.Tests;
 /// Every scene, and the screens opened over them (about, options, the coin shop, the brightness
 /// screen, the pause menu), drawn in the window: every text that sits on a panel, a button or a
 /// subtitle box reads at 4.5:1 or more against what is rendered around it (measured in the
-/// screenshot, so a see-through panel counts with the scene behind it).
+/// screenshot, so a see-through panel counts with the scene behind it), both by its colour and by
+/// its ink as drawn (so a text dimmed or tinted on its way to the screen counts as it shows).
 /// </summary>
 public sealed class ContrastWindowTests : IDisposable
 {
@@ -58,7 +59,8 @@ public sealed class ContrastWindowTests : IDisposable
             foreach (var line in File.ReadAllLines(report))
             {
                 var f = line.Split('\t');
-                if (f[6] == "none") continue;
+                // On no panel (a title over the scene), or hidden under a menu's veil: not a text on a panel to read.
+                if (f[6] is "none" or "covered") continue;
                 var box = Rect(f, 1);
                 var on = Rect(f, 7);
                 var colour = f[5].Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
@@ -68,8 +70,10 @@ public sealed class ContrastWindowTests : IDisposable
                 var text = new double[3];
                 for (int c = 0; c < 3; c++) text[c] = colour[c] * 255 * colour[3] + bg[c] * (1 - colour[3]);
                 double ratio = Ratio(Luminance(text), Luminance(bg));
-                if (ratio < Least)
-                    failures.Add($"{Path.GetFileNameWithoutExtension(report)}: {f[0]} \"{f[11]}\": {ratio:0.00}:1 (text {Hex(text)} on {Hex(bg)})");
+                // And as it came out on the screen: the ink inside the text's box, the pixels farthest from what is round it.
+                double drawn = Ink(png, box, Luminance(text) > Luminance(bg)) is { } ink ? Ratio(ink, Luminance(bg)) : ratio;
+                if (Math.Min(ratio, drawn) < Least)
+                    failures.Add($"{Path.GetFileNameWithoutExtension(report)}: {f[0]} \"{f[11]}\": {ratio:0.00}:1 by its colour, {drawn:0.00}:1 drawn (text {Hex(text)} on {Hex(bg)})");
             }
         }
         Assert.True(measured > 100, $"only {measured} texts measured");
@@ -107,6 +111,22 @@ public sealed class ContrastWindowTests : IDisposable
         }
         if (r.Count < 20) return null;
         return new[] { Median(r), Median(g), Median(b) };
+    }
+
+    /// <summary>The luminance of the text's ink: the brightest (or darkest) half percent of the pixels inside its box, or null when too few are on the picture.</summary>
+    private static double? Ink(PngImage png, (double X, double Y, double W, double H) box, bool light)
+    {
+        var l = new List<double>();
+        for (int y = (int)box.Y + 1; y < (int)(box.Y + box.H) - 1; y++)
+        for (int x = (int)box.X + 1; x < (int)(box.X + box.W) - 1; x++)
+        {
+            if (x < 0 || y < 0 || x >= png.Width || y >= png.Height) continue;
+            int i = (y * png.Width + x) * 3;
+            l.Add(Luminance(new double[] { png.Rgb[i], png.Rgb[i + 1], png.Rgb[i + 2] }));
+        }
+        if (l.Count < 20) return null;
+        l.Sort();
+        return light ? l[(int)(l.Count * 0.995)] : l[(int)(l.Count * 0.005)];
     }
 
     private static double Median(List<int> v)

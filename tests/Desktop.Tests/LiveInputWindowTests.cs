@@ -37,7 +37,11 @@ public sealed class LiveInputWindowTests : IDisposable
             expect-active AboutPanel true
             """);
         game.WaitFor("Script: live");
-        // "About" in the menu's column on a fresh game (Continue hidden): 1280x720 is 2/3 of the 1080-line layout.
+        // The pointer rests away from the menu while the still menu waits between frames...
+        game.Xdo("mousemove --window WINDOW 900 650");
+        Thread.Sleep(500);
+        // ...then jumps and clicks at once, as a tap on a touch screen does: "About" in the menu's column on a
+        // fresh game (Continue hidden); 1280x720 is 2/3 of the 1080-line layout.
         game.Xdo("mousemove --window WINDOW 240 336 click 1");
         Assert.True(game.Finish() == 0, game.Output);
     }

@@ -47,7 +47,9 @@ public sealed class ServerProcess : IDisposable
         db ??= Path.Combine(dir, "counts.db");
         if (port == 0) port = FreePort();
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false, WorkingDirectory = dir };
-        var command = new List<string>();
+        // A runner that starts its jobs in the background (nohup, `cmd &` without job control) hands them SIGINT and
+        // SIGQUIT ignored, and an ignored signal stays ignored across exec: the stop-signal tests would then test nothing.
+        var command = new List<string> { "env", "--default-signal=INT,QUIT" };
         if (openFiles > 0) command.AddRange(new[] { "prlimit", $"--nofile={openFiles}:{openFiles}" });
         command.AddRange(new[] { "dotnet", Dll, "--urls", $"http://127.0.0.1:{port}", "--adverts", adverts, "--db", db });
         command.AddRange(more);

@@ -14,8 +14,8 @@ namespace Seram.Engine;
 /// expect-distance OBJECT OBJECT MIN MAX (world positions) · expect-position OBJECT x|y|z MIN MAX · screenshot FILE · texts FILE (the shown texts' boxes,
 /// colours and what they sit on, as the last frame drew them) · load SCENE · quit ·
 /// live SECONDS · live-until-scene NAME SECONDS (the window's own keyboard, mouse and gamepad at the real
-/// frame time, for a test that drives the window from outside; it logs "Script: live" as it starts;
-/// without a window a plain wait).
+/// frame time and a player's pace, for a test that drives the window from outside; it logs "Script: live"
+/// as it starts; without a window a plain wait).
 /// walk-to walks straight at the object until within 0.5 m (1.5 m when something solid stops the
 /// walk there), or until the object goes away
 /// (a one-shot volume walked into) or the player does (a scene left through a door or a scare).

@@ -106,8 +106,14 @@ internal sealed class TextLayouter
         // A one-line label too long for its box (a long word in another language) is drawn smaller.
         if (shrink && text.IndexOf('\n') < 0)
         {
+            float least = size * 0.67f;
             float whole = measure.Width(text, size);
-            if (whole > width) size = MathF.Max(size * 0.67f, size * width / whole);
+            // Glyphs round to whole pixels, so a smaller size is not quite proportionally narrower: measure again.
+            for (int i = 0; i < 6 && whole > width && size > least; i++)
+            {
+                size = MathF.Max(least, size * width / whole * (i == 0 ? 1f : 0.98f));
+                whole = measure.Width(text, size);
+            }
         }
         // Subtitles keep to two lines: shrink a long line down to two thirds of its size before cutting it.
         float s = size;

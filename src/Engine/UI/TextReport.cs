@@ -10,7 +10,11 @@ namespace Seram.Engine;
 /// </summary>
 public static class TextReport
 {
-    /// <summary>Tab-separated: name, x, y, width, height, colour, what it sits on ("panel", "button", "backdrop" or "none") and that one's rectangle, the text.</summary>
+    /// <summary>
+    /// Tab-separated: name, x, y, width, height, colour, what it sits on ("panel", "button", "backdrop",
+    /// "none"; "covered" when a panel, picture or button shown above it hides it, as the pause menu's veil
+    /// does what is behind) and that one's rectangle, the text.
+    /// </summary>
     public static string Describe(UiSystem ui)
     {
         var sb = new StringBuilder();
@@ -21,7 +25,8 @@ public static class TextReport
             var box = l.Box;
             string under = "none";
             var on = box;
-            if (t.Backdrop) under = "backdrop";
+            if (ui.IsCovered(t)) under = "covered";
+            else if (t.Backdrop) under = "backdrop";
             else if (Under(ui, t, i) is { } w)
             {
                 under = w is Button ? "button" : "panel";

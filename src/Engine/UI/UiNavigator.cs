@@ -38,6 +38,8 @@ public sealed class UiNavigator
             buttons[i].Pressed = false;
             buttons[i].Focused = false;
         }
+        // The focus before a menu opened over it (the button that opened it is covered now): given back when it closes.
+        var before = focused;
         if (focused != null && !buttons.Contains(focused)) focused = null;
         // A held button that went away (its scene ended) sends no release: what it set stays set.
         if (pressedOn != null && !buttons.Contains(pressedOn)) { pressedOn.Drop(); pressedOn = null; }
@@ -81,15 +83,16 @@ public sealed class UiNavigator
             }
         }
 
-        FollowLayer(world);
+        FollowLayer(world, before);
         // A screen listening for a key takes this one: Enter binds, it clicks nothing.
         if (buttons.Count == 0 || world.Ui.KeysTaken) return;
-        int dir = 0;
-        if (input.WasPressed(Key.Down) || (input.WasPressed(Key.Tab) && !input.IsHeld(Key.LeftShift))) dir = 1;
-        if (input.WasPressed(Key.Up) || (input.WasPressed(Key.Tab) && input.IsHeld(Key.LeftShift))) dir = -1;
-        if (input.WasPressed(Key.Right)) dir = 1;
-        if (input.WasPressed(Key.Left)) dir = -1;
-        if (dir != 0) focused = Step(dir) ?? focused;
+        // The arrows (and the D-pad) go to the button that way on the screen, as in a grid of rows;
+        // Tab and Shift+Tab go through them in reading order.
+        if (input.WasPressed(Key.Down)) focused = Toward(0, 1) ?? focused;
+        else if (input.WasPressed(Key.Up)) focused = Toward(0, -1) ?? focused;
+        else if (input.WasPressed(Key.Right)) focused = Toward(1, 0) ?? focused;
+        else if (input.WasPressed(Key.Left)) focused = Toward(-1, 0) ?? focused;
+        else if (input.WasPressed(Key.Tab)) focused = Step(input.IsHeld(Key.LeftShift) ? -1 : 1) ?? focused;
         if (focused != null)
         {
             focused.Focused = true;
@@ -107,7 +110,7 @@ public sealed class UiNavigator
     /// A menu or panel that opens (a higher layer of focusable buttons) takes the focus on its main
     /// button, so Enter presses it at once; one that closes gives it back to the button underneath.
     /// </summary>
-    private void FollowLayer(World world)
+    private void FollowLayer(World world, Button? before)
     {
         int count = SortFocusable();
         int top = count > 0 ? focusable[0].Order : int.MinValue;
@@ -115,7 +118,7 @@ public sealed class UiNavigator
         {
             if (top > shownLayer)
             {
-                focusBelow = focused;
+                focusBelow = before;
                 focused = null;
             }
             else
@@ -146,6 +149,51 @@ public sealed class UiNavigator
         if (at < 0) return dir > 0 ? focusable[0] : focusable[count - 1];
         return focusable[(at + dir + count) % count];
     }
+
+    /// <summary>
+    /// The button the arrow points to from the focus: the nearest one that way in the same column or row,
+    /// else the nearest that way within a wide cone; with none, round to the far side (the column's top
+    /// from its bottom). Null when nothing takes focus.
+    /// </summary>
+    private Button? Toward(int dx, int dy)
+    {
+        int count = SortFocusable();
+        if (count == 0) return null;
+        int at = focused == null ? -1 : focusable.IndexOf(focused, 0, count);
+        if (at < 0) return dx + dy > 0 ? focusable[0] : focusable[count - 1];
+        var from = focused!.Rect;
+        Button? best = null, far = null;
+        float bestScore = float.MaxValue, farScore = float.MaxValue;
+        bool bestInLine = false, farInLine = false;
+        for (int i = 0; i < count; i++)
+        {
+            var b = focusable[i];
+            if (b == focused) continue;
+            var r = b.Rect;
+            float along = dx != 0 ? (Mid(r.X, r.W) - Mid(from.X, from.W)) * dx : (Mid(r.Y, r.H) - Mid(from.Y, from.H)) * dy;
+            float across = dx != 0 ? MathF.Abs(Mid(r.Y, r.H) - Mid(from.Y, from.H)) : MathF.Abs(Mid(r.X, r.W) - Mid(from.X, from.W));
+            // In the same column (or row): the two overlap across the way the arrow points.
+            bool inLine = dx != 0 ? Overlap(r.Y, r.H, from.Y, from.H) : Overlap(r.X, r.W, from.X, from.W);
+            if (along > 1f)
+            {
+                if (!inLine && across > along * 4f) continue;
+                float score = along + across * 2f;
+                if ((inLine && !bestInLine) || (inLine == bestInLine && score < bestScore)) (best, bestScore, bestInLine) = (b, score, inLine);
+            }
+            else if (along < -1f)
+            {
+                // Round to the far side: the farthest back, in line if any is.
+                float score = along + across * 0.01f;
+                if ((inLine && !farInLine) || (inLine == farInLine && score < farScore)) (far, farScore, farInLine) = (b, score, inLine);
+            }
+        }
+        return best ?? far ?? focused;
+    }
+
+    private static float Mid(float start, float length) => start + length * 0.5f;
+
+    private static bool Overlap(float a, float aLength, float b, float bLength) =>
+        MathF.Min(a + aLength, b + bLength) - MathF.Max(a, b) > 1f;
 
     private static readonly Comparison<Button> ReadingOrder = static (a, b) =>
     {

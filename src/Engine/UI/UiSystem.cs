@@ -41,24 +41,30 @@ public sealed partial class UiSystem
         for (int i = 0; i < widgets.Count; i++)
         {
             var w = widgets[i];
-            w.Rect = Place(w, ParentRect(w.Owner.Parent, screen));
+            var parent = ParentRect(w.Owner.Parent, screen, out float s);
+            w.LaidScale = s;
+            w.Rect = Place(w, parent, s);
         }
         LayoutTexts();
     }
 
-    private RectF ParentRect(SceneObject? parent, RectF screen)
+    /// <summary>The rectangle of the nearest widget above, and the scale its children are laid out at.</summary>
+    private RectF ParentRect(SceneObject? parent, RectF screen, out float scale)
     {
         for (var p = parent; p != null; p = p.Parent)
         {
             var pw = p.Get<Widget>();
-            if (pw != null) return Place(pw, ParentRect(p.Parent, screen));
+            if (pw == null) continue;
+            var rect = Place(pw, ParentRect(p.Parent, screen, out float outer), outer);
+            scale = pw.FitWidth > 0f ? MathF.Min(outer, ScreenWidth / pw.FitWidth) : outer;
+            return rect;
         }
+        scale = Scale;
         return screen;
     }
 
-    private RectF Place(Widget w, RectF parent)
+    private static RectF Place(Widget w, RectF parent, float s)
     {
-        float s = Scale;
         float x0 = parent.X + parent.W * w.AnchorMin.X + w.OffsetMin.X * s;
         float y0 = parent.Y + parent.H * w.AnchorMin.Y + w.OffsetMin.Y * s;
         float x1 = parent.X + parent.W * w.AnchorMax.X + w.OffsetMax.X * s;

@@ -24,6 +24,15 @@ public abstract class Widget : Component
     /// player has no use for): its key still presses it, and the game still finds it by name.
     /// </summary>
     public bool Hidden { get; set; }
+    /// <summary>
+    /// Reference pixels of width its children are laid out for (a screen of two columns): on a window
+    /// narrower than that at the height's scale (4:3, 5:4), they shrink together, text and all, to
+    /// fit its width; 0 for none.
+    /// </summary>
+    public float FitWidth { get; set; }
+
+    /// <summary>Window pixels per reference pixel it was laid out at: the UI's <see cref="UiSystem.Scale"/>, or less inside a <see cref="FitWidth"/>.</summary>
+    public float LaidScale { get; internal set; } = 1f;
 
     /// <summary>Rectangle in window pixels, from the last layout: x, y (top-left), width, height.</summary>
     public RectF Rect { get; internal set; }

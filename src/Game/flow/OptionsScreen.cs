@@ -26,6 +26,10 @@ public sealed class OptionsScreen : Behaviour
 
     private const float RowHeight = 48f;
     private const float RowGap = 4f;
+    // The reference width the rows span, edge to edge with a margin: the two columns, or the brightness
+    // chart. A narrower window (4:3, 5:4, 16:10) shrinks the whole screen to keep them on it.
+    private const float ColumnsWidth = 1900f;
+    private const float CalibrationWidth = 1480f;
 
     private readonly List<(Row Row, TextWidget Value)> shown = new();
     private readonly List<(string Action, TextWidget Value)> keyRows = new();
@@ -45,14 +49,15 @@ public sealed class OptionsScreen : Behaviour
     /// <summary>Which keyboard action waits for a new key, or null.</summary>
     public string? Listening => listening;
 
-    private sealed record Row(string Key, string Label, string LabelId, Func<GameOptions, string> Value, Action<GameOptions, int> Change);
+    /// <summary>A row: its option's key, its label in both languages, its value as shown on this screen, and one step of it.</summary>
+    private sealed record Row(string Key, string Label, string LabelId, Func<OptionsScreen, GameOptions, string> Value, Action<OptionsScreen, GameOptions, int> Change);
 
     private static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + "%";
-    private static string OnOff(bool v) => v ? Say("On", "Nyala") : Say("Off", "Mati");
+    private string OnOff(bool v) => v ? Say("On", "Nyala") : Say("Off", "Mati");
 
-    /// <summary>The English or Indonesian text, by the language owner's current language.</summary>
-    public static string Say(string en, string id) => GameLanguage.gl?.SayIdEn(id, en) ?? en;
-    private static string QualityName(QualityLevel q) => q switch
+    /// <summary>The English or Indonesian text, by the current language of this screen's world.</summary>
+    private string Say(string en, string id) => GameLanguage.For(this)?.SayIdEn(id, en) ?? en;
+    private string QualityName(QualityLevel q) => q switch
     {
         QualityLevel.Low => Say("Low", "Rendah"),
         QualityLevel.Medium => Say("Medium", "Sedang"),
@@ -64,27 +69,27 @@ public sealed class OptionsScreen : Behaviour
 
     private static readonly Row[] Rows =
     {
-        new("masterVolume", "Master volume", "Volume utama", o => Percent(o.MasterVolume), (o, d) => o.MasterVolume += d * 0.1f),
-        new("musicVolume", "Music volume", "Volume musik", o => Percent(o.MusicVolume), (o, d) => o.MusicVolume += d * 0.1f),
-        new("effectsVolume", "Effects volume", "Volume efek", o => Percent(o.EffectsVolume), (o, d) => o.EffectsVolume += d * 0.1f),
-        new("voiceVolume", "Voice volume", "Volume suara", o => Percent(o.VoiceVolume), (o, d) => o.VoiceVolume += d * 0.1f),
-        new("mouseSensitivity", "Mouse sensitivity", "Kepekaan mouse", o => Number(o.MouseSensitivity), (o, d) => o.MouseSensitivity += d * 0.1f),
-        new("invertY", "Invert Y", "Balik sumbu Y", o => OnOff(o.InvertY), (o, _) => o.InvertY = !o.InvertY),
-        new("fieldOfView", "Field of view", "Sudut pandang", o => ((int)o.FieldOfView).ToString(CultureInfo.InvariantCulture) + "°", (o, d) => o.FieldOfView += d * 5f),
-        new("headBob", "Head bob", "Goyangan kepala", o => OnOff(o.HeadBob), (o, _) => o.HeadBob = !o.HeadBob),
-        new("reticle", "Reticle", "Titik bidik", o => OnOff(o.Reticle), (o, _) => o.Reticle = !o.Reticle),
-        new("brightness", "Brightness", "Kecerahan", o => Number(o.Brightness), (o, d) => o.Brightness += d * 0.05f),
-        new("subtitleSize", "Subtitle size", "Ukuran subtitel", o => Percent(o.SubtitleSize), (o, d) => o.SubtitleSize += d * 0.25f),
-        new("subtitleBackground", "Subtitle background", "Latar subtitel", o => OnOff(o.SubtitleBackground), (o, _) => o.SubtitleBackground = !o.SubtitleBackground),
-        new("quality", "Quality", "Kualitas", o => QualityName(o.Quality), (o, d) => o.StepQuality(d)),
-        new("renderScale", "Render scale", "Skala render", o => o.RenderScale <= 0f ? Say("Auto", "Otomatis") : Percent(o.RenderScale), (o, d) => o.StepRenderScale(d)),
-        new("fullscreen", "Display", "Tampilan", o => o.Fullscreen ? Say("Fullscreen", "Layar penuh") : Say("Windowed", "Jendela"), (o, _) => o.Fullscreen = !o.Fullscreen),
-        new("language", "Language", "Bahasa", _ => Say("English", "Indonesia"), (_, _) => ToggleLanguage()),
-        new("onScreenControls", "On-screen controls", "Tombol di layar", o => OnScreenName(o.OnScreenControls), (o, d) => o.StepOnScreenControls(d)),
-        new("checkConnection", "Check the connection at start", "Periksa koneksi saat mulai", o => OnOff(o.CheckConnection), (o, _) => o.CheckConnection = !o.CheckConnection),
+        new("masterVolume", "Master volume", "Volume utama", (_, o) => Percent(o.MasterVolume), (_, o, d) => o.MasterVolume += d * 0.1f),
+        new("musicVolume", "Music volume", "Volume musik", (_, o) => Percent(o.MusicVolume), (_, o, d) => o.MusicVolume += d * 0.1f),
+        new("effectsVolume", "Effects volume", "Volume efek", (_, o) => Percent(o.EffectsVolume), (_, o, d) => o.EffectsVolume += d * 0.1f),
+        new("voiceVolume", "Voice volume", "Volume suara", (_, o) => Percent(o.VoiceVolume), (_, o, d) => o.VoiceVolume += d * 0.1f),
+        new("mouseSensitivity", "Mouse sensitivity", "Kepekaan mouse", (_, o) => Number(o.MouseSensitivity), (_, o, d) => o.MouseSensitivity += d * 0.1f),
+        new("invertY", "Invert Y", "Balik sumbu Y", (s, o) => s.OnOff(o.InvertY), (_, o, _) => o.InvertY = !o.InvertY),
+        new("fieldOfView", "Field of view", "Sudut pandang", (_, o) => ((int)o.FieldOfView).ToString(CultureInfo.InvariantCulture) + "°", (_, o, d) => o.FieldOfView += d * 5f),
+        new("headBob", "Head bob", "Goyangan kepala", (s, o) => s.OnOff(o.HeadBob), (_, o, _) => o.HeadBob = !o.HeadBob),
+        new("reticle", "Reticle", "Titik bidik", (s, o) => s.OnOff(o.Reticle), (_, o, _) => o.Reticle = !o.Reticle),
+        new("brightness", "Brightness", "Kecerahan", (_, o) => Number(o.Brightness), (_, o, d) => o.Brightness += d * 0.05f),
+        new("subtitleSize", "Subtitle size", "Ukuran subtitel", (_, o) => Percent(o.SubtitleSize), (_, o, d) => o.SubtitleSize += d * 0.25f),
+        new("subtitleBackground", "Subtitle background", "Latar subtitel", (s, o) => s.OnOff(o.SubtitleBackground), (_, o, _) => o.SubtitleBackground = !o.SubtitleBackground),
+        new("quality", "Quality", "Kualitas", (s, o) => s.QualityName(o.Quality), (_, o, d) => o.StepQuality(d)),
+        new("renderScale", "Render scale", "Skala render", (s, o) => o.RenderScale <= 0f ? s.Say("Auto", "Otomatis") : Percent(o.RenderScale), (_, o, d) => o.StepRenderScale(d)),
+        new("fullscreen", "Display", "Tampilan", (s, o) => o.Fullscreen ? s.Say("Fullscreen", "Layar penuh") : s.Say("Windowed", "Jendela"), (_, o, _) => o.Fullscreen = !o.Fullscreen),
+        new("language", "Language", "Bahasa", (s, _) => s.Say("English", "Indonesia"), (s, _, _) => s.ToggleLanguage()),
+        new("onScreenControls", "On-screen controls", "Tombol di layar", (s, o) => s.OnScreenName(o.OnScreenControls), (_, o, d) => o.StepOnScreenControls(d)),
+        new("checkConnection", "Check the connection at start", "Periksa koneksi saat mulai", (s, o) => s.OnOff(o.CheckConnection), (_, o, _) => o.CheckConnection = !o.CheckConnection),
     };
 
-    private static string OnScreenName(OnScreenControls mode) => mode switch
+    private string OnScreenName(OnScreenControls mode) => mode switch
     {
         OnScreenControls.On => Say("On", "Nyala"),
         OnScreenControls.Off => Say("Off", "Mati"),
@@ -94,9 +99,9 @@ public sealed class OptionsScreen : Behaviour
     /// <summary>The rows of how the picture is drawn and of the screen's controls and the start, laid out in the right-hand column.</summary>
     private static readonly HashSet<string> DisplayRows = new(StringComparer.Ordinal) { "quality", "renderScale", "fullscreen", "onScreenControls", "checkConnection" };
 
-    private static void ToggleLanguage()
+    private void ToggleLanguage()
     {
-        var gl = GameLanguage.gl;
+        var gl = GameLanguage.For(this);
         gl?.Setlanguage(string.Equals(gl.currentLanguage, "en", StringComparison.Ordinal) ? "id" : "en");
     }
 
@@ -211,7 +216,7 @@ public sealed class OptionsScreen : Behaviour
         foreach (var r in Rows)
         {
             if (r.Key != option) continue;
-            r.Change(Options, Math.Sign(direction));
+            r.Change(this, Options, Math.Sign(direction));
             Refresh();
             return;
         }
@@ -255,7 +260,7 @@ public sealed class OptionsScreen : Behaviour
     public void Refresh()
     {
         var o = Options;
-        foreach (var (row, value) in shown) value.Text = row.Value(o);
+        foreach (var (row, value) in shown) value.Text = row.Value(this, o);
         foreach (var (action, value) in keyRows) value.Text = listening == action ? Say("press a key", "tekan tombol") : o.GetKey(action).ToString();
     }
 
@@ -267,6 +272,7 @@ public sealed class OptionsScreen : Behaviour
         relabel ??= Relabel;
         if (heard != null) heard.Changed += relabel;
         var parent = rows ?? Owner;
+        if (Owner.Get<Widget>() is { } root) root.FitWidth = calibration ? CalibrationWidth : ColumnsWidth;
         if (calibration)
         {
             if (title != null) Label(title, "Brightness", "Kecerahan");

@@ -32,6 +32,13 @@ public class MenuKeysTests
             Game.Frame(2);
         }
 
+        /// <summary>Taps the key until the button has the focus; fails after a screenful of taps.</summary>
+        public void TapTo(Key key, string button)
+        {
+            for (int i = 0; i < 40 && Focused != button; i++) Tap(key);
+            Assert.Equal(button, Focused);
+        }
+
         public void Dispose() => Game.Dispose();
     }
 
@@ -100,5 +107,53 @@ public class MenuKeysTests
         Assert.False(en.Selected);
         Assert.True(id.Selected);
         Assert.Equal("Mainkan", m.Label("Button-Play"));
+    }
+
+    [Theory]
+    [InlineData("Button-Options", Key.Escape)]
+    [InlineData("Button-Options", Key.Enter)]
+    [InlineData("Button-About", Key.Escape)]
+    public void A_screen_opened_from_the_menu_gives_the_focus_back_to_its_button_when_it_closes(string opener, Key close)
+    {
+        using var m = new KeyMenu();
+        m.TapTo(Key.Down, opener);
+        m.Tap(Key.Enter);
+        // Over the menu now, which it covers: the menu's buttons take no keys.
+        Assert.NotEqual(opener, m.Focused);
+        if (close == Key.Enter) m.TapTo(Key.Down, "OptionsBack");
+        m.Tap(close);
+        Assert.Equal("MainMenu", m.Scene);
+        Assert.Equal(opener, m.Focused);
+    }
+
+    [Fact]
+    public void The_arrows_move_the_focus_the_way_they_point_and_Tab_in_reading_order()
+    {
+        using var m = new KeyMenu();
+        m.TapTo(Key.Down, "Button-Options");
+        m.Tap(Key.Enter);
+        // The options are a grid: down a column, across a row.
+        Assert.Equal("Option-masterVolume-Less", m.Focused);
+        m.Tap(Key.Down);
+        Assert.Equal("Option-musicVolume-Less", m.Focused);
+        m.Tap(Key.Right);
+        Assert.Equal("Option-musicVolume-More", m.Focused);
+        m.Tap(Key.Right);
+        Assert.Equal("Option-key-Back", m.Focused);
+        m.Tap(Key.Left);
+        m.Tap(Key.Left);
+        m.Tap(Key.Up);
+        Assert.Equal("Option-masterVolume-Less", m.Focused);
+        // Up from the top of a column goes round to its foot; down from there reaches Back.
+        m.Tap(Key.Up);
+        Assert.Equal("Option-language-Less", m.Focused);
+        m.Tap(Key.Down);
+        Assert.Equal("OptionsBack", m.Focused);
+        // Tab goes in reading order: along the top row first.
+        m.TapTo(Key.Tab, "Option-masterVolume-Less");
+        m.Tap(Key.Tab);
+        Assert.Equal("Option-masterVolume-More", m.Focused);
+        m.Tap(Key.Tab);
+        Assert.Equal("Option-key-Forward", m.Focused);
     }
 }

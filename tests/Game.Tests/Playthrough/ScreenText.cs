@@ -73,6 +73,43 @@ internal static class ScreenText
         if (cx1 < a.X + a.W) yield return new RectF(cx1, cy0, a.X + a.W - cx1, cy1 - cy0);
     }
 
+    /// <summary>
+    /// What a player cannot read or reach on this frame (after a layout), as lines: a shown button or
+    /// text that runs off the screen, a one-line label broken in two, and a text printed over a button
+    /// not its own (a value over an arrow).
+    /// </summary>
+    public static List<string> Misplaced(World world)
+    {
+        var ui = world.Ui;
+        var found = new List<string>();
+        bool Off(RectF r) => r.X < -1f || r.Y < -1f || r.X + r.W > ui.ScreenWidth + 1f || r.Y + r.H > ui.ScreenHeight + 1f;
+        var buttons = ui.Widgets.OfType<Button>().Where(b => !b.Hidden && b.Owner.ActiveInHierarchy && !b.Owner.IsRemoved && b.Rect.W > 0 && !ui.IsCovered(b)).ToList();
+        foreach (var b in buttons)
+            if (Off(b.Rect)) found.Add($"button {b.Owner.Name} runs off the screen at {b.Rect.X:0},{b.Rect.Y:0} {b.Rect.W:0}x{b.Rect.H:0}");
+        foreach (var t in Shown(world))
+        {
+            List<RectF>? visible = null;
+            if (Off(t.Laid!.Box)) found.Add($"\"{Short(t)}\" ({t.Owner.Name}) runs off the screen");
+            // A label that keeps to one line (an options row) broken in two spills into the rows round it.
+            if (t.ShrinkToFit && t.Laid.Lines.Count > 1) found.Add($"\"{Short(t)}\" ({t.Owner.Name}) breaks onto {t.Laid.Lines.Count} lines");
+            foreach (var b in buttons)
+            {
+                // A button of a lower layer is under whatever the text sits on (a panel opened over a menu).
+                if (b.Order < t.Order || !Cross(t.Laid.Box, b.Rect) || Related(t.Owner, b.Owner)) continue;
+                visible ??= Visible(world, t);
+                if (visible.Any(v => Cross(v, b.Rect))) found.Add($"\"{Short(t)}\" ({t.Owner.Name}) over the button {b.Owner.Name}");
+            }
+        }
+        return found;
+    }
+
+    private static bool Related(SceneObject a, SceneObject b)
+    {
+        for (var p = a; p != null; p = p.Parent) if (p == b) return true;
+        for (var p = b; p != null; p = p.Parent) if (p == a) return true;
+        return false;
+    }
+
     /// <summary>Speakers' names drawn at less than 0.7 of their subtitle's size, and subtitles up in the middle of the screen (after a layout), as lines; empty when none are.</summary>
     public static List<string> SmallSpeakers(World world)
     {

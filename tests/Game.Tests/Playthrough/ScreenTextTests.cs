@@ -5,8 +5,8 @@ namespace Seram.Game.Tests.Playthrough;
 
 /// <summary>
 /// Every scene file, in both languages and on a wide and a squarer screen, played on its own for its
-/// first twenty seconds: on no frame do two shown texts print over each other, and every speaker's
-/// name reads at 0.7 of its line's size or more. (The playthrough checks every frame of a whole game
+/// first twenty seconds: on no frame do two shown texts print over each other (nor run off the screen
+/// or over a button), and every speaker's name reads at 0.7 of its line's size or more. (The playthrough checks every frame of a whole game
 /// for overlaps the same way.)
 /// </summary>
 public sealed class ScreenTextTests
@@ -50,8 +50,10 @@ public sealed class ScreenTextTests
         {
             world.Step(1f / 60);
             if (i % 3 != 0) continue;
-            foreach (var overlap in ScreenText.Overlaps(world)) found.Add($"{world.Scenes.ActiveScene.Name} at {i / 60f:0.00} s, 16:9: {overlap}");
-            foreach (var overlap in ScreenText.Overlaps(world, 1280, 1024)) found.Add($"{world.Scenes.ActiveScene.Name} at {i / 60f:0.00} s, 5:4: {overlap}");
+            // What runs off the screen or over a button is a matter of layout, which changes less often than the lines shown.
+            bool placed = i % 15 == 0;
+            foreach (var overlap in ScreenText.Overlaps(world).Concat(placed ? ScreenText.Misplaced(world) : [])) found.Add($"{world.Scenes.ActiveScene.Name} at {i / 60f:0.00} s, 16:9: {overlap}");
+            foreach (var overlap in ScreenText.Overlaps(world, 1280, 1024).Concat(placed ? ScreenText.Misplaced(world) : [])) found.Add($"{world.Scenes.ActiveScene.Name} at {i / 60f:0.00} s, 5:4: {overlap}");
             foreach (var small in ScreenText.SmallSpeakers(world)) found.Add($"{world.Scenes.ActiveScene.Name} at {i / 60f:0.00} s: {small}");
         }
         Assert.True(found.Count == 0, string.Join("\n", found.Distinct()));
@@ -94,9 +96,19 @@ public sealed class ScreenOverTextTests
                 break;
         }
         for (int i = 0; i < 10; i++) world.Step(1f / 60);
-        // On a wide screen: the options' two columns need one (at 5:4 their outer edges run off the screen).
-        var found = ScreenText.Overlaps(world);
+        var found = new List<string>();
+        foreach (var (w, h, name) in Windows)
+        {
+            found.AddRange(ScreenText.Overlaps(world, w, h).Select(o => $"{name}: {o}"));
+            found.AddRange(ScreenText.Misplaced(world).Select(o => $"{name}: {o}"));
+            Assert.NotEmpty(ScreenText.Shown(world));
+        }
         Assert.True(found.Count == 0, string.Join("\n", found));
-        Assert.NotEmpty(ScreenText.Shown(world));
     }
+
+    /// <summary>The window shapes players have: wide, the laptops' 16:10, the old square monitors, the ultra-wide.</summary>
+    private static readonly (float W, float H, string Name)[] Windows =
+    {
+        (1920, 1080, "16:9"), (1280, 800, "16:10"), (1024, 768, "4:3"), (1280, 1024, "5:4"), (2560, 1080, "21:9"),
+    };
 }
