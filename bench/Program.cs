@@ -28,29 +28,10 @@ public static class Program
         Console.WriteLine(MachineFacts.Describe());
         if (args.Length > 0 && args[0] == "--scaling")
         {
-            // Frame cost against collider count, for chasing anything worse than linear. With
-            // --scale-all the behaviours and routines grow with the colliders. Best of three rounds
-            // over every size, as for the ratio below, so a busy neighbour does not decide it.
-            bool all = args.Contains("--scale-all");
-            int[] scales = [1, 2, 4, 8, 16];
-            var best = new double[scales.Length];
-            for (int round = 0; round < 3; round++)
-                for (int i = 0; i < scales.Length; i++)
-                {
-                    double median = Measure(scales[i], all).Median;
-                    if (round == 0 || median < best[i]) best[i] = median;
-                }
-            figures.Append(", \"scaleAll\": ").Append(all ? "true" : "false").Append(", \"scaling\": [");
-            for (int i = 0; i < scales.Length; i++)
-            {
-                Console.WriteLine(string.Format(inv, "{0,5} colliders: {1:0.000} ms median", 500 * scales[i], best[i]));
-                figures.Append(i == 0 ? "" : ", ").Append(string.Create(inv, $"{{\"colliders\": {500 * scales[i]}, \"msMedian\": {best[i]:0.####}}}"));
-            }
-            double cost = best[^1] / best[0];
-            Console.WriteLine(string.Format(inv, "16x the {0}: {1:0.0}x the cost", all ? "colliders, behaviours and routines" : "colliders", cost));
-            figures.Append(string.Create(inv, $"], \"cost16x\": {cost:0.##}"));
+            // Frame cost against collider count, for chasing anything worse than linear (Scaling.cs).
+            int status = Scaling.Run(args.Contains("--scale-all"), SceneWorld, figures);
             WriteJson(json, figures);
-            return 0;
+            return status;
         }
         if (args.Length > 1 && args[0] == "--scale")
         {
@@ -188,8 +169,7 @@ public static class Program
     /// <summary>A fixed number of frames after a fixed warm-up: the same work in every run, for an instruction counter.</summary>
     private static Result MeasureFixed(int colliderScale, bool scaleAll, int frames)
     {
-        var world = new World(new WorldOptions { Scenes = new CodeScenes().Scene("Bench", () => BuildScene(colliderScale, scaleAll)), RandomSeed = 7 });
-        world.Scenes.LoadNow("Bench");
+        var world = SceneWorld(colliderScale, scaleAll);
         for (int i = 0; i < 600; i++) world.Step(Frame);
         var times = new double[Math.Max(1, frames)];
         for (int i = 0; i < frames; i++)
@@ -200,6 +180,14 @@ public static class Program
         }
         Array.Sort(times);
         return new Result(times[times.Length / 2], times[^1], 0, 0);
+    }
+
+    /// <summary>A world with the synthetic scene of <see cref="BuildScene"/> loaded.</summary>
+    private static World SceneWorld(int colliderScale, bool scaleAll)
+    {
+        var world = new World(new WorldOptions { Scenes = new CodeScenes().Scene("Bench", () => BuildScene(colliderScale, scaleAll)), RandomSeed = 7 });
+        world.Scenes.LoadNow("Bench");
+        return world;
     }
 
     private static Result Measure(int colliderScale, bool scaleAll = false) =>

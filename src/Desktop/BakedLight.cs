@@ -11,20 +11,33 @@ namespace Seram.Desktop;
 /// by the torch and the lamps that move. Wide planes get a finer grid of their own, so a pool
 /// of lamplight on the ground keeps its shape. When a still lamp is switched, moved (a story
 /// event) or a baked shape moves, the bake is made again off the main thread and swapped in
-/// when ready; until then the last one is drawn, so nothing waits for it.
+/// when ready; until then the last one is drawn, so nothing waits for it. A bake again reuses
+/// each shape's job, its light buffers and its entry, and runs on one worker thread of its own,
+/// so a lamp switched mid-scene makes no garbage on the game's thread.
 /// </summary>
 internal sealed unsafe class BakedLight : IDisposable
 {
     /// <summary>A mesh's data in the window library's layout, for a copy to be baked from.</summary>
-    public sealed record MeshData(float[] Positions, float[] Normals, float[] TexCoords, byte[]? Colors, ushort[] Indices);
+    public sealed class MeshData(float[] positions, float[] normals, float[] texCoords, byte[]? colors, ushort[] indices)
+    {
+        public float[] Positions { get; } = positions;
+        public float[] Normals { get; } = normals;
+        public float[] TexCoords { get; } = texCoords;
+        public byte[]? Colors { get; } = colors;
+        public ushort[] Indices { get; } = indices;
+        private MeshData[][]? alone;
+
+        /// <summary>This mesh as a shape's only part and surface.</summary>
+        public MeshData[][] Alone => alone ??= new[] { new[] { this } };
+    }
 
     /// <summary>What a baked shape draws instead: its meshes with light, and the pose they were baked for.</summary>
     public sealed class Entry
     {
         public required Mesh[][] Meshes;
-        public required Vector3 Position;
-        public required Quaternion Rotation;
-        public required Vector3 Scale;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
     }
 
     // A baked surface is lit at its corners, so a lamp's pool shows only on fine enough ones: a
@@ -47,9 +60,22 @@ internal sealed unsafe class BakedLight : IDisposable
     private readonly List<Light> lampScratch = new();
     private Scene? scene;
     private int lampSignature;
-    private Task<List<Job>>? running;
     private bool again;
     private MeshData? cube, sphere, cylinder;
+
+    // Kept for the scene, so a bake again allocates nothing: each shape's job (its pose, sources,
+    // light buffers and entry), each model's surface data, each plane grid, and the lamp list.
+    private readonly Dictionary<ShapeRenderer, Job> jobsOf = new();
+    private readonly Dictionary<LoadedModel, MeshData[][]> modelSources = new();
+    private readonly Dictionary<(int X, int Z), MeshData> grids = new();
+    private readonly List<Job> jobs = new();
+    private BakeLamp[] lamps = new BakeLamp[16];
+    private int lampCount;
+
+    // The worker: woken for each bake; `running` is true from its start until it is swapped in.
+    private readonly object gate = new();
+    private Thread? worker;
+    private bool running, workerHasWork, workerDone, workerFailed, stopping;
 
     public BakedLight(ModelFiles models) => this.models = models;
 
@@ -60,7 +86,7 @@ internal sealed unsafe class BakedLight : IDisposable
     public int Bakes { get; private set; }
 
     /// <summary>Whether a bake is being made (its swap-in will allocate, once).</summary>
-    public bool Pending => running != null;
+    public bool Pending => running;
 
     /// <summary>Shapes drawn from a bake in the last frame's scene.</summary>
     public int Count => baked.Count;
@@ -89,7 +115,7 @@ internal sealed unsafe class BakedLight : IDisposable
     public void BeginFrame(World world)
     {
         var now = world.Scenes.ActiveScene;
-        if (!ReferenceEquals(now, scene))
+        if (!ReferenceEquals(now, scene) && !running)
         {
             scene = now;
             Clear();
@@ -97,19 +123,35 @@ internal sealed unsafe class BakedLight : IDisposable
             movedOnce.Clear();
             movingShapes.Clear();
             lampPoses.Clear();
+            jobsOf.Clear();
+            jobs.Clear();
+            again = false;
         }
         int signature = LampSignature(world, lampPoses);
         if (signature != lampSignature)
         {
             lampSignature = signature;
-            if (running == null) Start(world);
+            if (!running) Start(world);
             else again = true;
         }
-        if (running is { IsCompleted: true } done)
+        if (running && Finished(out bool failed))
         {
-            running = null;
-            if (done.IsCompletedSuccessfully && ReferenceEquals(scene, world.Scenes.ActiveScene)) SwapIn(done.Result);
-            if (again) { again = false; Start(world); }
+            running = false;
+            if (!failed && ReferenceEquals(scene, world.Scenes.ActiveScene)) SwapIn();
+            // A scene changed under a bake starts its own once this one is done.
+            if (!ReferenceEquals(scene, world.Scenes.ActiveScene)) lampSignature = 0;
+            else if (again) { again = false; Start(world); }
+        }
+    }
+
+    private bool Finished(out bool failed)
+    {
+        lock (gate)
+        {
+            failed = workerFailed;
+            if (!workerDone) return false;
+            workerDone = false;
+            return true;
         }
     }
 
@@ -124,7 +166,7 @@ internal sealed unsafe class BakedLight : IDisposable
         // Moved once (put in place by a story event) it is baked again where it now stands; moved
         // again, it is something carried, lit per pixel from now on.
         if (!movedOnce.Add(s)) { movingShapes.Add(s); return null; }
-        if (running == null) Start(o.World!);
+        if (!running) Start(o.World!);
         else again = true;
         return null;
     }
@@ -156,44 +198,85 @@ internal sealed unsafe class BakedLight : IDisposable
     private sealed class Job
     {
         public required ShapeRenderer Shape;
-        public required Vector3 Position;
-        public required Quaternion Rotation;
-        public required Vector3 Scale;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
         // Per part, per surface: the source data and where it sits in the world.
         public required MeshData[][] Sources;
         public required Matrix4x4[] PartToWorld;
-        public float[][][]? Light;
+        // Filled by the worker, kept for the next bake of the same shape.
+        public required float[][][] Light;
+        // What the shape draws once this bake is swapped in.
+        public required Entry Entry;
     }
 
     private void Start(World world)
     {
         stillLamps.Clear();
         lampScratch.Clear();
-        var lamps = new List<BakeLamp>();
+        lampCount = 0;
         foreach (var o in world.AllActive())
             if (o.Get<Light>() is { Kind: not LightKind.Directional, Intensity: > 0f } l && StillObjects.IsStill(o) &&
                 !(lampPoses.TryGetValue(l, out var pose) && pose.Moves >= MovesToCountAsMoving))
             {
                 lampScratch.Add(l);
-                lamps.Add(BakeLamp.Of(l));
+                if (lampCount == lamps.Length) Array.Resize(ref lamps, lamps.Length * 2);
+                lamps[lampCount++] = BakeLamp.Of(l);
             }
-        var jobs = new List<Job>();
-        if (lamps.Count > 0)
+        jobs.Clear();
+        if (lampCount > 0)
             foreach (var o in world.AllActive())
-                if (o.Get<ShapeRenderer>() is { } s && StillObjects.IsStill(o) && !movingShapes.Contains(s) && Plan(s, lamps) is { } job)
+                if (o.Get<ShapeRenderer>() is { } s && StillObjects.IsStill(o) && !movingShapes.Contains(s) && Plan(s) is { } job)
                     jobs.Add(job);
         // Only lamps whose light is in some bake are left out of the baked shapes' lists.
         foreach (var l in lampScratch) stillLamps.Add(l);
-        var lampArray = lamps.ToArray();
-        running = Task.Run(() =>
+        running = true;
+        lock (gate)
         {
-            foreach (var j in jobs) Bake(j, lampArray);
-            return jobs;
-        });
+            workerHasWork = true;
+            workerDone = workerFailed = false;
+            if (worker == null)
+            {
+                // Once per window: one thread for every bake, woken when there is one.
+                worker = new Thread(Work) { IsBackground = true, Name = "light bake", Priority = ThreadPriority.BelowNormal };
+                worker.Start();
+            }
+            Monitor.Pulse(gate);
+        }
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            lock (gate)
+            {
+                while (!workerHasWork && !stopping) Monitor.Wait(gate);
+                if (stopping) return;
+                workerHasWork = false;
+            }
+            // The game's thread leaves the jobs and lamps alone until this bake is done.
+            bool failed = false;
+            try
+            {
+                var lit = new ReadOnlySpan<BakeLamp>(lamps, 0, lampCount);
+                foreach (var j in jobs) Bake(j, lit);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A bake that cannot be made leaves the shapes lit per pixel, as before it.
+                failed = true;
+            }
+            lock (gate)
+            {
+                workerFailed = failed;
+                workerDone = true;
+            }
+        }
     }
 
     // What a still shape reached by a still lamp bakes from, taken on the main thread.
-    private Job? Plan(ShapeRenderer s, List<BakeLamp> lamps)
+    private Job? Plan(ShapeRenderer s)
     {
         if (s.Color.A < 0.999f) return null;
         float radius = 0f;
@@ -206,7 +289,7 @@ internal sealed unsafe class BakedLight : IDisposable
         }
         var bounds = BoundingSphere.Of(s, radius);
         bool reached = false;
-        foreach (var l in lamps) reached |= l.Reaches(bounds);
+        for (int i = 0; i < lampCount; i++) reached |= lamps[i].Reaches(bounds);
         var o = s.Owner;
         var scale = Vector3.Abs(o.WorldScale) * Vector3.Abs(s.Size);
         float most = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
@@ -216,24 +299,8 @@ internal sealed unsafe class BakedLight : IDisposable
                     * Matrix4x4.CreateFromQuaternion(o.Rotation) * Matrix4x4.CreateTranslation(o.Position);
         var size = s.Size;
         MeshData[][] sources;
-        Matrix4x4[] toWorld;
-        if (model != null)
-        {
-            // A prop stands in its one pose; each part sits at its pivot under its parent.
-            var file = model.File;
-            float phase = FigureMotion.Phase(o.Name);
-            var root = FigurePose.Root(model.Gait, Motion.Idle, 0f, phase) * Matrix4x4.CreateScale(size) * world;
-            sources = new MeshData[file.Parts.Length][];
-            toWorld = new Matrix4x4[file.Parts.Length];
-            for (int p = 0; p < file.Parts.Length; p++)
-            {
-                var part = file.Parts[p];
-                var parent = part.Parent >= 0 ? toWorld[part.Parent] : root;
-                toWorld[p] = Matrix4x4.CreateFromQuaternion(FigurePose.Part(part.Name, model.Gait, Motion.Idle, 0f, phase))
-                             * Matrix4x4.CreateTranslation(part.Pivot) * parent;
-                sources[p] = part.Surfaces.Select(x => new MeshData(x.Positions, x.Normals, x.TexCoords, x.Colors, x.Indices)).ToArray();
-            }
-        }
+        var single = Matrix4x4.Identity;
+        if (model != null) sources = SourcesOf(model);
         else
         {
             var (data, m) = s.Kind switch
@@ -246,10 +313,63 @@ internal sealed unsafe class BakedLight : IDisposable
                 _ => (null, Matrix4x4.Identity),
             };
             if (data == null) return null;
-            sources = new[] { new[] { data } };
-            toWorld = new[] { m };
+            sources = data.Alone;
+            single = m;
         }
-        return new Job { Shape = s, Position = o.Position, Rotation = o.Rotation, Scale = o.WorldScale, Sources = sources, PartToWorld = toWorld };
+        var job = JobFor(s, sources);
+        job.Position = o.Position;
+        job.Rotation = o.Rotation;
+        job.Scale = o.WorldScale;
+        var toWorld = job.PartToWorld;
+        if (model != null)
+        {
+            // A prop stands in its one pose; each part sits at its pivot under its parent.
+            var file = model.File;
+            float phase = FigureMotion.Phase(o.Name);
+            var root = FigurePose.Root(model.Gait, Motion.Idle, 0f, phase) * Matrix4x4.CreateScale(size) * world;
+            for (int p = 0; p < file.Parts.Length; p++)
+            {
+                var part = file.Parts[p];
+                var parent = part.Parent >= 0 ? toWorld[part.Parent] : root;
+                toWorld[p] = Matrix4x4.CreateFromQuaternion(FigurePose.Part(part.Name, model.Gait, Motion.Idle, 0f, phase))
+                             * Matrix4x4.CreateTranslation(part.Pivot) * parent;
+            }
+        }
+        else toWorld[0] = single;
+        return job;
+    }
+
+    // This shape's job of the scene, made again only when what it bakes from changed (another model, a plane's new grid).
+    private Job JobFor(ShapeRenderer s, MeshData[][] sources)
+    {
+        if (jobsOf.TryGetValue(s, out var job) && ReferenceEquals(job.Sources, sources)) return job;
+        var light = new float[sources.Length][][];
+        var meshes = new Mesh[sources.Length][];
+        for (int p = 0; p < sources.Length; p++)
+        {
+            light[p] = new float[sources[p].Length][];
+            meshes[p] = new Mesh[sources[p].Length];
+            for (int i = 0; i < sources[p].Length; i++) light[p][i] = new float[sources[p][i].Positions.Length / 3 * 4];
+        }
+        job = new Job
+        {
+            Shape = s, Sources = sources, PartToWorld = new Matrix4x4[sources.Length], Light = light,
+            Entry = new Entry { Meshes = meshes },
+        };
+        jobsOf[s] = job;
+        return job;
+    }
+
+    // A model's surfaces as bake sources, made once per model.
+    private MeshData[][] SourcesOf(LoadedModel model)
+    {
+        if (modelSources.TryGetValue(model, out var known)) return known;
+        var parts = model.File.Parts;
+        var sources = new MeshData[parts.Length][];
+        for (int p = 0; p < parts.Length; p++)
+            sources[p] = parts[p].Surfaces.Select(x => new MeshData(x.Positions, x.Normals, x.TexCoords, x.Colors, x.Indices)).ToArray();
+        modelSources[model] = sources;
+        return sources;
     }
 
     /// <summary>The longest edge of any triangle of a model, in its own units.</summary>
@@ -276,11 +396,12 @@ internal sealed unsafe class BakedLight : IDisposable
     }
 
     /// <summary>A unit plane in cells of about a metre and a half of the plane's size in the world (the window library's own layout).</summary>
-    private static MeshData PlaneData(float width, float length)
+    private MeshData PlaneData(float width, float length)
     {
         int rx = Math.Clamp((int)MathF.Ceiling(MathF.Abs(width) / PlaneCell), 1, MostCells);
         int rz = Math.Clamp((int)MathF.Ceiling(MathF.Abs(length) / PlaneCell), 1, MostCells);
-        return Grid(rx, rz);
+        if (grids.TryGetValue((rx, rz), out var known)) return known;
+        return grids[(rx, rz)] = Grid(rx, rz);
     }
 
     /// <summary>A unit plane of rx by rz cells, facing up, with the same corners, texture coordinates and winding as the window library's.</summary>
@@ -311,36 +432,30 @@ internal sealed unsafe class BakedLight : IDisposable
         return new MeshData(pos, nrm, uv, null, idx);
     }
 
-    private static void Bake(Job j, BakeLamp[] lamps)
+    private static void Bake(Job j, ReadOnlySpan<BakeLamp> lamps)
     {
-        j.Light = new float[j.Sources.Length][][];
         for (int p = 0; p < j.Sources.Length; p++)
-        {
-            j.Light[p] = new float[j.Sources[p].Length][];
             for (int i = 0; i < j.Sources[p].Length; i++)
             {
                 var src = j.Sources[p][i];
-                var light = new float[src.Positions.Length / 3 * 4];
-                LightBake.Vertices(src.Positions, src.Normals, j.PartToWorld[p], lamps, light);
-                j.Light[p][i] = light;
+                LightBake.Vertices(src.Positions, src.Normals, j.PartToWorld[p], lamps, j.Light[p][i]);
             }
-        }
     }
 
-    private void SwapIn(List<Job> jobs)
+    private void SwapIn()
     {
         Clear();
         Bakes++;
         foreach (var j in jobs)
         {
-            if (j.Light == null || j.Shape.Owner.IsRemoved) continue;
-            var meshes = new Mesh[j.Sources.Length][];
+            if (j.Shape.Owner.IsRemoved) continue;
+            var e = j.Entry;
             for (int p = 0; p < j.Sources.Length; p++)
-            {
-                meshes[p] = new Mesh[j.Sources[p].Length];
-                for (int i = 0; i < j.Sources[p].Length; i++) meshes[p][i] = Upload(j.Sources[p][i], j.Light[p][i]);
-            }
-            baked[j.Shape] = new Entry { Meshes = meshes, Position = j.Position, Rotation = j.Rotation, Scale = j.Scale };
+                for (int i = 0; i < j.Sources[p].Length; i++) e.Meshes[p][i] = Upload(j.Sources[p][i], j.Light[p][i]);
+            e.Position = j.Position;
+            e.Rotation = j.Rotation;
+            e.Scale = j.Scale;
+            baked[j.Shape] = e;
         }
     }
 
@@ -372,7 +487,12 @@ internal sealed unsafe class BakedLight : IDisposable
 
     public void Dispose()
     {
-        running?.Wait();
+        lock (gate)
+        {
+            stopping = true;
+            Monitor.Pulse(gate);
+        }
+        worker?.Join();
         Clear();
     }
 }

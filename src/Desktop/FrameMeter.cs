@@ -18,9 +18,13 @@ internal sealed class FrameMeter
     private readonly bool software;
     private readonly int threads;
     private readonly AutoQuality auto = new();
+    private readonly QualityLine qualityLine;
     private long startTicks;
     private double startThread, startProcess;
     private bool timing;
+    // The process's CPU at the last frame's begin, whether that frame drew, and what the one before took.
+    private double lastBegin = -1, lastFrameCpu = double.NaN;
+    private bool lastDrawn;
     // Sums over the window the thread count is judged on.
     private const int SplitFrames = 120;
     private double serialSum, rasterSum;
@@ -36,6 +40,7 @@ internal sealed class FrameMeter
         this.log = log;
         this.software = software;
         this.threads = threads;
+        qualityLine = new QualityLine(log);
     }
 
     /// <summary>The preset drawn at now: the player's, or Auto's current pick.</summary>
@@ -51,7 +56,12 @@ internal sealed class FrameMeter
     {
         startTicks = Stopwatch.GetTimestamp();
         startThread = CpuClock.ThreadMs();
-        startProcess = CpuClock.ProcessMs();
+        double process = CpuClock.ProcessMs();
+        // The whole last frame's CPU, begin to begin (its UI, its copy, the game's step), when it was drawn.
+        lastFrameCpu = lastDrawn && lastBegin >= 0 && process >= lastBegin ? process - lastBegin : double.NaN;
+        lastBegin = process;
+        lastDrawn = false;
+        startProcess = process;
         timing = true;
     }
 
@@ -61,6 +71,7 @@ internal sealed class FrameMeter
         if (!timing) return;
         timing = false;
         if (!drewScene) return;
+        lastDrawn = true;
         if (!ReferenceEquals(scene, currentScene))
         {
             scene = currentScene;
@@ -69,9 +80,8 @@ internal sealed class FrameMeter
         }
         double wall = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
         double serial = CpuClock.ThreadMs() - startThread, all = CpuClock.ProcessMs() - startProcess;
-        if (settings.Quality == QualityLevel.Auto && auto.Observe(wall))
-            log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"Quality: frames took {auto.LastMedianMs:0.0} ms (target {FrameBudget.TargetMs:0.0} ms); Auto steps down to {auto.Current.Level}"));
+        if (settings.Quality == QualityLevel.Auto && auto.Observe(wall, lastFrameCpu))
+            qualityLine.Say(auto.LastMedianMs, auto.LastCpuMedianMs, auto.Current);
         if (Judged || !Settled || serial < 0 || all < serial) return;
         serialSum += serial;
         rasterSum += all - serial;
@@ -86,6 +96,44 @@ internal sealed class FrameMeter
             settings.LearnedRasterThreads = fewest;
             log.Info($"Rasteriser threads: {fewest} would hold the frame here (running with {threads}); the next start uses {fewest}");
         }
+    }
+}
+
+/// <summary>
+/// Auto's step down, written to the log from a pool thread: the line is made there, so the
+/// frame that steps makes no garbage on the game's thread (a step is rare, at most one per preset).
+/// </summary>
+internal sealed class QualityLine : IThreadPoolWorkItem
+{
+    private readonly Log log;
+    private double medianMs, cpuMs;
+    private QualityPreset now;
+    private int pending;
+
+    public QualityLine(Log log)
+    {
+        this.log = log;
+        // Queued once with nothing to say: the pool readies its queue for this thread on the first item.
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    public void Say(double frameMs, double frameCpuMs, QualityPreset preset)
+    {
+        medianMs = frameMs;
+        cpuMs = frameCpuMs;
+        now = preset;
+        Volatile.Write(ref pending, 1);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    public void Execute()
+    {
+        if (Interlocked.Exchange(ref pending, 0) == 0) return;
+        var to = now.Level == QualityLevel.Low
+            ? string.Create(CultureInfo.InvariantCulture, $"Low at {now.RenderScale:0.##} of the automatic render scale")
+            : now.Level.ToString();
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Quality: frames took {medianMs:0.0} ms and {cpuMs:0.0} ms of CPU (targets {FrameBudget.TargetMs:0.0} and {FrameBudget.CpuTargetMs:0.0} ms); Auto steps down to {to}"));
     }
 }
 

@@ -78,7 +78,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
         var clear = new Color(0, 0, 0, 0);
         Raylib.DrawRectangleRec(none, clear);
         Raylib.DrawRectangleGradientH(0, 0, 0, 0, clear, clear);
-        Raylib.DrawRectangleRounded(none, 0.18f, 6, clear);
+        SubtitleBox(none);
         Raylib.DrawRectangleGradientH(0, 0, 0, 0, clear, clear);
         Raylib.DrawRectangleLinesEx(none, 0f, clear);
         Raylib.DrawRing(Vector2.Zero, 0f, 0f, 0f, 0f, 2, clear);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Raylib_cs;
 using Seram.Engine;
@@ -68,7 +69,7 @@ public sealed unsafe partial class UiRenderer
         bool subtitle = t.Backdrop;
         var b = BytesOf(t, l);
         if (subtitle && options.SubtitleBackground)
-            Raylib.DrawRectangleRounded(new Rectangle(l.Box.X, l.Box.Y, l.Box.W, l.Box.H), 0.18f, 6, new Color(0, 0, 0, 170));
+            SubtitleBox(new Rectangle(l.Box.X, l.Box.Y, l.Box.W, l.Box.H));
         var colour = SceneRenderer.ToColor(t.Color);
         var shadow = new Color(0, 0, 0, (int)(colour.A * 0.8f));
         bool outline = subtitle && !options.SubtitleBackground;
@@ -94,6 +95,13 @@ public sealed unsafe partial class UiRenderer
             y += l.LineHeight;
         }
     }
+
+    /// <summary>
+    /// A subtitle's box. Compiled optimised at its first call (the load's warm-up) and never again:
+    /// the runtime's later recompiling of a caller that calls the library directly allocated once, mid-scene.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void SubtitleBox(Rectangle box) => Raylib.DrawRectangleRounded(box, 0.18f, 6, new Color(0, 0, 0, 170));
 
     private void DrawUtf8(byte[] bytes, int start, Vector2 at, float size, Color colour, Color shadow, bool outline)
     {

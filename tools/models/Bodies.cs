@@ -173,11 +173,11 @@ public static class Bodies
             // The forearm a little flat, as it is.
             b.Tube(pts, rad, seg, skin, squash: 0.9f);
         }
-        // The deltoid: long and low, so the arm grows out of the trunk instead of hanging from a knob.
+        // The round of the shoulder, flattened on top so it sits under the slope to the neck instead of
+        // standing on the trunk as a knob; it closes the arm's open end.
         float top = sleeved ? rad[0] * 1.08f + 0.005f : rad[0];
-        var inward = new Vector3(side == 0 ? -1f : 1f, 0, 0);
         b.Tex(sleeved ? "cloth.png" : "skin.png", 4);
-        b.Ball(r.Shoulder[side] + inward * top * 0.35f - new Vector3(0, top * 0.45f, 0), new Vector3(top * 1.05f, top * 1.45f, top * 1.0f),
+        b.Ball(r.Shoulder[side] - new Vector3(0, top * 0.15f, 0), new Vector3(top * 1.02f, top * 0.8f, top * 1.0f),
                Faces.Hex(sleeved ? sleeve!.Value : skin), lod == 0 ? 7 : 5);
         if (sleeve is { } sc && sleeved)
         {

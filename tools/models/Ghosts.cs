@@ -63,7 +63,7 @@ public static class Ghosts
         {
             b.Mesh(lod == 0 ? "Figure" : "Figure.lod1");
             // The bodice, narrow shoulders; the dress from the waist to the ground, ragged and dirty at the hem.
-            Bodies.Torso(b, r, new[] { (0f, 0.13f, 0.1f), (0.3f, 0.12f, 0.09f), (0.6f, 0.14f, 0.1f), (0.85f, 0.155f, 0.085f), (0.93f, 0.145f, 0.075f), (1f, 0.095f, 0.058f),
+            Bodies.Torso(b, r, new[] { (0f, 0.13f, 0.1f), (0.3f, 0.12f, 0.09f), (0.6f, 0.14f, 0.1f), (0.85f, 0.155f, 0.085f), (0.93f, 0.15f, 0.077f), (1f, 0.105f, 0.06f),
                                    (1.07f, 0.05f, 0.042f), (1.12f, 0.034f, 0.034f) },
                          dress, "cloth.png", 0.04f, lod);
             Bodies.Skirt(b, r.HipAt.Y + 0.02f, -0.01f, 0.01f, t => (0.3f - 0.17f * t, 0.25f - 0.14f * t), dress, "cloth.png", 0.16f, 0.07f, lod,
@@ -198,8 +198,10 @@ public static class Ghosts
             {
                 b.Bind(ear);
                 var root = h + new Vector3(side * 0.015f, 0.2f, -0.005f);
-                b.Ribbon(new[] { root, root + new Vector3(side * 0.05f, 0.035f, 0.005f), root + new Vector3(side * 0.1f, 0.045f, 0.01f) },
-                         new[] { 0.045f, 0.04f, 0.022f }, new Vector3(0, 0.3f, 1f), _ => Builder.Shade(shroud, 0.9f));
+                // Up out of the knot as a fan of gathered cloth, its two ends leaning apart a little:
+                // the sack's neck, not a pair of horns.
+                b.Ribbon(new[] { root - new Vector3(side * 0.01f, 0.02f, 0), root + new Vector3(side * 0.008f, 0.03f, 0.002f), root + new Vector3(side * 0.025f, 0.055f, 0.004f) },
+                         new[] { 0.05f, 0.046f, 0.032f }, new Vector3(1f, 0f, 0.3f), _ => Builder.Shade(shroud, 0.9f));
             }
         }
         return b;

@@ -46,7 +46,7 @@ public static class People
             b.Mesh(lod == 0 ? "Figure" : "Figure.lod1");
             float w = k.Frame.ShoulderHalf / 0.19f;
             Bodies.Torso(b, r, new[] { (0f, 0.155f * w, 0.105f), (0.25f, 0.15f * w, 0.1f), (0.55f, 0.16f * w, 0.11f), (0.8f, 0.185f * w, 0.1f),
-                                       (0.9f, 0.18f * w, 0.092f), (0.97f, 0.14f * w, 0.078f), (1.04f, 0.085f, 0.058f), (1.1f, 0.05f, 0.046f) }, k.Shirt, k.ShirtTex, k.Folds, lod);
+                                       (0.9f, 0.185f * w, 0.094f), (0.97f, 0.16f * w, 0.082f), (1.04f, 0.1f, 0.062f), (1.1f, 0.052f, 0.046f) }, k.Shirt, k.ShirtTex, k.Folds, lod);
             for (int s = 0; s < 2; s++)
             {
                 Bodies.Arm(b, r, s, k.ArmThick * hs, f.Skin, k.SleeveTo > 0 ? k.Shirt : null, k.SleeveTo, 0.15f, lod);
@@ -94,8 +94,8 @@ public static class People
             if (k.Bun)
             {
                 b.Tex("hair.png", 5);
-                var at = h + Vector3.Transform(new Vector3(0, 0.055f, -0.1f), r.HeadTurn);
-                b.Ball(at, new Vector3(0.045f, 0.04f, 0.04f), Faces.Hex(k.Hair), lod == 0 ? 10 : 6, jitter: 0.08f);
+                var at = h + Vector3.Transform(new Vector3(0, 0.075f, -0.09f), r.HeadTurn);
+                b.Ball(at, new Vector3(0.05f, 0.045f, 0.045f), Faces.Hex(k.Hair), lod == 0 ? 10 : 6, jitter: 0.08f);
             }
             if (k.Cap is { } cap)
             {
@@ -131,8 +131,8 @@ public static class People
             Chin = 0.9f, JawNarrow = 0.9f, Lip = 0.5f, Skin = C("#9a7a60"), Lips = C("#6a4838"), Sockets = C("#3a261a"), Lid = 0.42f, Ears = true,
             TeethColour = C("#a89870"),
         },
-        Shirt = C("#7a7264"), Sarong = C("#5a3a22"), Shoes = C("#3a2a1c"), Hair = C("#cfcac0"), Brows = C("#a8a49c"), ArmThick = 0.027f,
-        HairFront = 0.6f, HairSide = 0.05f, HairBack = -0.4f, HairThick = 0.012f, Bun = true, Stick = true, Folds = 0.05f,
+        Shirt = C("#7a7264"), Sarong = C("#5a3a22"), Shoes = C("#3a2a1c"), Hair = C("#e2ded6"), Brows = C("#a8a49c"), ArmThick = 0.027f,
+        HairFront = 0.5f, HairSide = -0.05f, HairBack = -0.4f, HairThick = 0.018f, Bun = true, Stick = true, Folds = 0.05f,
     });
 
     /// <summary>The old man by the road: thin, a faded singlet and a sarong, a black peci, grey stubble.</summary>

@@ -39,7 +39,6 @@ public sealed class Collider : Component
     // The next registered collider of the same object.
     internal Collider? NextOnObject;
     internal int SeenVersion;
-    internal WorldShape Form;
     internal bool InGrid;
     internal bool InLarge;
     internal int LargeIndex = -1;
@@ -47,12 +46,9 @@ public sealed class Collider : Component
     // First chunks of the grid cells it sits in, in the order of its cell range.
     internal int[] Cells = new int[8];
     internal int CellCount;
-    internal int MovedStamp;
-    internal int MoverOrder;
-    internal int KeepStamp;
-    // Colliders it overlaps now (pairs that can report), kept in both partners.
-    internal Collider[] Partners = new Collider[8];
-    internal int PartnerCount;
+    // Slots of the colliders it overlaps now (pairs that can report), kept in both partners; how
+    // many is the physics world's (its pairing table), so a step without contacts never reads this.
+    internal int[] Partners = new int[8];
 
     /// <summary>A shape value changed: a registered collider is looked at again at the next physics step.</summary>
     private void Edited()

@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld
             bool pushed = false;
             for (int i = 0; i < solids.Count; i++)
             {
-                if (!Geometry.Penetration(solids[i].Form, pos + probe.Low, pos + probe.High, probe.Radius, out var n, out float depth, out float reach, out var touch)) continue;
+                if (!Geometry.Penetration(shapes[solids[i].Slot], pos + probe.Low, pos + probe.High, probe.Radius, out var n, out float depth, out float reach, out var touch)) continue;
                 if (depth <= 1e-6f) continue;
                 if (probe.Flat)
                 {

@@ -19,10 +19,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Edge of a broadphase cell in world units: about a room's width.</summary>
     public const float CellSize = 4f;
 
-    // Registered colliders by slot (null where free), with their bounds and query marks together
-    // in a flat array, so that rejecting a far candidate reads one small record, never the collider.
+    // Registered colliders by slot (null where free). What a step reads of them sits in flat tables
+    // by slot beside: bounds and query marks, what pairing asks, the world shape. A step walks
+    // these, in slot order, and reads a collider itself only when a pair begins or ends; the slots
+    // are numbered by place while a scene loads, so neighbours in space are neighbours here.
     private Collider?[] slots = new Collider?[64];
     private SlotBox[] boxes = new SlotBox[64];
+    private SlotPairing[] pairing = new SlotPairing[64];
+    private WorldShape[] shapes = new WorldShape[64];
+    // Slots that moved this step, one bit each: the pair pass visits them in slot order.
+    private ulong[] moverBits = new ulong[1];
     private readonly Stack<int> freeSlots = new();
     private int slotCount;
     private int colliderCount;
@@ -30,7 +36,8 @@ public sealed partial class PhysicsWorld
     private readonly List<CharacterMotor> motors = new();
     private readonly List<VehicleController> vehicles = new();
     private readonly SpatialGrid grid;
-    private readonly List<Collider> movers = new();
+    // This step's movers' slots, in the order the pair pass visits them.
+    private readonly List<int> movers = new();
     // Colliders whose object moved or that were added, reactivated or edited since the last step.
     private readonly List<Collider> touched = new();
     private readonly List<int> candidates = new();
@@ -40,6 +47,19 @@ public sealed partial class PhysicsWorld
     private int queryStamp;
 
     public PhysicsWorld() => grid = new SpatialGrid(CellSize, slots, boxes);
+
+    /// <summary>What deciding a pair reads of a slot's collider, kept current by each refresh.</summary>
+    private struct SlotPairing
+    {
+        public SceneObject? Owner;
+        public SceneObject? Body;
+        public int MovedStamp;
+        // Place in this step's pair pass; a mover earlier in it has settled its pairs with later ones.
+        public int MoverOrder;
+        public int KeepStamp;
+        public int PartnerCount;
+        public bool Trigger;
+    }
 
     private readonly record struct PairChange(Collider A, Collider B, bool Enter);
 
@@ -67,6 +87,9 @@ public sealed partial class PhysicsWorld
     public static bool CanPair(Collider a, Collider b) =>
         (a.IsTrigger || b.IsTrigger) && a.Owner != b.Owner && (a.BodyOwner == null || a.BodyOwner != b.BodyOwner);
 
+    private static bool CanPair(in SlotPairing a, in SlotPairing b) =>
+        (a.Trigger || b.Trigger) && a.Owner != b.Owner && (a.Body == null || a.Body != b.Body);
+
     // ---- registration ------------------------------------------------------------------------
 
     internal void Add(Collider c)
@@ -76,16 +99,12 @@ public sealed partial class PhysicsWorld
         if (freeSlots.Count > 0) c.Slot = freeSlots.Pop();
         else
         {
-            if (slotCount == slots.Length)
-            {
-                Array.Resize(ref slots, slotCount * 2);
-                Array.Resize(ref boxes, slotCount * 2);
-                grid.Resized(slots, boxes);
-            }
+            if (slotCount == slots.Length) GrowSlots(slotCount * 2);
             c.Slot = slotCount++;
         }
         slots[c.Slot] = c;
         boxes[c.Slot].Stamp = 0;
+        pairing[c.Slot] = default;
         colliderCount++;
         c.NextOnObject = c.Owner.FirstCollider;
         c.Owner.FirstCollider = c;
@@ -93,6 +112,16 @@ public sealed partial class PhysicsWorld
         c.Live = c.Owner.ActiveInHierarchy;
         c.Dirty = true;
         Touched(c);
+    }
+
+    private void GrowSlots(int size)
+    {
+        Array.Resize(ref slots, size);
+        Array.Resize(ref boxes, size);
+        Array.Resize(ref pairing, size);
+        Array.Resize(ref shapes, size);
+        Array.Resize(ref moverBits, (size + 63) / 64);
+        grid.Resized(slots, boxes);
     }
 
     /// <summary>Queues the collider to be brought up to date at the next step (once, however often it moved).</summary>
@@ -133,18 +162,14 @@ public sealed partial class PhysicsWorld
     internal void Reserve(int more)
     {
         int want = Math.Max(slots.Length, slotCount + more + 32);
-        if (slots.Length < want)
-        {
-            Array.Resize(ref slots, want);
-            Array.Resize(ref boxes, want);
-            grid.Resized(slots, boxes);
-        }
+        if (slots.Length < want) GrowSlots(want);
         freeSlots.EnsureCapacity(slots.Length);
         movers.EnsureCapacity(slots.Length);
         touched.EnsureCapacity(slots.Length);
         // A query may hold every slot, and a chunk or the large list more before their misses are dropped.
         candidates.EnsureCapacity(2 * slots.Length);
         changes.EnsureCapacity(Math.Max(256, changes.Capacity));
+        SortSlots();
         grid.Reserve();
         for (int i = 0; i < slotCount; i++)
             if (slots[i] is { } c) RoomToTurn(c);
@@ -169,6 +194,7 @@ public sealed partial class PhysicsWorld
         if (c.Slot < 0) return;
         Drop(c);
         slots[c.Slot] = null;
+        pairing[c.Slot] = default;
         freeSlots.Push(c.Slot);
         c.Slot = -1;
         c.Live = false;
@@ -234,34 +260,39 @@ public sealed partial class PhysicsWorld
     /// <summary>Silently forgets the collider's pairs: a deactivated or removed collider sends no leave notice.</summary>
     private void Drop(Collider c)
     {
-        for (int i = 0; i < c.PartnerCount; i++) Unlink(c.Partners[i], c);
-        Array.Clear(c.Partners, 0, c.PartnerCount);
-        c.PartnerCount = 0;
+        ref int count = ref pairing[c.Slot].PartnerCount;
+        for (int i = 0; i < count; i++) Unlink(c.Partners[i], c.Slot);
+        count = 0;
         grid.Remove(c);
     }
 
-    private static void Link(Collider a, Collider b)
+    /// <summary>Adds slot <paramref name="b"/> to the partners of the collider in slot <paramref name="a"/>.</summary>
+    private void Link(int a, int b)
     {
-        if (a.PartnerCount == a.Partners.Length) Array.Resize(ref a.Partners, a.Partners.Length * 2);
-        a.Partners[a.PartnerCount++] = b;
+        var c = slots[a]!;
+        ref int count = ref pairing[a].PartnerCount;
+        if (count == c.Partners.Length) Array.Resize(ref c.Partners, count * 2);
+        c.Partners[count++] = b;
     }
 
-    private static bool Touches(Collider a, Collider b)
+    private bool Touches(int a, int b)
     {
-        var p = a.Partners;
-        for (int i = 0; i < a.PartnerCount; i++)
+        var p = slots[a]!.Partners;
+        int n = pairing[a].PartnerCount;
+        for (int i = 0; i < n; i++)
             if (p[i] == b) return true;
         return false;
     }
 
-    private static void Unlink(Collider from, Collider other)
+    /// <summary>Takes slot <paramref name="other"/> out of the partners of the collider in slot <paramref name="from"/>.</summary>
+    private void Unlink(int from, int other)
     {
-        var p = from.Partners;
-        for (int i = 0; i < from.PartnerCount; i++)
+        var p = slots[from]!.Partners;
+        ref int count = ref pairing[from].PartnerCount;
+        for (int i = 0; i < count; i++)
         {
             if (p[i] != other) continue;
-            p[i] = p[--from.PartnerCount];
-            p[from.PartnerCount] = null!;
+            p[i] = p[--count];
             return;
         }
     }
@@ -288,6 +319,21 @@ public sealed partial class PhysicsWorld
             if (v.Owner.ActiveInHierarchy && MoveVehicle(v, dt)) RefreshTree(v.Owner);
         }
 
+        // Visits the movers in slot order, so consecutive ones share cells and tables' lines.
+        for (int w = 0; w < moverBits.Length; w++)
+        {
+            ulong bits = moverBits[w];
+            if (bits == 0) continue;
+            moverBits[w] = 0;
+            while (bits != 0)
+            {
+                int slot = (w << 6) | System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                if (slots[slot] == null) continue;
+                pairing[slot].MoverOrder = movers.Count;
+                movers.Add(slot);
+            }
+        }
         for (int k = 0; k < movers.Count; k++) UpdatePairs(movers[k], k);
 
         var span = CollectionsMarshal.AsSpan(changes);
@@ -325,28 +371,35 @@ public sealed partial class PhysicsWorld
         if (!c.Dirty && v == c.SeenVersion && c.InGrid) return;
         c.Dirty = false;
         c.SeenVersion = v;
-        c.Form = WorldShape.Of(c);
-        ref var box = ref boxes[c.Slot];
-        box.Min = c.Form.Min;
-        box.Max = c.Form.Max;
+        int s = c.Slot;
+        ref var shape = ref shapes[s];
+        shape = WorldShape.Of(c);
+        ref var box = ref boxes[s];
+        box.Min = shape.Min;
+        box.Max = shape.Max;
+        ref var p = ref pairing[s];
+        p.Owner = c.Owner;
+        p.Body = c.BodyOwner;
+        p.Trigger = c.IsTrigger;
         grid.Update(c);
-        if (c.MovedStamp != stepStamp)
+        if (p.MovedStamp != stepStamp)
         {
-            c.MovedStamp = stepStamp;
-            c.MoverOrder = movers.Count;
-            movers.Add(c);
+            p.MovedStamp = stepStamp;
+            moverBits[s >> 6] |= 1UL << s;
         }
     }
 
-    private void UpdatePairs(Collider m, int order)
+    private void UpdatePairs(int ms, int order)
     {
         int q = ++queryStamp;
         candidates.Clear();
-        boxes[m.Slot].Stamp = q;
-        var min = m.Form.Min;
-        var max = m.Form.Max;
-        if (!grid.QueryAround(m, q, candidates))
+        boxes[ms].Stamp = q;
+        ref readonly var mine = ref pairing[ms];
+        ref readonly var form = ref shapes[ms];
+        if (!grid.QueryAround(ms, q, candidates))
         {
+            var min = form.Min;
+            var max = form.Max;
             for (int i = 0; i < slotCount; i++)
             {
                 var c = slots[i];
@@ -357,27 +410,30 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < candidates.Count; i++)
         {
-            var c = slots[candidates[i]]!;
+            int s = candidates[i];
+            ref var other = ref pairing[s];
             // A mover looked at earlier this step has already settled its pair with this one.
-            if (c.MovedStamp == stepStamp && c.MoverOrder < order) continue;
-            if (!CanPair(m, c) || !Geometry.Overlap(m.Form, c.Form)) continue;
-            c.KeepStamp = q;
-            if (Touches(m, c)) continue;
-            Link(m, c);
-            Link(c, m);
-            Record(m, c, true);
+            if (other.MovedStamp == stepStamp && other.MoverOrder < order) continue;
+            if (!CanPair(mine, other) || !Geometry.Overlap(form, shapes[s])) continue;
+            other.KeepStamp = q;
+            if (Touches(ms, s)) continue;
+            Link(ms, s);
+            Link(s, ms);
+            Record(slots[ms]!, slots[s]!, true);
         }
+        if (mine.PartnerCount == 0) return;
         // Every partner not confirmed just now has stopped overlapping.
+        var m = slots[ms]!;
         var t = m.Partners;
-        for (int i = m.PartnerCount - 1; i >= 0; i--)
+        for (int i = mine.PartnerCount - 1; i >= 0; i--)
         {
-            var p = t[i];
+            int s = t[i];
+            ref readonly var p = ref pairing[s];
             if (p.KeepStamp == q) continue;
             if (p.MovedStamp == stepStamp && p.MoverOrder < order) continue;
-            t[i] = t[--m.PartnerCount];
-            t[m.PartnerCount] = null!;
-            Unlink(p, m);
-            Record(m, p, false);
+            t[i] = t[--pairing[ms].PartnerCount];
+            Unlink(s, ms);
+            Record(m, slots[s]!, false);
         }
     }
 

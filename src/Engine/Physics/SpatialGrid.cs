@@ -11,7 +11,8 @@ internal struct SlotBox
     public Vector3 Min;
     public int Stamp;
     public Vector3 Max;
-    private readonly int spare;
+    // How many of its cells the grid's table by slot holds (all of them, or 0: ask the collider).
+    public int Cells;
 
     /// <summary>True when these bounds and the given ones overlap (touching counts).</summary>
     public readonly bool Meets(Vector3 min, Vector3 max) =>
@@ -59,12 +60,17 @@ internal sealed class SpatialGrid
 
     private Collider?[] slots;
     private SlotBox[] boxes;
+    // A copy of each slot's first chunks when it covers at most HeadsPerSlot cells, so a query round
+    // a mover reads flat tables only, never the collider.
+    internal const int HeadsPerSlot = 8;
+    private int[] heads;
 
     public SpatialGrid(float cellSize, Collider?[] slots, SlotBox[] boxes)
     {
         inverseCell = 1f / cellSize;
         this.slots = slots;
         this.boxes = boxes;
+        heads = new int[slots.Length * HeadsPerSlot];
     }
 
     /// <summary>
@@ -80,11 +86,21 @@ internal sealed class SpatialGrid
         large.EnsureCapacity(Math.Max(64, large.Count * 2));
     }
 
+    /// <summary>Forgets every cell and chunk, so the next colliders fill chunks from the first on (the owner took them out first).</summary>
+    public void Clear()
+    {
+        cells.Clear();
+        chunksUsed = 0;
+        freeChunks.Clear();
+        large.Clear();
+    }
+
     /// <summary>The owner grew its slot tables.</summary>
     public void Resized(Collider?[] newSlots, SlotBox[] newBoxes)
     {
         slots = newSlots;
         boxes = newBoxes;
+        Array.Resize(ref heads, newSlots.Length * HeadsPerSlot);
     }
 
     private static long Key(int x, int y, int z) =>
@@ -167,7 +183,8 @@ internal sealed class SpatialGrid
     /// <summary>Puts the collider where its current bounds are; cheap when it stayed within its cells.</summary>
     public void Update(Collider c)
     {
-        bool small = Range(c.Form.Min, c.Form.Max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        ref var box = ref boxes[c.Slot];
+        bool small = Range(box.Min, box.Max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         if (c.InGrid && small && !c.InLarge
             && x0 == c.X0 && y0 == c.Y0 && z0 == c.Z0 && x1 == c.X1 && y1 == c.Y1 && z1 == c.Z1) return;
         if (c.InGrid && !small && c.InLarge) return;
@@ -199,12 +216,18 @@ internal sealed class SpatialGrid
             c.Cells[at++] = head;
         }
         c.CellCount = at;
+        if (at <= HeadsPerSlot)
+        {
+            Array.Copy(c.Cells, 0, heads, c.Slot * HeadsPerSlot, at);
+            box.Cells = at;
+        }
     }
 
     public void Remove(Collider c)
     {
         if (!c.InGrid) return;
         c.InGrid = false;
+        boxes[c.Slot].Cells = 0;
         if (c.InLarge)
         {
             int li = c.LargeIndex;
@@ -265,16 +288,26 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>
-    /// Like <see cref="Query(Vector3, Vector3, int, List{int})"/> for the collider's own bounds,
-    /// through the cells it already sits in (no hash look-ups).
+    /// Like <see cref="Query(Vector3, Vector3, int, List{int})"/> for the bounds of the collider in
+    /// <paramref name="slot"/>, through the cells it already sits in (no hash look-ups).
     /// </summary>
-    public bool QueryAround(Collider c, int stamp, List<int> found)
+    public bool QueryAround(int slot, int stamp, List<int> found)
     {
-        if (!c.InGrid || c.InLarge) return false;
-        var min = c.Form.Min.AsVector128();
-        var max = c.Form.Max.AsVector128();
-        var heads = c.Cells;
-        for (int k = 0; k < c.CellCount; k++) AddCell(heads[k], min, max, stamp, found);
+        ref var box = ref boxes[slot];
+        var min = box.Min.AsVector128();
+        var max = box.Max.AsVector128();
+        int n = box.Cells;
+        if (n > 0)
+        {
+            var mine = heads.AsSpan(slot * HeadsPerSlot, n);
+            for (int k = 0; k < mine.Length; k++) AddCell(mine[k], min, max, stamp, found);
+        }
+        else
+        {
+            var c = slots[slot]!;
+            if (!c.InGrid || c.InLarge) return false;
+            for (int k = 0; k < c.CellCount; k++) AddCell(c.Cells[k], min, max, stamp, found);
+        }
         if (large.Count > 0) Consider(CollectionsMarshal.AsSpan(large), min, max, stamp, found);
         return true;
     }

@@ -24,5 +24,6 @@ public sealed class TextWidget : Widget
     public bool Dropped { get; internal set; }
     // When it joined the stack of subtitles (0 while it shows nothing): newer lines sit lower.
     internal long LaneStamp;
-    internal TextLayout? Cached;
+    // Made with the widget, so a line coming up mid-scene allocates nothing.
+    internal readonly TextLayout Cached = new();
 }

@@ -25,15 +25,20 @@ public sealed partial class UiSystem
     /// <summary>The player's subtitle size, over the readable minimum.</summary>
     public float SubtitleScale { get; set; } = 1f;
 
-    private static readonly Comparison<TextWidget> NewestFirst = static (a, b) => b.LaneStamp.CompareTo(a.LaneStamp);
-
     private void LayoutTexts()
     {
         stack.Clear();
         for (int i = 0; i < widgets.Count; i++)
             if (widgets[i] is TextWidget t) LayText(t);
         if (stack.Count == 0) return;
-        stack.Sort(NewestFirst);
+        // By insertion (a handful of lines): the library's sort readies itself with an allocation on first use.
+        for (int i = 1; i < stack.Count; i++)
+        {
+            var t = stack[i];
+            int j = i - 1;
+            for (; j >= 0 && stack[j].LaneStamp < t.LaneStamp; j--) stack[j + 1] = stack[j];
+            stack[j + 1] = t;
+        }
         float s = Scale;
         float floor = ScreenHeight * SubtitleFloor, ceiling = ScreenHeight * SubtitleCeiling, gap = 10f * s;
         for (int i = 0; i < stack.Count; i++)
@@ -70,7 +75,7 @@ public sealed partial class UiSystem
         bool subtitle = t.Backdrop;
         float size = (subtitle ? MathF.Max(t.FontSize, MinSubtitleSize) * SubtitleScale : t.FontSize) * s;
         float width = MathF.Max(1f, rect.W - (subtitle ? 40f * s : 0f));
-        var l = t.Cached ??= new TextLayout();
+        var l = t.Cached;
         bool same = ReferenceEquals(l.Source, t.Text);
         layouter.Lay(l, t.Text, t.Speaker, size, width, subtitle, Measure, t.ShrinkToFit);
         float total = l.LineHeight * l.Lines.Count + l.SpeakerLineHeight;

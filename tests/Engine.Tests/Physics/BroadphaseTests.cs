@@ -11,6 +11,9 @@ public class BroadphaseTests
     {
         private readonly HashSet<(int, int)> touching = new();
 
+        /// <summary>Pairs overlapping after the last step whose both sides satisfy <paramref name="side"/>.</summary>
+        public int Pairs(Func<Collider, bool> side) => touching.Count(p => side(colliders[p.Item1]) && side(colliders[p.Item2]));
+
         public List<string> Step()
         {
             var live = colliders.Select(c => c.Owner.ActiveInHierarchy && !c.Owner.IsRemoved).ToArray();
@@ -195,5 +198,52 @@ public class BroadphaseTests
             notices += got.Count;
         }
         Assert.True(notices > 500, $"only {notices} notices: the scene is too sparse to show anything");
+    }
+
+    [Fact]
+    public void A_scene_load_renumbers_the_slots_by_place_and_the_kept_objects_keep_their_pairs()
+    {
+        var rng = new Random(5);
+        var heard = new List<(SceneObject Self, Collider Other, bool Enter, long Frame)>();
+        var colliders = new List<Collider>();
+        SceneObject Make(string name, float side)
+        {
+            var o = new SceneObject(name) { LocalPosition = RandomPoint(rng, side), LocalRotation = RandomTurn(rng) };
+            colliders.Add(o.Add(RandomCollider(rng, rng.Next(3) != 0)));
+            o.Add(new Contacts { Seen = heard });
+            return o;
+        }
+        IEnumerable<SceneObject> Scatter(string prefix) => Enumerable.Range(0, 80).Select(i => Make(prefix + i, 16f)).ToList();
+        var world = new World(new WorldOptions { Scenes = new CodeScenes().Scene("A", () => Scatter("A")).Scene("B", () => Scatter("B")), RandomSeed = 1 });
+        world.Scenes.LoadNow("A");
+        // Crowded walkers that outlive the scene, so they overlap each other when the slots are renumbered.
+        var kept = new List<SceneObject>();
+        for (int i = 0; i < 24; i++)
+        {
+            var o = Make("K" + i, 5f);
+            world.Add(o);
+            world.KeepAcrossScenes(o);
+            kept.Add(o);
+        }
+        var reference = new AllPairs(colliders);
+        int notices = 0, keptPairs = -1;
+        for (int step = 1; step <= 160; step++)
+        {
+            if (step == 80)
+            {
+                keptPairs = reference.Pairs(c => c.Owner.Name.StartsWith('K'));
+                world.Scenes.LoadNow("B");
+            }
+            foreach (var k in kept)
+                k.Position = Vector3.Clamp(k.Position + new Vector3(rng.NextSingle() - 0.5f, 0, rng.NextSingle() - 0.5f) * 0.6f, new Vector3(-8, -2, -8), new Vector3(8, 2, 8));
+            heard.Clear();
+            world.Step(Dt);
+            var expected = reference.Step();
+            var got = heard.Select(h => $"{h.Self.Name}{(h.Enter ? ">" : "<")}{h.Other.Owner.Name}").ToList();
+            Assert.True(expected.SequenceEqual(got), $"step {step}:\nexpected {string.Join(", ", expected)}\ngot      {string.Join(", ", got)}");
+            notices += got.Count;
+        }
+        Assert.True(keptPairs >= 5, $"only {keptPairs} pairs among the kept objects at the load");
+        Assert.True(notices > 200, $"only {notices} notices");
     }
 }
