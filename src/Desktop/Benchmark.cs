@@ -45,7 +45,7 @@ public static class Benchmark
     public sealed record Where(string Renderer, int? Threads, string Quality, float RenderScale);
     private const string WherePrefix = "bench-where ";
     // Frames Auto quality and the thread judgement may take before a scene is measured (their log lines allocate).
-    private const int MostSettleFrames = 600;
+    private const int MostSettleFrames = 900;
 
     public static int Run(string[] args, IGame game)
     {

@@ -22,6 +22,9 @@ internal sealed class FrameMeter
     private long startTicks;
     private double startThread, startProcess;
     private bool timing;
+    // The process's CPU at the last frame's begin, whether that frame drew, and what the one before took.
+    private double lastBegin = -1, lastFrameCpu = double.NaN;
+    private bool lastDrawn;
     // Sums over the window the thread count is judged on.
     private const int SplitFrames = 120;
     private double serialSum, rasterSum;
@@ -53,7 +56,12 @@ internal sealed class FrameMeter
     {
         startTicks = Stopwatch.GetTimestamp();
         startThread = CpuClock.ThreadMs();
-        startProcess = CpuClock.ProcessMs();
+        double process = CpuClock.ProcessMs();
+        // The whole last frame's CPU, begin to begin (its UI, its copy, the game's step), when it was drawn.
+        lastFrameCpu = lastDrawn && lastBegin >= 0 && process >= lastBegin ? process - lastBegin : double.NaN;
+        lastBegin = process;
+        lastDrawn = false;
+        startProcess = process;
         timing = true;
     }
 
@@ -63,6 +71,7 @@ internal sealed class FrameMeter
         if (!timing) return;
         timing = false;
         if (!drewScene) return;
+        lastDrawn = true;
         if (!ReferenceEquals(scene, currentScene))
         {
             scene = currentScene;
@@ -71,7 +80,8 @@ internal sealed class FrameMeter
         }
         double wall = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
         double serial = CpuClock.ThreadMs() - startThread, all = CpuClock.ProcessMs() - startProcess;
-        if (settings.Quality == QualityLevel.Auto && auto.Observe(wall)) qualityLine.Say(auto.LastMedianMs, auto.Current.Level);
+        if (settings.Quality == QualityLevel.Auto && auto.Observe(wall, lastFrameCpu))
+            qualityLine.Say(auto.LastMedianMs, auto.LastCpuMedianMs, auto.Current);
         if (Judged || !Settled || serial < 0 || all < serial) return;
         serialSum += serial;
         rasterSum += all - serial;
@@ -93,20 +103,38 @@ internal sealed class FrameMeter
 /// Auto's step down, written to the log from a pool thread: the line is made there, so the
 /// frame that steps makes no garbage on the game's thread (a step is rare, at most one per preset).
 /// </summary>
-internal sealed class QualityLine(Log log) : IThreadPoolWorkItem
+internal sealed class QualityLine : IThreadPoolWorkItem
 {
-    private double medianMs;
-    private QualityLevel level;
+    private readonly Log log;
+    private double medianMs, cpuMs;
+    private QualityPreset now;
+    private int pending;
 
-    public void Say(double frameMs, QualityLevel now)
+    public QualityLine(Log log)
     {
-        Volatile.Write(ref medianMs, frameMs);
-        level = now;
+        this.log = log;
+        // Queued once with nothing to say: the pool readies its queue for this thread on the first item.
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
-    public void Execute() => log.Info(string.Create(CultureInfo.InvariantCulture,
-        $"Quality: frames took {Volatile.Read(ref medianMs):0.0} ms (target {FrameBudget.TargetMs:0.0} ms); Auto steps down to {level}"));
+    public void Say(double frameMs, double frameCpuMs, QualityPreset preset)
+    {
+        medianMs = frameMs;
+        cpuMs = frameCpuMs;
+        now = preset;
+        Volatile.Write(ref pending, 1);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    public void Execute()
+    {
+        if (Interlocked.Exchange(ref pending, 0) == 0) return;
+        var to = now.Level == QualityLevel.Low
+            ? string.Create(CultureInfo.InvariantCulture, $"Low at {now.RenderScale:0.##} of the automatic render scale")
+            : now.Level.ToString();
+        log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Quality: frames took {medianMs:0.0} ms and {cpuMs:0.0} ms of CPU (targets {FrameBudget.TargetMs:0.0} and {FrameBudget.CpuTargetMs:0.0} ms); Auto steps down to {to}"));
+    }
 }
 
 /// <summary>The CPU time of this thread and of the whole process, read without allocating.</summary>

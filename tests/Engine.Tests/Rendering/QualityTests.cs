@@ -4,12 +4,15 @@ namespace Seram.Engine.Tests.Rendering;
 
 public sealed class QualityTests
 {
-    // Frames of one length until Auto has judged this many windows.
-    private static AutoQuality Fed(params double[] windows)
+    // Frames of one length until Auto has judged this many windows (with a CPU per frame, when given).
+    private static AutoQuality Fed(params double[] windows) => Fed(windows, null);
+
+    private static AutoQuality Fed(double[] windows, double[]? cpu)
     {
         var auto = new AutoQuality();
-        foreach (var ms in windows)
-            for (int i = 0; i < AutoQuality.SettleFrames + AutoQuality.WindowFrames; i++) auto.Observe(ms);
+        for (int w = 0; w < windows.Length; w++)
+            for (int i = 0; i < AutoQuality.SettleFrames + AutoQuality.WindowFrames; i++)
+                auto.Observe(windows[w], cpu?[w] ?? double.NaN);
         return auto;
     }
 
@@ -17,8 +20,8 @@ public sealed class QualityTests
     [InlineData(new[] { 5.0 }, QualityLevel.High, true)]
     [InlineData(new[] { 14.0 }, QualityLevel.Medium, false)]
     [InlineData(new[] { 14.0, 9.0 }, QualityLevel.Medium, true)]
-    [InlineData(new[] { 14.0, 12.0 }, QualityLevel.Low, true)]
-    [InlineData(new[] { 30.0, 30.0, 30.0, 30.0 }, QualityLevel.Low, true)]
+    [InlineData(new[] { 14.0, 12.0 }, QualityLevel.Low, false)]
+    [InlineData(new[] { 14.0, 12.0, 9.0 }, QualityLevel.Low, true)]
     // Held once, a heavier scene steps it down only when frames run clearly long.
     [InlineData(new[] { 5.0, 11.0 }, QualityLevel.High, true)]
     [InlineData(new[] { 5.0, 13.0 }, QualityLevel.Medium, false)]
@@ -27,6 +30,25 @@ public sealed class QualityTests
         var auto = Fed(windows);
         Assert.Equal(expected, auto.Current.Level);
         Assert.Equal(settled, auto.Settled);
+    }
+
+    [Theory]
+    // wall ms, CPU ms per window; the level and render scale share it ends at
+    [InlineData(new[] { 5.0 }, new[] { 15.0 }, QualityLevel.High, 1.0f)]
+    // Quick enough, but the frame keeps more than a core and a third busy: down it goes.
+    [InlineData(new[] { 5.0 }, new[] { 40.0 }, QualityLevel.Medium, 0.85f)]
+    [InlineData(new[] { 5.0, 5.0, 5.0 }, new[] { 40.0, 40.0, 40.0 }, QualityLevel.Low, 0.6f)]
+    [InlineData(new[] { 5.0, 5.0, 5.0 }, new[] { 40.0, 30.0, 20.0 }, QualityLevel.Low, 0.7f)]
+    // Past Low it lowers the render scale down to the least, and stops there.
+    [InlineData(new[] { 30.0, 30.0, 30.0, 30.0, 30.0, 30.0, 30.0, 30.0 }, new[] { 60.0, 60.0, 60.0, 60.0, 60.0, 60.0, 60.0, 60.0 },
+                QualityLevel.Low, QualityPreset.LeastRenderScale)]
+    // The CPU unknown (another system): the wall time alone decides.
+    [InlineData(new[] { 5.0 }, new[] { double.NaN }, QualityLevel.High, 1.0f)]
+    public void Auto_judges_the_frames_cpu_as_well_as_their_time(double[] wall, double[] cpu, QualityLevel level, float scale)
+    {
+        var auto = Fed(wall, cpu);
+        Assert.Equal(level, auto.Current.Level);
+        Assert.Equal(scale, auto.Current.RenderScale, 3);
     }
 
     [Fact]
@@ -69,22 +91,35 @@ public sealed class QualityTests
             Assert.True(order[i].DetailDistance < order[i - 1].DetailDistance);
             Assert.Equal(order[i], order[i - 1].Lower);
         }
-        Assert.Equal(QualityPreset.Low, QualityPreset.Low.Lower);
+        // Below Low only the render scale goes on down, to the least, where it stays.
+        var p = QualityPreset.Low;
+        for (int i = 0; i < 10 && !p.IsLowest; i++)
+        {
+            var next = p.Lower;
+            Assert.True(next.RenderScale < p.RenderScale);
+            Assert.Equal(p with { RenderScale = next.RenderScale }, next);
+            p = next;
+        }
+        Assert.True(p.IsLowest);
+        Assert.Equal(QualityPreset.LeastRenderScale, p.RenderScale, 3);
+        Assert.Equal(p, p.Lower);
+        Assert.False(QualityPreset.Low.IsLowest);
         Assert.False(QualityPreset.Low.Shadows);
         Assert.Equal(QualityPreset.High, QualityPreset.Of(QualityLevel.Auto));
     }
 
     [Theory]
     // cores, learned, starting
-    [InlineData(15, 0, 8)]
-    [InlineData(8, 0, 7)]
+    [InlineData(15, 0, 6)]
+    [InlineData(8, 0, 4)]
+    [InlineData(4, 0, 2)]
     [InlineData(1, 0, 1)]
     [InlineData(2, 0, 1)]
-    [InlineData(64, 0, 8)]
+    [InlineData(64, 0, 6)]
     [InlineData(64, 12, 12)]
-    [InlineData(15, 6, 6)]
+    [InlineData(15, 9, 9)]
     // A count learned on a bigger machine does not fit this one.
-    [InlineData(8, 12, 7)]
+    [InlineData(8, 12, 4)]
     public void Rasteriser_threads_start_from_what_was_learned_or_the_cores(int cores, int learned, int expected) =>
         Assert.Equal(expected, RasterThreads.Starting(cores, learned));
 
