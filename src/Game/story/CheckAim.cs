@@ -217,18 +217,6 @@ public sealed class CheckAim : Behaviour
         if (label != null && labelFor == (lang, key, pad)) return label;
         labelFor = (lang, key, pad);
         string word = gl?.SayIdEn("Periksa", "Check") ?? "Check";
-        return label = $"{word} [{(pad ? "A" : KeyName(key, lang))}]";
+        return label = $"{word} [{(pad ? "A" : GameKeys.Shown(key, lang))}]";
     }
-
-    /// <summary>A key as the keyboard shows it.</summary>
-    public static string KeyName(Key key, string lang) => key switch
-    {
-        Key.Space => lang == "id" ? "Spasi" : "Space",
-        Key.LeftShift => "Shift",
-        Key.Up => "↑",
-        Key.Down => "↓",
-        Key.Left => "←",
-        Key.Right => "→",
-        _ => key.ToString(),
-    };
 }
