@@ -56,6 +56,8 @@ public sealed class ScareTests
         { "Scene1", "walk-to ObjectDeactivator-Ambience" },
         { "Scene4", "walk-to ObjectDeactivator-Ambience" },
         { "Scene7", "walk-to ObjectDeactivator-Ambience" },
+        // grandma's door creaks open after the second check
+        { "Scene8", "walk-to Checkable-koksepi\nkey E\nwait 1\nkey E\nwait 0.5" },
         // the sleeping grandma's count: the burrow's drip sinks with the snore's end, 14 s on
         { "Scene17", "walk-to AudioTrigger-MbahPlayonTrigger\nwalk-to MbahPlayonTrigger(Clone)\nwait 13\nexpect-position Ambience y 149 151\nwait 1.5" },
     };
