@@ -175,7 +175,17 @@ public static class Shaders
                 float cd = dot(-l, flashDir);
                 float beam = smoothstep(flashParams.y, flashParams.z, cd) + 0.12 * smoothstep(flashParams.w, flashParams.y, cd);
                 // The square root lifts surfaces the beam grazes (the path ahead) more than a plain cosine would.
-                light += flashColor * sqrt(max(dot(n, l), 0.0)) * fall * fall * beam;
+                float torch = sqrt(max(dot(n, l), 0.0)) * fall * fall * beam;
+                // Less than a quarter metre past the lens, and nearer (the nose against a door), the light comes more
+                // and more from the eye, in a narrower cone (18 deg) that misses the hand: the view is never left black.
+                float ahead = dot(fragPos - flashPos, flashDir);
+                if (ahead < 0.25)
+                {
+                    vec3 e = normalize(viewPos - fragPos);
+                    float fromEye = sqrt(max(dot(n, e), 0.0)) * smoothstep(0.9511, 0.9945, dot(-e, flashDir));
+                    torch = mix(fromEye, torch, smoothstep(0.0, 0.25, ahead));
+                }
+                light += flashColor * torch;
             }
             vec3 lit = albedo * light;
             #ifdef WATER

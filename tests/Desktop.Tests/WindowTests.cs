@@ -173,6 +173,19 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void With_the_nose_against_a_door_the_torch_still_lights_it()
+    {
+        var shot = Path.Combine(dir, "shots", "door.png");
+        // Grandma's door in Scene8, walked into until the player stands against it.
+        var (code, output) = RunSeram($"wait 1.5\nface GrandmaHouse\nkey W 8\nscreenshot {shot}\n", "--scene", "Scene8");
+        Assert.True(code == 0, output);
+        var png = PngImage.Read(shot);
+        // The torch's pool, a little under the reticle: the door's planks, not black.
+        double pool = png.MeanLuminance(0.42, 0.6, 0.58, 0.85);
+        Assert.True(pool > 25, $"the door under the torch is black: luminance {pool:0.0}");
+    }
+
+    [WindowFact]
     public void A_failed_script_line_ends_the_window_run_with_its_line()
     {
         var (code, output) = RunSeram("wait 0.1\nexpect-active NoSuchThing true\n");
