@@ -85,13 +85,13 @@ public sealed class LiveInputWindowTests : IDisposable
             live-until-scene Dialog1 60
             """, "--scene", "Scene5");
         game.WaitFor("Script: live");
-        // Just under the reticle, in the middle of the screen.
-        var read = Ocr.Read(shot, 0.4, 0.592, 0.6, 0.66, lightText: true);
+        // Just over the reticle, in the middle of the screen: she stands under it.
+        var read = Ocr.Read(shot, 0.4, 0.395, 0.6, 0.475, lightText: true);
         Assert.True(read.Contains(word + " [E]", StringComparison.Ordinal) || read.Contains(word + " (E]", StringComparison.Ordinal) || read.Contains(word + " [E)", StringComparison.Ordinal),
-            $"the prompt under the reticle reads \"{read}\"");
+            $"the prompt over the reticle reads \"{read}\"");
         // Centred: the words sit in the middle of the screen's width.
         var png = PngImage.Read(shot);
-        var (left, right) = Ocr.InkSpan(png, 0.3, 0.58, 0.7, 0.66);
+        var (left, right) = Ocr.InkSpan(png, 0.3, 0.395, 0.7, 0.475);
         Assert.InRange((left + right) / 2.0, png.Width * 0.47, png.Width * 0.53);
         game.Xdo("key --delay 0 e");
         Assert.True(game.Finish() == 0, game.Output);

@@ -85,7 +85,7 @@ public static class Ghosts
             Faces.Scalp(b, h, r.HeadTurn, face, r.Head, hair, 0.62f, -0.2f, -0.95f, 0.02f, lod);
             // Down her back to the hips, over the shoulders, and in two curtains over the face that
             // leave a gap: one eye and the mouth show through.
-            int back = lod == 0 ? 9 : 5, sides = lod == 0 ? 3 : 2, front = lod == 0 ? 5 : 1;
+            int back = lod == 0 ? 9 : 5, sides = lod == 0 ? 3 : 2, front = lod == 0 ? 8 : 1;
             for (int i = 0; i < back; i++)
             {
                 float az = MathF.PI + (i / (back - 1f) - 0.5f) * 2.4f;
@@ -107,11 +107,13 @@ public static class Ghosts
                 for (int i = 0; i < front; i++)
                 {
                     // The left curtain is closer to the middle: it hides most of that eye; the mouth shows between.
-                    float az = side * (s == 0 ? 0.32f + 0.1f * i : 0.5f + 0.12f * i);
+                    // Thin locks of uneven length, a little apart, so the face shows between them in slits.
+                    float u = front > 1 ? i / (front - 1f) : 0f;
+                    float az = side * (s == 0 ? 0.3f + 0.46f * u : 0.48f + 0.52f * u);
                     var root = h + Faces.Surface(face, az, 0.66f, out _) * 1.1f + new Vector3(0, 0, 0.01f);
                     var outward = Vector3.Normalize(new Vector3(MathF.Sin(az) * 0.4f, 0.3f, 1f));
-                    Faces.Strand(b, root, outward, 0.42f + 0.12f * Builder.Hash(i, 6, s), 0.018f, hair, r.Head, chain.Joints, chain.Y, lod, 0.012f, i + 13,
-                                 hang: Vector3.Normalize(new Vector3(0, -1f, 0.12f)));
+                    Faces.Strand(b, root, outward, 0.34f + 0.22f * Builder.Hash(i, 6, s), lod == 0 ? 0.012f : 0.03f, hair, r.Head, chain.Joints, chain.Y, lod,
+                                 0.018f, i + 13, hang: Vector3.Normalize(new Vector3(0, -1f, 0.12f)));
                 }
             }
         }

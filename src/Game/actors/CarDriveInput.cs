@@ -8,7 +8,8 @@ namespace Seram.Game;
 /// same pedal goes in as accelerator and foot brake, so its positive part drives and its
 /// negative part brakes and reverses. Keyboard, gamepad and on-screen pedal add up.
 /// Steering by keys or buttons, which are all or nothing, comes in over <see cref="steerRampSeconds"/>
-/// and turns less the faster the car goes; the gamepad's stick keeps its own analogue range.
+/// and turns less the faster the car goes (and no harder than <see cref="keyGrip"/> pulls); the gamepad's
+/// stick keeps its own analogue range.
 /// </summary>
 public sealed class CarDriveInput : Behaviour
 {
@@ -16,6 +17,11 @@ public sealed class CarDriveInput : Behaviour
     public float steerRampSeconds = 0.2f;
     /// <summary>How much of a key's full lock is left at top speed (all of it at a standstill).</summary>
     public float steerAtTopSpeed = 0.25f;
+    /// <summary>
+    /// The most sideways pull (m/s²) a held key asks of the tyres: at speed it caps the lock, so a held
+    /// key bends the car's path in a wide curve, not round on the spot; 0 leaves only <see cref="steerAtTopSpeed"/>.
+    /// </summary>
+    public float keyGrip;
 
     private VehicleController? vehicle;
     private GameState? state;
@@ -38,7 +44,15 @@ public sealed class CarDriveInput : Behaviour
         if (keys == 0f || (keySteer != 0f && MathF.Sign(keys) != MathF.Sign(keySteer))) rate *= 2f;
         keySteer = MoveTowards(keySteer, keys, rate);
         float fast = vehicle.MaxSpeed > 0f ? Math.Clamp(MathF.Abs(vehicle.Speed) / vehicle.MaxSpeed, 0f, 1f) : 0f;
-        float steering = stick + keySteer * (1f + (steerAtTopSpeed - 1f) * fast);
+        float lockLeft = 1f + (steerAtTopSpeed - 1f) * fast;
+        float speed = MathF.Abs(vehicle.Speed);
+        if (keyGrip > 0f && speed > 0.5f && vehicle.WheelBase > 0f && vehicle.MaxSteerDegrees > 0f)
+        {
+            // The turn's pull is speed² / radius, the radius wheel base / tan(wheel angle).
+            float most = MathF.Atan(keyGrip * vehicle.WheelBase / (speed * speed)) / (vehicle.MaxSteerDegrees * MathUtil.Deg2Rad);
+            lockLeft = MathF.Min(lockLeft, most);
+        }
+        float steering = stick + keySteer * lockLeft;
         float pedal = input.GetAxis("Vertical") + state.CarAcceleration;
         float handbrake = input.GetAxis("Jump");
         vehicle.Drive(steering, pedal, pedal, handbrake);

@@ -34,6 +34,19 @@ public static class GameKeys
     /// <summary>The action of this name, or null.</summary>
     public static GameKey? Find(string name) => Array.Find(All, a => a.Name == name);
 
+    /// <summary>A key as the keyboard shows it, in the options' key buttons and the prompts alike.</summary>
+    public static string Shown(Key key, string lang) => key switch
+    {
+        Key.Space => lang == "id" ? "Spasi" : "Space",
+        Key.LeftShift => "Shift",
+        Key.Escape => "Esc",
+        Key.Up => "↑",
+        Key.Down => "↓",
+        Key.Left => "←",
+        Key.Right => "→",
+        _ => key.ToString(),
+    };
+
     /// <summary>Fresh bindings of the game's actions, each on its starting key.</summary>
     public static KeyBindings Bindings() => new(All.Select(a => a.Action));
 }

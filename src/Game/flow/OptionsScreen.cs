@@ -261,7 +261,7 @@ public sealed class OptionsScreen : Behaviour
     {
         var o = Options;
         foreach (var (row, value) in shown) value.Text = row.Value(this, o);
-        foreach (var (action, value) in keyRows) value.Text = listening == action ? Say("press a key", "tekan tombol") : o.GetKey(action).ToString();
+        foreach (var (action, value) in keyRows) value.Text = listening == action ? Say("press a key", "tekan tombol") : GameKeys.Shown(o.GetKey(action), GameLanguage.For(this)?.currentLanguage ?? "en");
     }
 
     private void Build()

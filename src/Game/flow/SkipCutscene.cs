@@ -73,7 +73,8 @@ public sealed class SkipCutscene : Behaviour
             held = armed ? held + Time.UnscaledDeltaTime : 0f;
         }
         blockedBefore = blocked;
-        shown += Time.UnscaledDeltaTime;
+        // The hint's seconds run only while it can show: a first launch opens the scene under the brightness screen.
+        if (!blocked) shown += Time.UnscaledDeltaTime;
         if (input.LastDevice != hintFor) Relabel();
         if (ring != null) ring.Fill = Progress;
         prompt?.SetActive(!blocked && (armed || shown < hintSeconds));

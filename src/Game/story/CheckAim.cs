@@ -9,7 +9,9 @@ namespace Seram.Game;
 /// <see cref="reach"/> under the reticle, or in a narrow cone round it, is picked: it is lit a little
 /// from within so it reads in the dark, the check button comes up for it, and a prompt under the
 /// reticle names the action and its key ("Check [E]", "[A]" after the gamepad). The check key then
-/// checks it; standing inside a volume still offers its check as before.
+/// checks it; standing inside a volume still offers its check as before, and when the reticle is
+/// not on what that volume holds the prompt says what E will check ("Check grandma [E]").
+/// The prompt sits just below the reticle, or just above it when the picked thing would be under it.
 /// </summary>
 public sealed class CheckAim : Behaviour
 {
@@ -28,8 +30,33 @@ public sealed class CheckAim : Behaviour
     private bool raisedButton;
     private SceneObject? spent;
     private TextWidget? promptText;
+    private Widget? promptBox;
     private string? label;
-    private (string Lang, Key Key, bool Pad) labelFor;
+    private (string Lang, Key Key, bool Pad, string What) labelFor;
+    private bool above;
+    private bool aimed;
+
+    /// <summary>The prompt's height and its gap from the reticle, in reference pixels (1080 high).</summary>
+    private const float PromptHeight = 56f, PromptGap = 40f, PromptHalfWidth = 300f;
+
+    /// <summary>What each checkable is, for the prompt that names it: the volume or item's name, English, Indonesian.</summary>
+    private static readonly (string Name, string En, string Id)[] Things =
+    {
+        ("Checkable-tanyanenek", "grandma", "nenek"),
+        ("Checkable-koksepi", "the door", "pintu"),
+        ("Checkable-kemanaya", "the yard", "halaman"),
+        ("Checkable-kaburnaikmobil", "the car", "mobil"),
+        ("Checkable-IniHapeDargo", "the phone", "ponsel"),
+        ("Checkable-Lemari", "the cupboard", "lemari"),
+        ("Linggis(Clone)", "the crowbar", "linggis"),
+        ("Checkable-pintumasukbunker", "the bunker door", "pintu bunker"),
+        ("Checkable-dargodipenjara", "Dargo", "Dargo"),
+        ("KunciPenjara(Clone)", "the key", "kunci"),
+        ("CheckableMasukWowongan", "the hole", "lubang"),
+        ("Checkable-Bebaskandargo", "Dargo", "Dargo"),
+        ("Checkable-naiksumur", "the well", "sumur"),
+        ("BoatFinal(Clone)", "the boat", "perahu"),
+    };
 
     /// <summary>The inspectable the player aims at, or null.</summary>
     public SceneObject? Picked => picked;
@@ -37,6 +64,7 @@ public sealed class CheckAim : Behaviour
     public override void OnCreate()
     {
         promptText = prompt?.Get<TextWidget>() ?? prompt?.GetInChildren<TextWidget>();
+        promptBox = prompt?.Get<Widget>();
         // Checked: not offered again until the aim moves off it and back (the press hides the button, as ever).
         checkButton?.Get<Button>()?.OnClick.Add(new ButtonBinding("CheckAim: checked", () =>
         {
@@ -60,9 +88,11 @@ public sealed class CheckAim : Behaviour
             Light(0f);
             picked = next;
             spent = null;
+            above = false;
             FindLooks(picked);
             Light(1f);
         }
+        if (picked != null) Place(eye!);
         if (checkButton != null)
         {
             // Up while something is aimed at; down again when the aim leaves it, unless a volume the player stands in offers a check.
@@ -85,7 +115,108 @@ public sealed class CheckAim : Behaviour
             && (checkButton == null || checkButton.ActiveInHierarchy)
             && World.Clock.TimeScale > 0f && Owner.Get<CheckableChecks>()?.LoadingMessage is not { ActiveInHierarchy: true };
         prompt?.SetActive(offered);
-        if (promptText != null && offered) promptText.Text = Label();
+        if (promptText != null && offered)
+        {
+            // Aimed at: the prompt by the reticle names only the action; otherwise it says what E checks.
+            var what = picked != null && aimed ? null : WhatIs(picked?.Name ?? player?.Get<Player>()?.currentCheckable);
+            promptText.Text = Label(what);
+        }
+    }
+
+    /// <summary>
+    /// Where the picked thing shows on the screen decides which side of the reticle the prompt takes,
+    /// and whether the reticle is on it at all (from inside a volume the pick holds wherever one looks).
+    /// </summary>
+    private void Place(SceneObject eyeObject)
+    {
+        var ui = World.Ui;
+        float aspect = ui.ScreenWidth / MathF.Max(1f, ui.ScreenHeight);
+        float fov = eyeObject.Get<Camera>()?.FieldOfView ?? 70f;
+        var (left, top, right, bottom, seen) = Extent(eyeObject, fov, aspect);
+        // Screen fractions: the prompt's half width and the two places for it.
+        float half = PromptHalfWidth / UiSystem.ReferenceHeight / aspect;
+        float gap = PromptGap / UiSystem.ReferenceHeight, height = PromptHeight / UiSystem.ReferenceHeight;
+        // On it when it reaches into the pick's cone round the reticle.
+        float coneV = 0.5f * MathF.Tan(coneDegrees * MathUtil.Deg2Rad) / MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad), coneH = coneV / aspect;
+        aimed = !seen || (left <= 0.5f + coneH && right >= 0.5f - coneH && top <= 0.5f + coneV && bottom >= 0.5f - coneV);
+        if (seen && right >= 0.5f - half && left <= 0.5f + half)
+        {
+            float under = Overlap(top, bottom, 0.5f + gap, 0.5f + gap + height);
+            float over = Overlap(top, bottom, 0.5f - gap - height, 0.5f - gap);
+            // Stays where it is unless the other side is plainly clearer, so it does not hop as the thing moves;
+            // when both are as bad, the side away from the thing's middle.
+            if (MathF.Abs(under - over) <= 0.01f) { if (under > 0f) above = top + bottom > 1f; }
+            else if (!above && under > over + 0.01f) above = true;
+            else if (above && over > under + 0.01f) above = false;
+        }
+        else above = false;
+        if (promptBox == null) return;
+        float y0 = above ? -PromptGap - PromptHeight : PromptGap;
+        promptBox.OffsetMin = new Vector2(-PromptHalfWidth, y0);
+        promptBox.OffsetMax = new Vector2(PromptHalfWidth, y0 + PromptHeight);
+    }
+
+    private static float Overlap(float a0, float a1, float b0, float b1) => MathF.Max(0f, MathF.Min(a1, b1) - MathF.Max(a0, b0));
+
+    /// <summary>The screen box (fractions, y down) of what lights up for the pick; not seen when none of it is in front of the eye.</summary>
+    private (float Left, float Top, float Right, float Bottom, bool Seen) Extent(SceneObject eyeObject, float fov, float aspect)
+    {
+        var from = eyeObject.Position;
+        var forward = eyeObject.Forward;
+        var up = eyeObject.Up;
+        var right = eyeObject.Right;
+        float tanV = MathF.Tan(fov * 0.5f * MathUtil.Deg2Rad), tanH = tanV * aspect;
+        float left = float.MaxValue, top = float.MaxValue, rightMost = float.MinValue, bottom = float.MinValue;
+        bool seen = false;
+        for (int i = 0; i < lit.Count; i++)
+        {
+            var s = lit[i];
+            if (s.Owner.IsRemoved || !s.Owner.ActiveInHierarchy) continue;
+            var o = s.Owner;
+            // A model stands on its origin, about 1.4 of its size tall (as Top has it); a primitive is its own box.
+            var size = Vector3.Abs(s.Size);
+            Vector3 lo, hi;
+            if (s.Model != null)
+            {
+                lo = new Vector3(-0.35f * size.X, 0f, -0.35f * size.Z);
+                hi = new Vector3(0.35f * size.X, 1.4f * size.Y, 0.35f * size.Z);
+            }
+            else
+            {
+                lo = s.Offset - size * 0.5f;
+                hi = s.Offset + size * 0.5f;
+            }
+            for (int c = 0; c < 8; c++)
+            {
+                var local = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
+                var d = o.TransformPoint(local) - from;
+                float z = Vector3.Dot(d, forward);
+                if (z < 0.05f)
+                {
+                    // A corner beside or behind the eye: the thing reaches past the screen's edge on that side.
+                    float ud = Vector3.Dot(d, up), rd = Vector3.Dot(d, right);
+                    if (ud < 0f) bottom = 2f; else top = MathF.Min(top, -1f);
+                    if (rd < 0f) left = -1f; else rightMost = 2f;
+                    continue;
+                }
+                seen = true;
+                float x = 0.5f + 0.5f * Vector3.Dot(d, right) / (z * tanH);
+                float y = 0.5f - 0.5f * Vector3.Dot(d, up) / (z * tanV);
+                left = MathF.Min(left, x);
+                rightMost = MathF.Max(rightMost, x);
+                top = MathF.Min(top, y);
+                bottom = MathF.Max(bottom, y);
+            }
+        }
+        return (left, top, rightMost, bottom, seen);
+    }
+
+    private static string? WhatIs(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        foreach (var t in Things)
+            if (string.Equals(t.Name, name, StringComparison.Ordinal)) return t.Name;
+        return null;
     }
 
     /// <summary>The inspectable nearest the reticle: one the view ray enters within reach (the nearest), else the one closest to the ray inside the cone.</summary>
@@ -177,14 +308,31 @@ public sealed class CheckAim : Behaviour
         var inverse = Quaternion.Inverse(c.Rotation);
         var half = box.Size * 0.5f * Vector3.Abs(c.WorldScale) + new Vector3(0.6f);
         var centre = c.Position + Vector3.Transform(box.Center * Vector3.Abs(c.WorldScale), c.Rotation);
+        float roof = centre.Y + half.Y - 0.6f + 0.3f;
         foreach (var o in World.AllActive())
         {
             var shape = o.Get<ShapeRenderer>();
-            // Things, not the ground or walls they stand on.
+            // Things, not the ground or walls they stand on, nor the posts and lamps rising over them, nor the player's own hands.
             if (shape == null || shape.Kind == ShapeKind.Plane || MathF.Max(shape.Size.X, MathF.Max(shape.Size.Y, shape.Size.Z)) * MaxScale(o) > 3f) continue;
+            if (Top(shape) > roof || IsPlayers(o)) continue;
             var local = Vector3.Transform(o.Position - centre, inverse);
             if (MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z) lit.Add(shape);
         }
+    }
+
+    /// <summary>How high a shape reaches: a model stands on its origin, about 1.4 of its size tall (the figures); a primitive is a box round its offset.</summary>
+    private static float Top(ShapeRenderer s)
+    {
+        float tall = s.Model != null ? 1.4f * MathF.Abs(s.Size.Y) : 0.5f * MathF.Abs(s.Size.Y);
+        float lift = s.Model != null ? 0f : s.Offset.Y;
+        return s.Owner.TransformPoint(new Vector3(0f, lift, 0f)).Y + tall * MaxScale(s.Owner);
+    }
+
+    private bool IsPlayers(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == player) return true;
+        return false;
     }
 
     private static float MaxScale(SceneObject o)
@@ -207,28 +355,21 @@ public sealed class CheckAim : Behaviour
 
     protected override void OnDetach() => Light(0f);
 
-    /// <summary>"Check [E]" in the current language with the key the check is bound to, or the gamepad's button after the gamepad.</summary>
-    private string Label()
+    /// <summary>
+    /// "Check [E]" in the current language with the key the check is bound to, or the gamepad's button after the gamepad;
+    /// with the thing named when the reticle is not on it ("Check grandma [E]").
+    /// </summary>
+    private string Label(string? what)
     {
         var gl = GameLanguage.For(this);
         string lang = gl?.currentLanguage ?? "en";
         var key = GameOptions.For(World).GetKey(GameKeys.Check);
         bool pad = World.Input.LastDevice == InputDevice.Gamepad;
-        if (label != null && labelFor == (lang, key, pad)) return label;
-        labelFor = (lang, key, pad);
+        if (label != null && labelFor == (lang, key, pad, what ?? "")) return label;
+        labelFor = (lang, key, pad, what ?? "");
         string word = gl?.SayIdEn("Periksa", "Check") ?? "Check";
-        return label = $"{word} [{(pad ? "A" : KeyName(key, lang))}]";
+        foreach (var t in Things)
+            if (string.Equals(t.Name, what, StringComparison.Ordinal)) word += " " + (gl?.SayIdEn(t.Id, t.En) ?? t.En);
+        return label = $"{word} [{(pad ? "A" : GameKeys.Shown(key, lang))}]";
     }
-
-    /// <summary>A key as the keyboard shows it.</summary>
-    public static string KeyName(Key key, string lang) => key switch
-    {
-        Key.Space => lang == "id" ? "Spasi" : "Space",
-        Key.LeftShift => "Shift",
-        Key.Up => "↑",
-        Key.Down => "↓",
-        Key.Left => "←",
-        Key.Right => "→",
-        _ => key.ToString(),
-    };
 }

@@ -31,6 +31,44 @@ public class DriveTests
         Assert.InRange(headingAtTheEnd, -100f, -75f);
     }
 
+    // W for a while, then W and A held together for a second: how far the car's heading swings.
+    [Theory]
+    [InlineData(1.5f, 45f)]
+    [InlineData(3.5f, 32f)]
+    public void A_steering_key_held_at_speed_bends_the_cars_path_without_spinning_it(float run, float mostDegrees)
+    {
+        MyCarController.carAcceleration = MyCarController.carSteer = 0f;
+        using var game = new HeadlessGame("TestBend");
+        var runner = new ScriptRunner(game.Host, HeadlessGame.Step);
+        var car = game.World.Find("Player")!;
+        Assert.Null(runner.Execute("wait 0.5"));
+        Assert.Null(runner.Execute(FormattableString.Invariant($"key W {run}")));
+        float before = MathUtil.ToEuler(car.Rotation).Y;
+        Assert.Null(runner.Execute("key W+A 1"));
+        float turned = MathF.Abs(MathF.IEEERemainder(MathUtil.ToEuler(car.Rotation).Y - before, 360f));
+        Assert.True(turned > 10f && turned < mostDegrees, $"a second of W+A at {car.Get<VehicleController>()!.Speed:0.0} m/s turned the car {turned:0.0} degrees");
+    }
+
+    [Fact]
+    public void After_a_bend_and_a_stop_the_chase_camera_comes_round_behind_the_car()
+    {
+        MyCarController.carAcceleration = MyCarController.carSteer = 0f;
+        using var game = new HeadlessGame("TestBend");
+        var runner = new ScriptRunner(game.Host, HeadlessGame.Step);
+        var car = game.World.Find("Player")!;
+        // Round the bend, heading west, then brake to a stop.
+        foreach (var line in new[] { "wait 0.5", "key W 4.3", "key W+D 3.2", "key S 1.5", "wait 2" }) Assert.Null(runner.Execute(line));
+        Assert.InRange(MathUtil.ToEuler(car.Rotation).Y, -110f, -60f);
+        var cam = game.World.Find("ChaseCam")!;
+        var back = cam.Position - car.Position;
+        back.Y = 0f;
+        var ahead = car.Forward;
+        ahead.Y = 0f;
+        // Behind the car, looking along it, as at the start of the drive.
+        float along = Vector3.Dot(back, Vector3.Normalize(ahead));
+        Assert.True(along < -7f, $"the camera stands {along:0.0} m along the car's heading ({back.Length():0.0} m away)");
+    }
+
     public static TheoryData<string, string[], string> Crashes => new()
     {
         // Straight on at full speed through the gap in the bend's outer kerb, into the house.

@@ -123,6 +123,25 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void The_key_buttons_name_the_keys_as_the_keyboard_shows_them_in_the_screen_language()
+    {
+        using var game = new HeadlessGame();
+        OptionsScreen.Open(game.World);
+        game.Frame();
+        string Shown(string action)
+        {
+            var b = game.World.Find("Option-key-" + action)!;
+            return (b.Get<TextWidget>() ?? b.GetInChildren<TextWidget>())!.Text;
+        }
+        Assert.Equal("Shift", Shown("Run"));
+        Assert.Equal("Space", Shown("Jump"));
+        Assert.Equal("E", Shown("Check"));
+        GameLanguage.Of(game.World)!.Setlanguage("id");
+        game.Frame();
+        Assert.Equal("Spasi", Shown("Jump"));
+    }
+
+    [Fact]
     public void The_calibration_screen_freezes_the_game_until_done_and_is_not_offered_again()
     {
         using var game = new HeadlessGame();

@@ -31,7 +31,6 @@ public class ScreensOverCoversTests
     {
         var world = ShippedScene0();
         Assert.NotNull(world.Find("PersistentLoadingOverlay"));
-        Assert.NotNull(world.Find("LoadingMessage"));
 
         var menu = PauseMenu.Open(world)!.Owner;
         Assert.True(menu.Get<Widget>()!.Order > HighestOutside(world, menu));

@@ -77,6 +77,24 @@ public class SkipTests
     }
 
     [Fact]
+    public void The_hint_keeps_its_seconds_for_when_a_screen_opened_over_the_start_closes()
+    {
+        // A first launch: the intro starts under the brightness screen, which stays up a while.
+        using var game = new HeadlessGame("Intro");
+        var screen = OptionsScreen.OpenCalibration(game.World)!;
+        game.Frame(6 * 60);
+        Assert.Null(game.World.Find("SkipPrompt"));
+        screen.Close();
+        game.Frame(2);
+        Assert.Equal("Intro", game.World.Scenes.ActiveScene.Name);
+        Assert.Equal("Hold Space to skip", game.World.Find("SkipHint")?.Get<TextWidget>()?.Text);
+        // Two seconds on, the splash still plays and the hint still says so.
+        game.Frame(2 * 60);
+        Assert.Equal("Intro", game.World.Scenes.ActiveScene.Name);
+        Assert.NotNull(game.World.Find("SkipHint"));
+    }
+
+    [Fact]
     public void A_tap_does_nothing_and_the_ring_fills_while_held()
     {
         using var game = new HeadlessGame("Dialog1");

@@ -49,4 +49,40 @@ public sealed class ScareTests
             """, "continue");
         Assert.DoesNotContain(scare, game.Visited.Skip(game.Visited.IndexOf(scare) + 1));
     }
+
+    public static TheoryData<string, string> Hushes() => new()
+    {
+        // scene, the way to where the place falls quiet before its scare
+        { "Scene1", "walk-to ObjectDeactivator-Ambience" },
+        { "Scene4", "walk-to ObjectDeactivator-Ambience" },
+        { "Scene7", "walk-to ObjectDeactivator-Ambience" },
+        // grandma's door creaks open after the second check
+        { "Scene8", "walk-to Checkable-koksepi\nkey E\nwait 1\nkey E\nwait 0.5" },
+        // the sleeping grandma's count: the burrow's drip sinks with the snore's end, 14 s on
+        { "Scene17", "walk-to AudioTrigger-MbahPlayonTrigger\nwalk-to MbahPlayonTrigger(Clone)\nwait 13\nexpect-position Ambience y 149 151\nwait 1.5" },
+    };
+
+    /// <summary>
+    /// Before an in-scene scare the place's own sound sinks 500 m under a bed hung 150 m up inside its
+    /// full reach: heard at about a third (a hush, never silence), which a bed without a position
+    /// would not do.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Hushes))]
+    public void Before_the_scare_the_place_falls_quiet(string scene, string route)
+    {
+        using var game = new PlayRig();
+        game.Play("wait-scene MainMenu 8", "menu");
+        Assert.True(game.Host.World.Scenes.Load(scene));
+        game.Play($"""
+            wait-scene {scene} 2
+            wait 0.6
+            expect-position Ambience y 149 151
+            {route.Replace("\n", "\n            ")}
+            expect-position Ambience y -351 -349
+            """, $"{scene}: the hush");
+        var bed = game.Host.World.Find("Ambience")!.Get<Seram.Engine.SoundSource>()!;
+        Assert.True(bed.Spatial && bed.MinDistance >= 100f && bed.MaxDistance > 360f, $"{scene}: the bed is not hung to be sunk (spatial {bed.Spatial}, {bed.MinDistance}-{bed.MaxDistance} m)");
+        Assert.True(bed.IsPlaying, $"{scene}: the bed stopped instead of falling quiet");
+    }
 }

@@ -97,6 +97,28 @@ public sealed class HeardMixTests
         Assert.Equal(-6.02, half - full, 1);
     }
 
+    /// <summary>
+    /// The in-scene scares that keep time from the scene's start: the place's own sound falls to a
+    /// whisper when the scare begins (Scene12 as the view goes behind her, Scene19 as she steps out).
+    /// </summary>
+    [Theory]
+    [InlineData("Scene12", 54.8, null)]
+    [InlineData("Scene19", 8.6, "Pocong")]
+    public void Before_an_in_scene_scare_the_place_falls_to_a_hush(string scene, double at, string? heldBack)
+    {
+        // The place's own sound alone (the heart that takes over is a loop too).
+        using var run = new HeardRun(scene, step: 0.05f, only: s => s.Owner.Name.StartsWith("Ambience", StringComparison.Ordinal));
+        // A player who stands still is caught before then: the chaser behind is held back.
+        if (heldBack != null) run.World.Find(heldBack)!.SetActive(false);
+        bool left = false;
+        run.Run(at + 0.5, r => left |= !r.InStartScene);
+        var heard = run.Finish();
+        Assert.False(left, $"{scene}: the scene moved on before its hush was heard");
+        double before = heard.Rms(at - 1, at - 0.1), after = heard.Rms(at + 0.1, at + 0.45);
+        Assert.True(before > -45, $"{scene}: the bed before the hush is only {before:0.0} dBFS");
+        Assert.True(before - after >= 10, $"{scene}: the bed falls only {before - after:0.0} dB at {at} s ({before:0.0} to {after:0.0} dBFS)");
+    }
+
     [Theory]
     [MemberData(nameof(Scenes))]
     public void Every_scene_has_its_bed_under_its_first_ten_seconds_and_never_clips(string scene)

@@ -39,12 +39,68 @@ public class CheckAimTests
         var shapes = game.World.Find("Grandma")!.GetInChildren<ShapeRenderer>()!;
         Assert.Equal(1f, shapes.Highlight);
         Assert.All(game.World.AllObjects().Select(o => o.Get<ShapeRenderer>()).Where(s => s is { Kind: ShapeKind.Plane }), s => Assert.Equal(0f, s!.Highlight));
-        // Centred under the reticle.
+        // Centred by the reticle, clear of the subtitles' lane.
         game.World.Ui.Layout(1920, 1080);
         var box = game.World.Find("CheckPrompt")!.Get<TextWidget>()!.Laid!.Box;
         Assert.Equal(960f, box.X + box.W / 2, 1f);
-        Assert.InRange(box.Y, 540f, 660f);
+        Assert.InRange(box.Y, 400f, 600f);
+        Assert.True(box.Y + box.H < 0.62f * 1080f, $"the prompt reaches {box.Y + box.H} px, into the subtitles");
 
+        Run(game, "key E");
+        for (int i = 0; i < 120 && game.World.Scenes.ActiveScene.Name == "Scene5"; i++) game.Frame();
+        Assert.Equal("Dialog1", game.World.Scenes.ActiveScene.Name);
+    }
+
+    /// <summary>Where a point shows on a 1920 x 1080 screen through the player's eye.</summary>
+    private static Vector2 OnScreen(HeadlessGame game, Vector3 p)
+    {
+        var eye = game.World.Find("PlayerCamera")!;
+        var d = p - eye.Position;
+        float z = Vector3.Dot(d, eye.Forward);
+        float tanV = MathF.Tan(eye.Get<Camera>()!.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        return new Vector2(960f + 540f * Vector3.Dot(d, eye.Right) / (z * tanV), 540f - 540f * Vector3.Dot(d, eye.Up) / (z * tanV));
+    }
+
+    // Where the story's own walk stops (in her volume, turned to her), and from a little way off.
+    [Theory]
+    [InlineData("walk-to Checkable-tanyanenek|face Grandma")]
+    [InlineData("place Grandma 2")]
+    [InlineData("place Grandma 3.2")]
+    public void The_prompt_leaves_grandmas_head_and_body_in_sight(string lines)
+    {
+        using var game = Porch();
+        foreach (var line in lines.Split('|')) Run(game, line);
+        game.Frame(2);
+        Assert.Equal("Checkable-tanyanenek", Aim(game).Picked?.Name);
+        game.World.Ui.Layout(1920, 1080);
+        var box = game.World.Find("CheckPrompt")!.Get<TextWidget>()!.Laid!.Box;
+        var grandma = game.World.Find("Grandma")!.Position;
+        // Her face, her chest and her lap: none under the prompt.
+        foreach (float up in new[] { 1.35f, 1.1f, 0.8f })
+        {
+            var at = OnScreen(game, grandma + new Vector3(0, up, 0));
+            bool under = at.X >= box.X && at.X <= box.X + box.W && at.Y >= box.Y - 10f && at.Y <= box.Y + box.H + 10f;
+            Assert.False(under, $"the prompt ({box.Y:0}-{box.Y + box.H:0} px) covers grandma {up} m up, at {at.Y:0} px");
+        }
+    }
+
+    [Theory]
+    [InlineData("en", "Check grandma [E]")]
+    [InlineData("id", "Periksa nenek [E]")]
+    public void Standing_by_grandma_looking_elsewhere_the_prompt_says_E_checks_her(string language, string prompt)
+    {
+        using var game = Porch(language);
+        Run(game, "walk-to Checkable-tanyanenek");
+        Run(game, "face PorchTable");
+        game.Frame(2);
+        Assert.Equal("Checkable-tanyanenek", game.World.Find("Player")!.Get<Player>()!.currentCheckable);
+        Assert.Equal(prompt, Prompt(game));
+        // Turned to her, the prompt by the reticle needs no name.
+        Run(game, "face Grandma");
+        game.Frame(2);
+        Assert.Equal(language == "en" ? "Check [E]" : "Periksa [E]", Prompt(game));
+        Run(game, "face PorchTable");
+        game.Frame(2);
         Run(game, "key E");
         for (int i = 0; i < 120 && game.World.Scenes.ActiveScene.Name == "Scene5"; i++) game.Frame();
         Assert.Equal("Dialog1", game.World.Scenes.ActiveScene.Name);
