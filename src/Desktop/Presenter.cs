@@ -18,6 +18,7 @@ internal sealed class Presenter : IDisposable
     private const double StillRefreshSeconds = 0.5;
 
     private readonly SceneRenderer scene;
+    private readonly UiRenderer ui;
     private readonly IWindowSettings settings;
     private readonly Log log;
     private Shader postShader;
@@ -39,9 +40,10 @@ internal sealed class Presenter : IDisposable
     private readonly Stopwatch sinceShown = new();
     private FrameMeter? meter;
 
-    public Presenter(SceneRenderer scene, IWindowSettings settings, Log log, bool presentOnlyChanges, bool drawEveryFrame)
+    public Presenter(SceneRenderer scene, UiRenderer ui, IWindowSettings settings, Log log, bool presentOnlyChanges, bool drawEveryFrame)
     {
         this.scene = scene;
+        this.ui = ui;
         this.settings = settings;
         this.log = log;
         this.presentOnlyChanges = presentOnlyChanges;
@@ -127,6 +129,7 @@ internal sealed class Presenter : IDisposable
         shownSignature = screen;
         shownOnce = true;
         sinceShown.Restart();
+        bool shades = ui.Prepare(world);
         bool drew = false;
         if (!targetFresh || signature != targetSignature || drawEveryFrame)
         {
@@ -143,10 +146,12 @@ internal sealed class Presenter : IDisposable
         // The brightness curve and a scare's fringes go on at the scene's own size, a quarter of
         // the window's pixels at half scale, before the one copy to the window.
         bool finishing = targetHasScene && NeedsFinishing();
+        // A menu's shade goes on there too, at the scene's size, when there is a scene under it.
+        shades &= targetHasScene && blitReady;
         var shown = sceneTarget;
-        if (finishing && blitReady)
+        if ((finishing || shades) && blitReady)
         {
-            FinishPicture(tw, th);
+            FinishPicture(tw, th, shades: shades);
             shown = finishTarget;
         }
         Raylib.BeginDrawing();
@@ -185,10 +190,11 @@ internal sealed class Presenter : IDisposable
     }
 
     /// <summary>The scene's picture through the brightness curve and a scare's fringes, at the scene's size.</summary>
-    private void FinishPicture(int width, int height, bool present = true)
+    private void FinishPicture(int width, int height, bool present = true, bool shades = false)
     {
         Raylib.BeginTextureMode(finishTarget);
         if (present) Present(sceneTarget.Texture, width, height);
+        if (shades) ui.DrawShades(settings, width / (float)Raylib.GetScreenWidth(), height / (float)Raylib.GetScreenHeight());
         Raylib.EndTextureMode();
     }
 

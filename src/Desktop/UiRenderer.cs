@@ -30,6 +30,9 @@ public sealed unsafe partial class UiRenderer : IDisposable
     private Font font;
     private bool ownFont;
     private readonly List<Widget> drawList = new(256);
+    // The leading shades of the list, and whether this frame's were laid into the scene's picture.
+    private int shadesEnd;
+    private bool shadesDrawn;
     private readonly Dictionary<ImageWidget, (int Version, Texture2D? Texture)> pictures = new();
 
     public UiRenderer(string contentDir, PictureFiles files, Log log)
@@ -92,11 +95,13 @@ public sealed unsafe partial class UiRenderer : IDisposable
     public Font Font => font;
 
     /// <summary>
-    /// Draws every active widget in order (higher orders on top), where the window's last
-    /// <see cref="UiSystem.Layout"/> put them (the window lays out once a frame, before it
-    /// fingerprints the screen).
+    /// This frame's widgets in the order they are drawn (higher orders on top); true when the
+    /// first of them are shades (a gradient panel under every other widget, such as the main
+    /// menu's behind its column), which the window may lay into the scene's picture at its own
+    /// size (<see cref="DrawShades"/>): a shade has no edge to lose, and there it blends a quarter
+    /// of the pixels or fewer, each a cost on a software renderer.
     /// </summary>
-    public void Draw(World world, IWindowSettings options)
+    public bool Prepare(World world)
     {
         var ui = world.Ui;
         drawList.Clear();
@@ -114,8 +119,38 @@ public sealed unsafe partial class UiRenderer : IDisposable
             while (j >= 0 && Before(w, drawList[j])) { drawList[j + 1] = drawList[j]; j--; }
             drawList[j + 1] = w;
         }
+        shadesDrawn = false;
+        shadesEnd = 0;
         for (int i = 0; i < drawList.Count; i++)
         {
+            if (drawList[i] is not Panel p) break;
+            // A clear panel draws nothing, so it hides nothing either.
+            if (!p.Shows) continue;
+            if (p.FadeTo == null) break;
+            shadesEnd = i + 1;
+        }
+        return shadesEnd > 0;
+    }
+
+    /// <summary>The shades <see cref="Prepare"/> found, drawn at this share of the window's size; the next <see cref="Draw"/> leaves them out.</summary>
+    public void DrawShades(IWindowSettings options, float scaleX, float scaleY)
+    {
+        for (int i = 0; i < shadesEnd; i++)
+            if (drawList[i] is Panel { Shows: true } p) DrawPanel(p, options, scaleX, scaleY);
+        shadesDrawn = true;
+    }
+
+    /// <summary>
+    /// Draws the widgets <see cref="Prepare"/> listed, where the window's last
+    /// <see cref="UiSystem.Layout"/> put them (the window lays out once a frame, before it
+    /// fingerprints the screen).
+    /// </summary>
+    public void Draw(World world, IWindowSettings options)
+    {
+        for (int i = 0; i < drawList.Count; i++)
+        {
+            // The shades already lie in the scene's picture.
+            if (shadesDrawn && i < shadesEnd) continue;
             switch (drawList[i])
             {
                 // A clear panel (a layout box, a screen's root) would cost a blend of every pixel it covers for nothing.
@@ -126,6 +161,7 @@ public sealed unsafe partial class UiRenderer : IDisposable
                 case RingWidget r: DrawRing(r, r.LaidScale); break;
             }
         }
+        shadesDrawn = false;
         ForgetRemoved();
     }
 
@@ -139,17 +175,18 @@ public sealed unsafe partial class UiRenderer : IDisposable
 
     private static Rectangle R(RectF r) => new(r.X, r.Y, r.W, r.H);
 
-    private static void DrawPanel(Panel p, IWindowSettings options)
+    private static void DrawPanel(Panel p, IWindowSettings options, float scaleX = 1f, float scaleY = 1f)
     {
         var c = Shown(p.Color, p, options);
+        var r = p.Rect;
         if (p.FadeTo is { } to)
         {
-            var r = p.Rect;
-            Raylib.DrawRectangleGradientH((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.W), (int)MathF.Round(r.H),
+            int x = (int)MathF.Round(r.X * scaleX), y = (int)MathF.Round(r.Y * scaleY);
+            Raylib.DrawRectangleGradientH(x, y, (int)MathF.Round((r.X + r.W) * scaleX) - x, (int)MathF.Round((r.Y + r.H) * scaleY) - y,
                 SceneRenderer.ToColor(c), SceneRenderer.ToColor(Shown(to, p, options)));
             return;
         }
-        Raylib.DrawRectangleRec(R(p.Rect), SceneRenderer.ToColor(c));
+        Raylib.DrawRectangleRec(new Rectangle(r.X * scaleX, r.Y * scaleY, r.W * scaleX, r.H * scaleY), SceneRenderer.ToColor(c));
     }
 
     private static Rgba Shown(Rgba c, Panel p, IWindowSettings options)

@@ -51,9 +51,9 @@ public sealed class WindowHost : IDisposable
         pictures = new PictureFiles(options.ContentDir, host.Log);
         models = new ModelFiles(options.ContentDir, pictures, host.Log);
         scene = new SceneRenderer(pictures, models, host.Log);
-        // A played window shows a new picture only when something in it changed.
-        presenter = new Presenter(scene, settings, host.Log, presentOnlyChanges: !scripted && !drawEveryFrame, drawEveryFrame);
         ui = new UiRenderer(options.ContentDir, pictures, host.Log);
+        // A played window shows a new picture only when something in it changed.
+        presenter = new Presenter(scene, ui, settings, host.Log, presentOnlyChanges: !scripted && !drawEveryFrame, drawEveryFrame);
         input = new RaylibInput(host.Log);
     }
 
