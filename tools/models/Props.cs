@@ -170,8 +170,8 @@ public static class Props
     {
         // A clump of bamboo culms, ringed at each node, leaning out, tufts of leaves high up.
         var b = new Builder("bamboo");
-        // Thin stalks: their long shadows only near, where they are wider than a pixel.
-        b.Extras["shadow"] = 14f;
+        // Thin stalks: a long dawn shadow of one breaks into dashes thinner than a pixel, near or far.
+        b.Extras["shadow"] = false;
         for (int i = 0; i < 5; i++)
         {
             float a = i * 2.4f;
@@ -257,6 +257,8 @@ public static class Props
     {
         // A street lamp: a pole, an arm and a shaded bulb 4 m up, shining down.
         var b = new Builder("lamppost");
+        // The pole's long dawn shadow is a stripe thinner than a pixel, which breaks into dashes.
+        b.Extras["shadow"] = false;
         b.Tex("metal.png", 2f);
         b.Cylinder(V(0, 0, 0), 0.09f, 4.2f, 8, "#3a3a3a", rTop: 0.06f);
         b.Cylinder(V(0, 0, 0), 0.16f, 0.4f, 8, "#2e2e2e");
