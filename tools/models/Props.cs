@@ -85,7 +85,8 @@ public static class Props
         float len = MathF.Sqrt(MathF.Pow(d / 2 + over, 2) + MathF.Pow((ridge - h) * (d / 2 + over) / (d / 2), 2));
         foreach (int side in new[] { 1, -1 })
         {
-            var q = Rx(-side * slope * 180f / MathF.PI);
+            // Turned so each slope falls away from the ridge toward its own eave.
+            var q = Rx(side * slope * 180f / MathF.PI);
             var c = V(0, ridge - MathF.Sin(slope) * len / 2 + 0.08f, side * MathF.Cos(slope) * len / 2);
             b.Box(c, V(w + 2 * over, 0.1f, len), "#8a4a32", q);
         }
@@ -306,8 +307,8 @@ public static class Props
         b.Box(V(-0.8f, 1.1f, 0), V(0.1f, 2.2f, 0.1f), "#4a3828");
         b.Cylinder(V(-0.8f, 1.8f, 0), 0.05f, 1.6f, 6, "#5a4430", rot: Rz(-90));
         b.Tex("roof.png", 1.2f);
-        b.Box(V(0, 2.35f, 0.4f), V(2.0f, 0.06f, 1f), "#7a4030", Rx(-30));
-        b.Box(V(0, 2.35f, -0.4f), V(2.0f, 0.06f, 1f), "#7a4030", Rx(30));
+        b.Box(V(0, 2.35f, 0.4f), V(2.0f, 0.06f, 1f), "#7a4030", Rx(30));
+        b.Box(V(0, 2.35f, -0.4f), V(2.0f, 0.06f, 1f), "#7a4030", Rx(-30));
         b.Plain();
         b.Beam(V(0, 1.8f, 0), V(0, 1.1f, 0), 0.015f, 0.015f, "#8a7a5a");
         b.Tex("planks.png", 3f);

@@ -62,7 +62,10 @@ public sealed class UiNavigator
             hovered = buttons[i];
             break;
         }
-        if (hovered != null) hovered.Hovered = true;
+        // The hover look only while the mouse is what the player last used: the pointer left idle where
+        // the window put it (the screen's centre when a menu opens) would look picked beside the key focus.
+        bool pointing = input.LastDevice == InputDevice.Pointer;
+        if (hovered != null && pointing) hovered.Hovered = true;
 
         if (input.WasPressed(Key.MouseLeft))
         {
@@ -84,6 +87,8 @@ public sealed class UiNavigator
         }
 
         FollowLayer(world, before);
+        // A moving mouse carries the focus with it, so one button looks picked and Enter presses that one.
+        if (pointing && hovered is { Focusable: true } && hovered.Order == shownLayer) focused = hovered;
         // A screen listening for a key takes this one: Enter binds, it clicks nothing.
         if (buttons.Count == 0 || world.Ui.KeysTaken) return;
         // The arrows (and the D-pad) go to the button that way on the screen, as in a grid of rows;

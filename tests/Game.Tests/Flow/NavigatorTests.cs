@@ -28,7 +28,8 @@ public sealed class NavigatorTests
         var quit = game.World.Ui.FindButton("PauseQuit")!;
         var over = Centre(resume.Rect);
 
-        Frame(game, nav, false, i => i.Pointer = over);
+        // The window names the mouse the last device once it moves.
+        Frame(game, nav, false, i => { i.Pointer = over; i.LastDevice = InputDevice.Pointer; });
         Assert.True(resume.Hovered);
         Frame(game, nav, false, i => { i.Pointer = over; i.SetKey(Key.MouseLeft, true); });
         Assert.True(resume.Pressed);
@@ -66,6 +67,36 @@ public sealed class NavigatorTests
         Tap(Key.Up);
         Tap(Key.Enter);
         Assert.True(game.World.QuitRequested);
+    }
+
+    private static readonly string[] PauseButtons = { "PauseResume", "PauseOptions", "PauseMainMenu", "PauseQuit" };
+
+    private static string Picked(HeadlessGame game) =>
+        string.Join(",", PauseButtons.Where(n => game.World.Ui.FindButton(n) is { } b && (b.Hovered || b.Focused)));
+
+    [Fact]
+    public void Only_one_pause_button_looks_picked_whether_the_mouse_sits_still_or_moves()
+    {
+        using var game = new HeadlessGame();
+        game.Frame(70);
+        var nav = game.Host.Navigator;
+        game.Press(Key.Escape);
+        game.World.Ui.Layout(1280, 720);
+        Assert.NotNull(PauseMenu.Current(game.World));
+        var options = Centre(game.World.Ui.FindButton("PauseOptions")!.Rect);
+        var quit = Centre(game.World.Ui.FindButton("PauseQuit")!.Rect);
+
+        // Opened by Esc, the pointer left idle over Options: only the key focus shows.
+        Frame(game, nav, false, i => { i.Pointer = options; i.LastDevice = InputDevice.Keyboard; });
+        Assert.Equal("PauseResume", Picked(game));
+
+        // The mouse moves onto Quit: the focus goes with it, so Enter presses what the player points at.
+        Frame(game, nav, false, i => { i.Pointer = quit; i.LastDevice = InputDevice.Pointer; });
+        Assert.Equal("PauseQuit", Picked(game));
+
+        // A key again: the still pointer stops looking picked and the arrows go on from where it was.
+        Frame(game, nav, false, i => { i.SetKey(Key.Up, true); i.LastDevice = InputDevice.Keyboard; });
+        Assert.Equal("PauseMainMenu", Picked(game));
     }
 
     /// <summary>A script's keys go through the same navigator as the window's: the menu is steered, not clicked by name.</summary>
