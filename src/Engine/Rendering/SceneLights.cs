@@ -90,15 +90,24 @@ public sealed class SceneLights
 
     /// <summary>
     /// The same, leaving out the lights of <paramref name="leaveOut"/> (lamps a baked shape
-    /// already holds), and at most <paramref name="into"/>'s length of them.
+    /// already holds), and at most <paramref name="into"/>'s length of them: those inside the
+    /// ball first, then the first gathered.
     /// </summary>
     public int Reaching(BoundingSphere b, Span<int> into, HashSet<Light>? leaveOut)
     {
+        // A light inside the ball is the shape's own (a ghost's face glow, a lantern in the hand):
+        // where the list is cut short, it goes in before the street's lamps, which would crowd it out.
         int n = 0;
-        for (int i = 0; i < Count && n < into.Length; i++)
-            if (Reaches(i, b) && (leaveOut == null || Sources[i] is not { } l || !leaveOut.Contains(l))) into[n++] = i;
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < Count && n < into.Length; i++)
+                if (Inside(i, b) == (pass == 0) && Reaches(i, b)
+                    && (leaveOut == null || Sources[i] is not { } l || !leaveOut.Contains(l))) into[n++] = i;
+        // Back into gather order, so the same lights make the same list.
+        into[..n].Sort();
         return n;
     }
+
+    private bool Inside(int i, BoundingSphere b) => Vector3.DistanceSquared(Positions[i], b.Center) <= b.Radius * b.Radius;
 
     private bool Reaches(int i, BoundingSphere b)
     {

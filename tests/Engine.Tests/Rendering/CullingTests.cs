@@ -68,6 +68,29 @@ public sealed class CullingTests
     }
 
     [Fact]
+    public void A_short_list_keeps_a_light_inside_the_shape_before_the_lamps_gathered_first()
+    {
+        // Five street lamps reach the figure, then her own faint face glow, gathered last.
+        var roots = Enumerable.Range(0, 5).Select(i =>
+        {
+            var o = new SceneObject("Lamp" + i) { LocalPosition = new Vector3(i - 2, 3, 4) };
+            o.Add(new Light { Range = 14, Intensity = 1.3f });
+            return o;
+        }).ToList();
+        var glow = new SceneObject("FaceGlow") { LocalPosition = new Vector3(0, 1.5f, 0.4f) };
+        glow.Add(new Light { Range = 0.8f, Intensity = 0.7f });
+        roots.Add(glow);
+        var lights = new SceneLights();
+        lights.Gather(WorldWith(roots.ToArray()), new Vector3(0, 1.6f, 1.5f));
+        Span<int> into = stackalloc int[4];
+        int n = lights.Reaching(new BoundingSphere(new Vector3(0, 0.9f, 0), 1f), into);
+        var names = into[..n].ToArray().Select(i => lights.Sources[i]!.Owner.Name).ToArray();
+        Assert.Equal(4, n);
+        Assert.Contains("FaceGlow", names);
+        Assert.True(into[..n].ToArray().SequenceEqual(into[..n].ToArray().Order()), "gather order kept");
+    }
+
+    [Fact]
     public void A_light_left_out_would_have_added_nothing_to_any_point_of_the_ball()
     {
         // The lighting shader's own terms: nothing at or past the range, nothing outside a spot's outer cone.
