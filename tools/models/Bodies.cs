@@ -40,6 +40,19 @@ public static class Bodies
 {
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
+    /// <summary>The chain from the hips to the jaw every figure has, whatever its posture.</summary>
+    public static Rig Spine(Builder b, Part body, Vector3 hipAt, Vector3 spineAt, Vector3 chestAt, Vector3 neckAt, Vector3 headAt)
+    {
+        var hips = b.Joint("Hips", hipAt, body);
+        var spine = b.Joint("Spine", spineAt, hips);
+        var chest = b.Joint("Chest", chestAt, spine);
+        var neck = b.Joint("Neck", neckAt, chest);
+        var head = b.Joint("Head", headAt, neck);
+        var jaw = b.Joint("Jaw", headAt + new Vector3(0, -0.018f, -0.02f), head);
+        return new Rig { Body = body, Hips = hips, Spine = spine, Chest = chest, Neck = neck, Head = head, Jaw = jaw,
+                         HipAt = hipAt, SpineAt = spineAt, ChestAt = chestAt, NeckAt = neckAt, HeadAt = headAt };
+    }
+
     /// <summary>The joints of a standing figure (the mesh is built on them afterwards).</summary>
     public static Rig Standing(Builder b, Frame fr)
     {
@@ -50,14 +63,7 @@ public static class Bodies
         var chestAt = new Vector3(0, 0.72f * h - 0.15f * s, 0.65f * s);
         var neckAt = new Vector3(0, 0.835f * h - 0.3f * s, 0.95f * s);
         var headAt = new Vector3(0, 0.925f * h - 0.38f * s, 0.012f + 1.1f * s);
-        var hips = b.Joint("Hips", hipAt, body);
-        var spine = b.Joint("Spine", spineAt, hips);
-        var chest = b.Joint("Chest", chestAt, spine);
-        var neck = b.Joint("Neck", neckAt, chest);
-        var head = b.Joint("Head", headAt, neck);
-        var jaw = b.Joint("Jaw", headAt + new Vector3(0, -0.018f, -0.02f), head);
-        var rig = new Rig { Body = body, Hips = hips, Spine = spine, Chest = chest, Neck = neck, Head = head, Jaw = jaw,
-                            HipAt = hipAt, SpineAt = spineAt, ChestAt = chestAt, NeckAt = neckAt, HeadAt = headAt };
+        var rig = Spine(b, body, hipAt, spineAt, chestAt, neckAt, headAt);
         if (s > 0) rig.HeadTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.15f);
         for (int i = 0; i < 2; i++)
         {
@@ -67,7 +73,7 @@ public static class Bodies
             var el = sh + new Vector3(side * 0.025f, -0.17f * h, 0.02f + 0.4f * fr.ArmsForward + 0.3f * s);
             var wr = el + new Vector3(side * 0.008f, -0.15f * h, 0.035f + 0.6f * fr.ArmsForward + 0.3f * s);
             rig.Shoulder[i] = sh; rig.Elbow[i] = el; rig.Wrist[i] = wr;
-            var arm = b.Joint("Arm" + n, sh, chest);
+            var arm = b.Joint("Arm" + n, sh, rig.Chest);
             var fore = b.Joint("ForeArm" + n, el, arm);
             var hand = b.Joint("Hand" + n, wr, fore);
             var fingers = b.Joint("Fingers" + n, wr + Vector3.Normalize(wr - el) * 0.09f * h / 1.72f, hand);
@@ -78,7 +84,7 @@ public static class Bodies
             var kn = new Vector3(side * (fr.HipHalf + 0.005f), 0.285f * h, 0.015f);
             var an = new Vector3(side * (fr.HipHalf + 0.01f), 0.05f * h, -0.01f);
             rig.HipJoint[i] = hj; rig.Knee[i] = kn; rig.Ankle[i] = an;
-            var leg = b.Joint("Leg" + n, hj, hips);
+            var leg = b.Joint("Leg" + n, hj, rig.Hips);
             var shin = b.Joint("Shin" + n, kn, leg);
             var foot = b.Joint("Foot" + n, an, shin);
             if (i == 0) { rig.LegL = leg; rig.ShinL = shin; rig.FootL = foot; }

@@ -316,14 +316,8 @@ public static class Ghosts
         var chestAt = new Vector3(0, 0.58f, 0.12f);
         var neckAt = new Vector3(0, 0.62f, 0.27f);
         var headAt = new Vector3(0, 0.7f, 0.39f);
-        var hips = b.Joint("Hips", hipAt, body);
-        var spine = b.Joint("Spine", spineAt, hips);
-        var chest = b.Joint("Chest", chestAt, spine);
-        var neck = b.Joint("Neck", neckAt, chest);
-        var head = b.Joint("Head", headAt, neck);
-        var jaw = b.Joint("Jaw", headAt + new Vector3(0, -0.018f, -0.02f), head);
-        var r = new Rig { Body = body, Hips = hips, Spine = spine, Chest = chest, Neck = neck, Head = head, Jaw = jaw,
-                          HipAt = hipAt, SpineAt = spineAt, ChestAt = chestAt, NeckAt = neckAt, HeadAt = headAt };
+        var r = Bodies.Spine(b, body, hipAt, spineAt, chestAt, neckAt, headAt);
+        Part hips = r.Hips, spine = r.Spine, chest = r.Chest, neck = r.Neck, head = r.Head, jaw = r.Jaw;
         for (int i = 0; i < 2; i++)
         {
             float side = i == 0 ? 1f : -1f;
